@@ -1,0 +1,1 @@
+namespace Furrowfield.Bench; public static class Program { public static void Main(string[] args) { } }

@@ -1,0 +1,1 @@
+namespace Furrowfield.Engine; internal static class EngineAssembly { }

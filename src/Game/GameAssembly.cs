@@ -1,0 +1,1 @@
+namespace Furrowfield.Game; internal static class GameAssembly { }
