@@ -22,6 +22,7 @@ public static class Program
                                 press KEY, hold KEY S, set-store KEY N, expect-scene NAME, expect-active PATH,
                                 expect-inactive PATH, expect-text PATH TEXT, expect-store KEY N,
                                 screenshot FILE (window only), quit
+          --content DIR       read scenes and settings from DIR instead of the bundled content
           --help              show this text
 
         exit codes: 0 success, 1 a script expectation failed, 2 bad arguments or bad content
