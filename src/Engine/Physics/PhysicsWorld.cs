@@ -571,14 +571,14 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         rayHitTriggers = hitTriggers;
         rayIgnore = ignore;
-        bool ok;
-        IDynamicTreeProxy? proxy;
-        JVector n;
-        float lambda;
-        if (float.IsFinite(maxDistance))
-            ok = world.DynamicTree.RayCast(origin, unitDir, maxDistance, rayPre, null, out proxy, out n, out lambda);
-        else
-            ok = world.DynamicTree.RayCast(origin, unitDir, rayPre, null, out proxy, out n, out lambda);
+        bool ok = TreeCast(origin, unitDir, maxDistance, out var proxy, out var n, out float lambda);
+        if (!ok)
+        {
+            // A ray exactly along a shared triangle edge can slip between both triangles: try a hair beside it.
+            Vector3 side = MathF.Abs(unitDir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+            Vector3 nudge = Vector3.Normalize(Vector3.Cross(unitDir, side)) * 1e-3f + Vector3.Normalize(Vector3.Cross(unitDir, Vector3.Cross(unitDir, side))) * 7e-4f;
+            ok = TreeCast(origin + nudge, unitDir, maxDistance, out proxy, out n, out lambda);
+        }
         rayIgnore = null;
         collider = null;
         normal = n;
@@ -587,6 +587,11 @@ public sealed class PhysicsWorld : IEngineSystem
         collider = ColliderOf(s);
         return collider != null;
     }
+
+    bool TreeCast(Vector3 origin, Vector3 unitDir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector n, out float lambda)
+        => float.IsFinite(maxDistance)
+            ? world.DynamicTree.RayCast(origin, unitDir, maxDistance, rayPre, null, out proxy, out n, out lambda)
+            : world.DynamicTree.RayCast(origin, unitDir, rayPre, null, out proxy, out n, out lambda);
 
     bool RayPre(IDynamicTreeProxy proxy)
     {
