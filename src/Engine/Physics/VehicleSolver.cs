@@ -34,6 +34,13 @@ internal static class VehicleSolver
         JSymmetricMatrix invI = b.Data.InverseInertiaWorld;
         Vector3 invM = b.Data.InverseMassVector;
         var wheels = rb.wheels;
+        // Solve against the mean velocity the step will move the body with once gravity is in (the world adds
+        // gravity over its sub-steps: n + 1 of 2n shares of it on average), so a braked vehicle on a slope holds
+        // instead of sliding down a little every step.
+        int sub = world.Jitter.SubstepCount;
+        float lead = (sub + 1) / (2f * sub);
+        Vector3 gravityStep = dynamic && b.AffectedByGravity ? (Vector3)world.Gravity * (dt * lead) : Vector3.Zero;
+        v += gravityStep;
 
         // 1. Suspension: cast, spring, damper, bump stop.
         for (int i = 0; i < wheels.Count; i++)
@@ -120,17 +127,30 @@ internal static class VehicleSolver
                     // Brake and rolling resistance hold the spin towards zero, up to their torque.
                     float holdTorque = MathF.Max(0, wh.BrakeTorque) + (wh.grounded ? MathF.Max(0, wh.RollingResistance) * wh.load * radius : 0);
                     float cap = holdTorque * h;
-                    float want = -wh.spin * inertia;
-                    float acc = Math.Clamp(wh.accBrake + want, -cap, cap);
-                    wh.spin += (acc - wh.accBrake) / inertia;
-                    wh.accBrake = acc;
 
-                    if (!wh.grounded || !dynamic) continue;
+                    if (!wh.grounded || !dynamic || wh.massForward <= 0)
+                    {
+                        float held = Math.Clamp(wh.accBrake - wh.spin * inertia, -cap, cap);
+                        wh.spin += (held - wh.accBrake) / inertia;
+                        wh.accBrake = held;
+                        continue;
+                    }
 
+                    // Tyre and brake solved as one block: a heavy body on a light wheel never converges
+                    // if the two are taken in turn.
                     Vector3 vp = v + Vector3.Cross(w, wh.rArm) - wh.groundVelocity;
-                    float slip = Vector3.Dot(vp, wh.forwardDir) - wh.spin * radius;
-                    float kF = (wh.massForward > 0 ? 1f / wh.massForward : 0f) + radius * radius / inertia;
-                    float dF = kF > 0 ? -slip / kF : 0;
+                    float vf = Vector3.Dot(vp, wh.forwardDir);
+                    float slip = vf - wh.spin * radius;
+                    float kF = 1f / wh.massForward + radius * radius / inertia;
+                    float dF = -vf * wh.massForward;                 // contact and wheel both stop
+                    float dB = dF * radius - wh.spin * inertia;
+                    float brakeTotal = wh.accBrake + dB;
+                    if (MathF.Abs(brakeTotal) > cap)
+                    {
+                        brakeTotal = Math.Clamp(brakeTotal, -cap, cap);
+                        dB = brakeTotal - wh.accBrake;
+                        dF = (-slip + dB * radius / inertia) / kF;     // the wheel turns; only the slip goes
+                    }
                     float dS = -Vector3.Dot(vp, wh.sideDir) * wh.massSide;
 
                     // Grip ellipse: traction and cornering share the load.
@@ -139,7 +159,8 @@ internal static class VehicleSolver
                     float stepF = wh.accForward + dF, stepS = wh.accSide + dS;
                     float e = (maxF > 0 ? stepF * stepF / (maxF * maxF) : (stepF != 0 ? float.PositiveInfinity : 0))
                             + (maxS > 0 ? stepS * stepS / (maxS * maxS) : (stepS != 0 ? float.PositiveInfinity : 0));
-                    if (e > 1)
+                    bool clipped = e > 1;
+                    if (clipped)
                     {
                         if (float.IsInfinity(e))
                         {
@@ -154,9 +175,16 @@ internal static class VehicleSolver
                         }
                     }
                     float applyF = stepF - wh.accForward, applyS = stepS - wh.accSide;
+                    if (clipped)
+                    {
+                        // The tyre slides: the brake then only works on the wheel's own spin.
+                        float spinAfter = wh.spin - applyF * radius / inertia;
+                        dB = Math.Clamp(wh.accBrake - spinAfter * inertia, -cap, cap) - wh.accBrake;
+                    }
                     wh.accForward = stepF;
                     wh.accSide = stepS;
-                    wh.spin -= applyF * radius / inertia;
+                    wh.accBrake += dB;
+                    wh.spin += (dB - applyF * radius) / inertia;
                     ApplyImpulse(ref v, ref w, invM, invI, wh.rArm, wh.forwardDir * applyF + wh.sideDir * applyS);
                 }
             }
@@ -173,7 +201,7 @@ internal static class VehicleSolver
         // 4. Results: body velocity, reaction on bodies underneath, wheel pose and contact data.
         if (dynamic)
         {
-            b.Velocity = v;
+            b.Velocity = v - gravityStep;
             b.AngularVelocity = w;
         }
         for (int i = 0; i < wheels.Count; i++)
