@@ -99,6 +99,21 @@ internal sealed class SceneLoader
                 SetField(p, f, scene, faults);
         if (faults.Count == 0)
             foreach (var go in keep) runtime.Keep(go);
+        SortByLine(faults);
+    }
+
+    /// <summary>Orders faults by file and line so they read top to bottom.</summary>
+    static void SortByLine(List<string> faults)
+    {
+        static (string, int) Key(string f)
+        {
+            var parts = f.Split(':', 3);
+            return (parts[0], parts.Length > 1 && int.TryParse(parts[1], out int n) ? n : 0);
+        }
+        var sorted = faults.Select((f, i) => (f, i)).OrderBy(x => Key(x.f).Item1, StringComparer.Ordinal)
+            .ThenBy(x => Key(x.f).Item2).ThenBy(x => x.i).Select(x => x.f).ToList();
+        faults.Clear();
+        faults.AddRange(sorted);
     }
 
     GameObject Create(ObjectDef o, GameObject? parent, Scene scene, List<Pending> pending, List<string> faults)
