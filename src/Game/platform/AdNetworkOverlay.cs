@@ -14,6 +14,8 @@ public class AdNetworkOverlay : Behaviour
 
     public static AdNetworkOverlay? Current => current;
 
+    static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(200);
+
     /// <summary>Makes the overlay object once per runtime.</summary>
     internal static void Ensure()
     {
@@ -34,6 +36,9 @@ public class AdNetworkOverlay : Behaviour
 
     protected override void Update()
     {
+        // The network answers within the frame its latency ends in, so a headless run replays exactly.
+        AdNetwork.Worker.ReleaseDue(Time.RealTime);
+        AdNetwork.Worker.WaitIdle(IdleWait);
         AdNetwork.RunMainThreadWork();
         var ad = AdNetwork.Showing;
         if (ad == null) return;

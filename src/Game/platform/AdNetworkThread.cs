@@ -1,16 +1,16 @@
-using System.Diagnostics;
-
 namespace Furrowfield.Game;
 
 /// <summary>
-/// The simulated ad providers' own thread: load outcomes and ad events happen here after their
-/// latency, the way a real SDK calls back from its worker, so the game has to bring them home.
+/// The simulated ad providers' own thread: load outcomes and ad events run here, the way a real SDK
+/// calls back from its worker, so the game has to bring them to the main thread. Latency counts the
+/// engine's real time (released each frame by the overlay), so a headless run with its fixed frame
+/// time sees the same network every time.
 /// </summary>
 public sealed class AdNetworkThread : IDisposable
 {
     readonly object gate = new();
-    readonly List<(long Due, long Order, Action Work)> pending = new();
-    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly Queue<Action> ready = new();
+    readonly List<(double Due, long Order, Action Work)> timed = new();
     readonly Thread thread;
     long order;
     bool running;
@@ -24,25 +24,57 @@ public sealed class AdNetworkThread : IDisposable
 
     public int ManagedThreadId => thread.ManagedThreadId;
 
-    /// <summary>Runs work on the provider thread after a delay of real seconds.</summary>
+    /// <summary>Runs work on the provider thread once this many real seconds have passed.</summary>
     public void Post(double delaySeconds, Action work)
     {
-        long due = clock.ElapsedTicks + (long)(Math.Max(0, delaySeconds) * Stopwatch.Frequency);
         lock (gate)
         {
             if (stopped) return;
-            pending.Add((due, order++, work));
-            Monitor.PulseAll(gate);
+            if (delaySeconds <= 0)
+            {
+                ready.Enqueue(work);
+                Monitor.PulseAll(gate);
+            }
+            else timed.Add((Furrowfield.Engine.Time.RealTime + delaySeconds, order++, work));
         }
     }
 
-    /// <summary>Blocks until every posted piece of work, also work due later, has run (tests).</summary>
+    /// <summary>Hands the work that is due by now to the thread, oldest first (main thread, once a frame).</summary>
+    public void ReleaseDue(double now)
+    {
+        lock (gate)
+        {
+            if (timed.Count == 0) return;
+            bool any = false;
+            while (true)
+            {
+                int next = -1;
+                for (int i = 0; i < timed.Count; i++)
+                    if (timed[i].Due <= now + 1e-9 && (next < 0 || timed[i].Due < timed[next].Due ||
+                        (timed[i].Due == timed[next].Due && timed[i].Order < timed[next].Order)))
+                        next = i;
+                if (next < 0) break;
+                ready.Enqueue(timed[next].Work);
+                timed.RemoveAt(next);
+                any = true;
+            }
+            if (any) Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Work waiting for its latency to pass.</summary>
+    public int Waiting
+    {
+        get { lock (gate) return timed.Count; }
+    }
+
+    /// <summary>Blocks until the thread has run everything handed to it (tests).</summary>
     public bool WaitIdle(TimeSpan timeout)
     {
         var until = DateTime.UtcNow + timeout;
         lock (gate)
         {
-            while (pending.Count > 0 || running)
+            while (ready.Count > 0 || running)
             {
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
@@ -59,27 +91,10 @@ public sealed class AdNetworkThread : IDisposable
             Action work;
             lock (gate)
             {
-                while (true)
-                {
-                    if (stopped) return;
-                    if (pending.Count > 0)
-                    {
-                        int next = 0;
-                        for (int i = 1; i < pending.Count; i++)
-                            if (pending[i].Due < pending[next].Due || (pending[i].Due == pending[next].Due && pending[i].Order < pending[next].Order))
-                                next = i;
-                        long wait = pending[next].Due - clock.ElapsedTicks;
-                        if (wait <= 0)
-                        {
-                            work = pending[next].Work;
-                            pending.RemoveAt(next);
-                            running = true;
-                            break;
-                        }
-                        Monitor.Wait(gate, TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
-                    }
-                    else Monitor.Wait(gate);
-                }
+                while (ready.Count == 0 && !stopped) Monitor.Wait(gate);
+                if (stopped) return;
+                work = ready.Dequeue();
+                running = true;
             }
             try { work(); }
             catch (Exception e) { Furrowfield.Engine.Log.Error("ad network thread: " + e.Message); }
@@ -96,7 +111,8 @@ public sealed class AdNetworkThread : IDisposable
         lock (gate)
         {
             stopped = true;
-            pending.Clear();
+            ready.Clear();
+            timed.Clear();
             Monitor.PulseAll(gate);
         }
     }

@@ -197,3 +197,25 @@ public class AdsScriptFullScreenTests
         world.Tick();
     }
 }
+
+public class AdLatencyTests
+{
+    [Fact]
+    public void A_load_takes_its_latency_in_real_time_even_while_the_game_crawls()
+    {
+        using var world = new AdWorld(s => { s.Latency = 1; s.VideoFill = 0; });
+        var ads = world.StartService();
+        var inter = ads.interstitalAd!;
+        Time.TimeScale = 0.0001f;
+
+        world.RunRealSeconds(0.9);
+        world.Settle();
+        Assert.False(inter.IsLoaded());
+        Assert.False(ads.bannerView!.IsVisible);
+
+        world.RunRealSeconds(0.2);
+        world.Settle();
+        Assert.True(inter.IsLoaded());
+        Assert.True(ads.bannerView!.IsVisible);
+    }
+}
