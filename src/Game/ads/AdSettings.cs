@@ -52,7 +52,9 @@ public sealed class AdSettings
     /// <summary>Set by the command line (--ads-settings FILE) before the first use.</summary>
     public static string? FileOverride;
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "ads.settings");
+    /// <summary>ads.settings in the running game's content folder (the bundled one when there is no runtime).</summary>
+    public static string DefaultPath =>
+        Path.Combine(Furrowfield.Engine.Runtime.Current?.Options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"), "ads.settings");
 
     public static AdSettings LoadDefault()
     {

@@ -24,18 +24,16 @@ public sealed class AdNetworkThread : IDisposable
 
     public int ManagedThreadId => thread.ManagedThreadId;
 
-    /// <summary>Runs work on the provider thread once this many real seconds have passed.</summary>
+    /// <summary>
+    /// Runs work on the provider thread once this many real seconds have passed, at the next frame
+    /// at the earliest: a network never answers before the call that asked has returned.
+    /// </summary>
     public void Post(double delaySeconds, Action work)
     {
         lock (gate)
         {
             if (stopped) return;
-            if (delaySeconds <= 0)
-            {
-                ready.Enqueue(work);
-                Monitor.PulseAll(gate);
-            }
-            else timed.Add((Furrowfield.Engine.Time.RealTime + delaySeconds, order++, work));
+            timed.Add((Furrowfield.Engine.Time.RealTime + Math.Max(0, delaySeconds), order++, work));
         }
     }
 
