@@ -1,1 +1,113 @@
-return 0;
+using System.Globalization;
+using Furrowfield.Engine;
+
+namespace Furrowfield.App;
+
+public static class Program
+{
+    const string Usage = """
+        Furrowfield: drive heavy vehicles through checkpoints against the clock.
+
+        usage: Furrowfield [options]
+
+          (no option)         open the game window (1280 x 720, resizable) at the first scene of the build list
+          --headless          run without a window, with a fixed frame time
+          --frame-time S      seconds per frame when headless (default 0.016666, i.e. 1/60)
+          --frames N          stop after N frames and exit 0
+          --scene NAME        start in scene NAME instead of build index 0
+          --data-dir DIR      where the save store and the log go
+                              (default: $XDG_DATA_HOME/Furrowfield, else ~/.local/share/Furrowfield)
+          --script FILE       play an automation script, one command a line:
+                                wait S, wait-real S, wait-frames N, tap PATH, pointer-down X Y, pointer-up X Y,
+                                press KEY, hold KEY S, set-store KEY N, expect-scene NAME, expect-active PATH,
+                                expect-inactive PATH, expect-text PATH TEXT, expect-store KEY N,
+                                screenshot FILE (window only), quit
+          --content DIR       read scenes and settings from DIR instead of the bundled content
+          --ads-settings FILE ad identifiers and simulated ad-network behaviour (default content/ads.settings;
+                              also FURROWFIELD_ADS_SETTINGS=FILE, and FURROWFIELD_ADS="fill=0;latency=2" for single entries)
+          --help              show this text
+
+        exit codes: 0 success, 1 a script expectation failed, 2 bad arguments or bad content
+        """;
+
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = ParseArgs(args, out bool help);
+            if (help)
+            {
+                Console.WriteLine(Usage);
+                return ExitCodes.Ok;
+            }
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Furrowfield: " + e.Message);
+            Console.Error.WriteLine("try --help");
+            return ExitCodes.BadInput;
+        }
+        GameSetup.RegisterGame();
+        IHost? host = options.Headless ? new HeadlessHost() : CreateWindowHost();
+        if (host == null)
+        {
+            Console.Error.WriteLine("Furrowfield: this build has no window host; run with --headless");
+            return ExitCodes.BadInput;
+        }
+        return host.Run(options);
+    }
+
+    static IHost? CreateWindowHost()
+    {
+        var type = typeof(Runtime).Assembly.GetType("Furrowfield.Engine.WindowHost");
+        return type == null ? null : (IHost?)Activator.CreateInstance(type);
+    }
+
+    public static HostOptions ParseArgs(string[] args, out bool help)
+    {
+        help = false;
+        var o = new HostOptions
+        {
+            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            DataDir = SaveStore.DefaultDataDir(),
+        };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--frame-time":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || s > 1)
+                        throw new ArgumentException($"--frame-time: '{v}' is not a number of seconds between 0 and 1");
+                    o.FrameTime = s;
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new ArgumentException($"--frames: '{v}' is not a positive whole number");
+                    o.MaxFrames = n;
+                    break;
+                }
+                case "--scene": o.StartScene = Value(); break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
+                case "--script": o.ScriptPath = Path.GetFullPath(Value()); break;
+                case "--content": o.ContentRoot = Path.GetFullPath(Value()); break;
+                case "--ads-settings": Furrowfield.Game.AdSettings.FileOverride = Path.GetFullPath(Value()); break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}

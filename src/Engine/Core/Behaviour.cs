@@ -1,0 +1,201 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Furrowfield.Engine;
+
+/// <summary>
+/// A component the frame loop calls: creation (Awake), enable, disable, start, per frame, per physics step,
+/// late per frame, the GUI pass and trigger calls. Game behaviours and engine components derive from it.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool enabled = true;
+    internal bool awoken, started, isEnabledLive, startQueued;
+    internal readonly int[] slots = [-1, -1, -1, -1];
+    internal BehaviourTraits? traits;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            var rt = Runtime.Current;
+            if (rt == null || removed || !GameObject.ActiveInHierarchy) return;
+            if (value) rt.EnableBehaviour(this);
+            else rt.DisableBehaviour(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => isEnabledLive;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnGUI() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    // ---- timed sequences ----
+
+    public Coroutine StartCoroutine(IEnumerator routine) => RuntimeOrThrow().Scheduler.Start(this, routine, null);
+
+    /// <summary>Starts the named iterator method of this behaviour; logs and returns null if there is none.</summary>
+    public Coroutine? StartCoroutine(string methodName) => StartNamed(methodName, false, null);
+
+    public Coroutine? StartCoroutine(string methodName, object? argument) => StartNamed(methodName, true, argument);
+
+    Coroutine? StartNamed(string methodName, bool hasArg, object? arg)
+    {
+        var method = MethodCache.FindRoutine(GetType(), methodName, hasArg);
+        if (method == null)
+        {
+            Log.Error($"{GameObject.Path}: {GetType().Name} has no timed sequence {methodName}({(hasArg ? "argument" : "")})");
+            return null;
+        }
+        IEnumerator routine;
+        try
+        {
+            routine = (IEnumerator)method.Invoke(this, hasArg ? [arg] : null)!;
+        }
+        catch (TargetInvocationException e)
+        {
+            Log.Error($"{GameObject.Path}: {GetType().Name}.{methodName}: {e.InnerException?.Message}");
+            return null;
+        }
+        return RuntimeOrThrow().Scheduler.Start(this, routine, methodName);
+    }
+
+    public void StopCoroutine(string methodName) => Runtime.Current?.Scheduler.StopByName(this, methodName);
+    public void StopCoroutine(Coroutine? routine) { if (routine != null) Runtime.Current?.Scheduler.Stop(routine); }
+    public void StopCoroutine(IEnumerator routine) => Runtime.Current?.Scheduler.StopByRoutine(this, routine);
+    public void StopAllCoroutines() => Runtime.Current?.Scheduler.StopAll(this);
+
+    /// <summary>Calls a method of this behaviour by name after a number of game seconds.</summary>
+    public void Invoke(string methodName, float gameSeconds)
+    {
+        var method = MethodCache.FindAction(GetType(), methodName);
+        if (method == null)
+        {
+            Log.Error($"{GameObject.Path}: {GetType().Name} has no method {methodName}()");
+            return;
+        }
+        RuntimeOrThrow().Scheduler.Start(this, InvokeLater(method, gameSeconds), "invoke:" + methodName);
+    }
+
+    public void CancelInvoke() => Runtime.Current?.Scheduler.StopInvokes(this);
+
+    IEnumerator InvokeLater(MethodInfo method, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        Runtime.Current?.SafeCall(this, method.Name, () => method.Invoke(this, null));
+    }
+
+    static Runtime RuntimeOrThrow() => Runtime.Current ?? throw new InvalidOperationException("no runtime is running");
+
+    // ---- trigger delivery, used by the physics world ----
+
+    internal static void SendTriggerEnter(GameObject target, Collider other) => SendTrigger(target, other, 0);
+    internal static void SendTriggerStay(GameObject target, Collider other) => SendTrigger(target, other, 1);
+    internal static void SendTriggerExit(GameObject target, Collider other) => SendTrigger(target, other, 2);
+
+    static void SendTrigger(GameObject target, Collider other, int kind)
+    {
+        var list = target.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || !b.isEnabledLive) continue;
+            var t = b.traits!;
+            if (kind == 0 && !t.TriggerEnter || kind == 1 && !t.TriggerStay || kind == 2 && !t.TriggerExit) continue;
+            try
+            {
+                if (kind == 0) b.OnTriggerEnter(other);
+                else if (kind == 1) b.OnTriggerStay(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportFault(b, kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit", e);
+            }
+        }
+    }
+}
+
+/// <summary>Which frame calls a behaviour type overrides, found once per type.</summary>
+internal sealed class BehaviourTraits
+{
+    public bool Update, FixedUpdate, LateUpdate, OnGUI, TriggerEnter, TriggerStay, TriggerExit;
+
+    static readonly Dictionary<Type, BehaviourTraits> Cache = new();
+
+    public static BehaviourTraits Of(Type type)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(type, out var t)) return t;
+            t = new BehaviourTraits
+            {
+                Update = Overrides(type, nameof(Behaviour.Update)),
+                FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
+                LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
+                OnGUI = Overrides(type, nameof(Behaviour.OnGUI)),
+                TriggerEnter = Overrides(type, nameof(Behaviour.OnTriggerEnter)),
+                TriggerStay = Overrides(type, nameof(Behaviour.OnTriggerStay)),
+                TriggerExit = Overrides(type, nameof(Behaviour.OnTriggerExit)),
+            };
+            Cache[type] = t;
+            return t;
+        }
+    }
+
+    static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}
+
+/// <summary>Methods found by name on behaviour types, resolved once.</summary>
+internal static class MethodCache
+{
+    static readonly Dictionary<(Type, string, bool), MethodInfo?> Routines = new();
+    static readonly Dictionary<(Type, string), MethodInfo?> Actions = new();
+    const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    public static MethodInfo? FindRoutine(Type type, string name, bool oneArg)
+    {
+        lock (Routines)
+        {
+            if (Routines.TryGetValue((type, name, oneArg), out var m)) return m;
+            m = null;
+            for (var t = type; t != null && m == null; t = t.BaseType)
+                foreach (var candidate in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                    if (candidate.Name == name && typeof(IEnumerator).IsAssignableFrom(candidate.ReturnType)
+                        && candidate.GetParameters().Length == (oneArg ? 1 : 0)) { m = candidate; break; }
+            Routines[(type, name, oneArg)] = m;
+            return m;
+        }
+    }
+
+    public static MethodInfo? FindAction(Type type, string name)
+    {
+        lock (Actions)
+        {
+            if (Actions.TryGetValue((type, name), out var m)) return m;
+            m = null;
+            for (var t = type; t != null && m == null; t = t.BaseType)
+                foreach (var candidate in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                    if (candidate.Name == name && candidate.GetParameters().Length == 0) { m = candidate; break; }
+            Actions[(type, name)] = m;
+            return m;
+        }
+    }
+}

@@ -1,0 +1,201 @@
+using System.Collections;
+
+namespace Furrowfield.Engine;
+
+/// <summary>Waits a number of game seconds (scaled by the time scale). Safe to cache and yield again.</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float Seconds;
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+}
+
+/// <summary>Waits a number of real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public readonly float Seconds;
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+}
+
+/// <summary>Waits until the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>A running timed sequence; yield it from another sequence to wait for its end.</summary>
+public sealed class Coroutine
+{
+    internal Behaviour Owner = null!;
+    internal string? Name;
+    internal IEnumerator Root = null!;
+    internal IEnumerator Top = null!;
+    internal Stack<IEnumerator>? Outer;
+    internal WaitKind Kind;
+    internal double Until;
+    internal int YieldFrame;
+    internal Coroutine? WaitingOn;
+    internal bool finished;
+
+    public bool IsFinished => finished;
+}
+
+internal enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, Other }
+
+/// <summary>Runs timed sequences: resumed after the per-frame calls, or after drawing for end-of-frame waits.</summary>
+internal sealed class Scheduler
+{
+    // Waits that land within this much of their deadline count as done; frame times are not exact binary fractions.
+    const double Slack = 1e-7;
+
+    readonly List<Coroutine> running = new(256);
+    readonly Runtime runtime;
+    bool compactNeeded;
+
+    public Scheduler(Runtime runtime) => this.runtime = runtime;
+
+    public int Count => running.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
+    {
+        var c = new Coroutine { Owner = owner, Name = name, Root = routine, Top = routine };
+        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            // A sequence cannot start on an inactive object.
+            Log.Warning($"{owner.GameObject.Path}: timed sequence {name ?? "(routine)"} not started: object is inactive");
+            c.finished = true;
+            return c;
+        }
+        running.Add(c);
+        Advance(c);
+        return c;
+    }
+
+    /// <summary>Resumes every sequence whose wait (next frame, game or real seconds, another sequence) is over.</summary>
+    public void ResumeTimed()
+    {
+        int frame = Time.FrameCount;
+        int n = running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = running[i];
+            if (c.finished || c.YieldFrame >= frame) continue;
+            bool ready = c.Kind switch
+            {
+                WaitKind.NextFrame => true,
+                WaitKind.GameTime => Time.GameTime + Slack >= c.Until,
+                WaitKind.RealTime => Time.RealTime + Slack >= c.Until,
+                WaitKind.Other => c.WaitingOn == null || c.WaitingOn.finished,
+                _ => false,
+            };
+            if (ready) Advance(c);
+        }
+        Compact();
+    }
+
+    public void ResumeEndOfFrame()
+    {
+        int n = running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = running[i];
+            if (!c.finished && c.Kind == WaitKind.EndOfFrame) Advance(c);
+        }
+        Compact();
+    }
+
+    void Advance(Coroutine c)
+    {
+        while (true)
+        {
+            bool more;
+            try
+            {
+                more = c.Top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportFault(c.Owner, "timed sequence " + (c.Name ?? "(routine)"), e);
+                Finish(c);
+                return;
+            }
+            if (c.finished) return; // stopped from inside its own step
+            if (!more)
+            {
+                if (c.Outer == null || c.Outer.Count == 0) { Finish(c); return; }
+                c.Top = c.Outer.Pop();
+                continue;
+            }
+            c.YieldFrame = Time.FrameCount;
+            c.WaitingOn = null;
+            switch (c.Top.Current)
+            {
+                case null: c.Kind = WaitKind.NextFrame; return;
+                case WaitForSeconds w: c.Kind = WaitKind.GameTime; c.Until = Time.GameTime + w.Seconds; return;
+                case WaitForSecondsRealtime w: c.Kind = WaitKind.RealTime; c.Until = Time.RealTime + w.Seconds; return;
+                case WaitForEndOfFrame: c.Kind = WaitKind.EndOfFrame; return;
+                case Coroutine other: c.Kind = WaitKind.Other; c.WaitingOn = other; return;
+                case IEnumerator nested:
+                    (c.Outer ??= new Stack<IEnumerator>()).Push(c.Top);
+                    c.Top = nested;
+                    continue;
+                default: c.Kind = WaitKind.NextFrame; return;
+            }
+        }
+    }
+
+    void Finish(Coroutine c)
+    {
+        c.finished = true;
+        compactNeeded = true;
+    }
+
+    public void Stop(Coroutine c)
+    {
+        if (!c.finished) Finish(c);
+    }
+
+    public void StopByName(Behaviour owner, string name)
+    {
+        foreach (var c in running)
+            if (!c.finished && c.Owner == owner && c.Name == name) Finish(c);
+    }
+
+    public void StopByRoutine(Behaviour owner, IEnumerator routine)
+    {
+        foreach (var c in running)
+            if (!c.finished && c.Owner == owner && c.Root == routine) Finish(c);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        foreach (var c in running)
+            if (!c.finished && c.Owner == owner) Finish(c);
+    }
+
+    public void StopInvokes(Behaviour owner)
+    {
+        foreach (var c in running)
+            if (!c.finished && c.Owner == owner && c.Name != null && c.Name.StartsWith("invoke:", StringComparison.Ordinal)) Finish(c);
+    }
+
+    /// <summary>Ends the sequences of every behaviour on this object (it was deactivated or destroyed).</summary>
+    public void StopAllOn(GameObject go)
+    {
+        foreach (var c in running)
+            if (!c.finished && c.Owner.GameObject == go) Finish(c);
+    }
+
+    public bool IsRunning(Behaviour owner, string name)
+    {
+        foreach (var c in running)
+            if (!c.finished && c.Owner == owner && c.Name == name) return true;
+        return false;
+    }
+
+    void Compact()
+    {
+        if (!compactNeeded) return;
+        compactNeeded = false;
+        running.RemoveAll(static c => c.finished);
+    }
+}

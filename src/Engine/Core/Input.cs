@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Furrowfield.Engine;
+
+/// <summary>Keys the engine knows; the window host maps the device's keys to these.</summary>
+public enum KeyCode
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Tab, Backspace, Delete,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Comma, Period, Minus, Equals,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+/// <summary>
+/// Keys, pointer, scroll, axes and a simulated accelerometer. Hosts, the automation script and tests feed it through
+/// the Set methods; edges (went down, went up) are worked out once per frame.
+/// </summary>
+public static class Input
+{
+    const int KeyCount = (int)KeyCode.Count;
+    static readonly bool[] keyHeld = new bool[KeyCount], keyPrev = new bool[KeyCount], keyFed = new bool[KeyCount];
+    static readonly bool[] keyPressedThisFrame = new bool[KeyCount];
+    static readonly bool[] mouseHeld = new bool[3], mousePrev = new bool[3], mouseFed = new bool[3], mousePressedThisFrame = new bool[3];
+    static Vector2 mousePos, mouseFedPos, mousePrevPos;
+    static float scrollFed, scroll;
+    static float horizontal, vertical;
+    static Vector3 accelFed = new(0, 0, -1);
+
+    /// <summary>Degrees of tilt per second the comma and period keys add to the simulated accelerometer.</summary>
+    public static float TiltKeyRate { get; set; } = 1.5f;
+
+    public static bool GetKey(KeyCode k) => keyHeld[(int)k];
+    public static bool GetKeyDown(KeyCode k) => keyHeld[(int)k] && !keyPrev[(int)k];
+    public static bool GetKeyUp(KeyCode k) => !keyHeld[(int)k] && keyPrev[(int)k];
+    public static bool AnyKey { get; private set; }
+
+    public static bool GetMouseButton(int button) => (uint)button < 3 && mouseHeld[button];
+    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseHeld[button] && !mousePrev[button];
+    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && !mouseHeld[button] && mousePrev[button];
+
+    /// <summary>Pointer position in window pixels, origin top-left.</summary>
+    public static Vector2 MousePosition => mousePos;
+    public static Vector2 MouseDelta => mousePos - mousePrevPos;
+    public static float MouseScrollDelta => scroll;
+
+    /// <summary>Gravity as a phone would report it; flat on a table it reads (0, 0, -1).</summary>
+    public static Vector3 Acceleration { get; private set; } = new(0, 0, -1);
+
+    public static bool IsMobilePlatform => false;
+
+    public static float GetAxis(string name) => name switch
+    {
+        "Horizontal" => horizontal,
+        "Vertical" => vertical,
+        _ => GetAxisRaw(name),
+    };
+
+    public static float GetAxisRaw(string name) => name switch
+    {
+        "Horizontal" => RawHorizontal(),
+        "Vertical" => RawVertical(),
+        "Mouse X" => MouseDelta.X * 0.1f,
+        "Mouse Y" => -MouseDelta.Y * 0.1f,
+        "Mouse ScrollWheel" => scroll * 0.1f,
+        _ => 0f,
+    };
+
+    static float RawHorizontal() => (GetKey(KeyCode.D) || GetKey(KeyCode.RightArrow) ? 1f : 0f) - (GetKey(KeyCode.A) || GetKey(KeyCode.LeftArrow) ? 1f : 0f);
+    static float RawVertical() => (GetKey(KeyCode.W) || GetKey(KeyCode.UpArrow) ? 1f : 0f) - (GetKey(KeyCode.S) || GetKey(KeyCode.DownArrow) ? 1f : 0f);
+
+    // ---- feeding ----
+
+    public static void SetKeyState(KeyCode key, bool held)
+    {
+        keyFed[(int)key] = held;
+        if (held) keyPressedThisFrame[(int)key] = true;
+    }
+
+    public static void SetMouseButtonState(int button, bool held)
+    {
+        if ((uint)button >= 3) return;
+        mouseFed[button] = held;
+        if (held) mousePressedThisFrame[button] = true;
+    }
+
+    public static void SetMousePosition(Vector2 p) => mouseFedPos = p;
+    public static void AddScroll(float notches) => scrollFed += notches;
+    public static void SetAcceleration(Vector3 g) => accelFed = g;
+
+    /// <summary>Called by the frame loop after the devices were read.</summary>
+    internal static void EndOfInputRead(float unscaledDt)
+    {
+        Array.Copy(keyHeld, keyPrev, KeyCount);
+        bool any = false;
+        for (int i = 0; i < KeyCount; i++)
+        {
+            // A press and release inside one frame still counts as held for that frame.
+            keyHeld[i] = keyFed[i] || keyPressedThisFrame[i];
+            keyPressedThisFrame[i] = false;
+            any |= keyHeld[i];
+        }
+        AnyKey = any;
+        for (int i = 0; i < 3; i++)
+        {
+            mousePrev[i] = mouseHeld[i];
+            mouseHeld[i] = mouseFed[i] || mousePressedThisFrame[i];
+            mousePressedThisFrame[i] = false;
+        }
+        mousePrevPos = mousePos;
+        mousePos = mouseFedPos;
+        scroll = scrollFed;
+        scrollFed = 0;
+
+        // Keyboard axes ease in and out like a thumb on a stick; reversing snaps through zero.
+        horizontal = Smooth(horizontal, RawHorizontal(), unscaledDt);
+        vertical = Smooth(vertical, RawVertical(), unscaledDt);
+
+        var a = accelFed;
+        if (GetKey(KeyCode.Comma)) a.X -= TiltKeyRate * unscaledDt;
+        if (GetKey(KeyCode.Period)) a.X += TiltKeyRate * unscaledDt;
+        a.X = Math.Clamp(a.X, -1f, 1f);
+        accelFed = a;
+        Acceleration = a;
+    }
+
+    static float Smooth(float current, float target, float dt)
+    {
+        const float sensitivity = 3f, gravity = 3f;
+        if (target != 0f)
+        {
+            if (MathF.Sign(target) != MathF.Sign(current) && current != 0f) current = 0f;
+            return Mathf.MoveTowards(current, target, sensitivity * dt);
+        }
+        return Mathf.MoveTowards(current, 0f, gravity * dt);
+    }
+
+    internal static void Reset()
+    {
+        Array.Clear(keyHeld); Array.Clear(keyPrev); Array.Clear(keyFed); Array.Clear(keyPressedThisFrame);
+        Array.Clear(mouseHeld); Array.Clear(mousePrev); Array.Clear(mouseFed); Array.Clear(mousePressedThisFrame);
+        mousePos = mouseFedPos = mousePrevPos = Vector2.Zero;
+        scroll = scrollFed = 0; horizontal = vertical = 0;
+        accelFed = new Vector3(0, 0, -1);
+        Acceleration = accelFed;
+    }
+
+    public static bool TryParseKey(string name, out KeyCode key)
+    {
+        if (name.Length == 1 && char.IsDigit(name[0])) { key = KeyCode.Alpha0 + (name[0] - '0'); return true; }
+        return Enum.TryParse(name, true, out key) && key != KeyCode.Count;
+    }
+}

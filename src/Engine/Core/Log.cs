@@ -1,0 +1,55 @@
+namespace Furrowfield.Engine;
+
+/// <summary>Single plain-text lines at info, warning and error level, to standard output and the log file.</summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? file;
+
+    /// <summary>Where the log file is written, once opened.</summary>
+    public static string? FilePath { get; private set; }
+
+    /// <summary>Every line also goes here (tests capture output this way).</summary>
+    public static event Action<string>? LineWritten;
+
+    public static bool EchoToConsole { get; set; } = true;
+
+    public static void OpenFile(string dataDir)
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            Directory.CreateDirectory(dataDir);
+            FilePath = Path.Combine(dataDir, "furrowfield.log");
+            file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    public static void Info(string message) => Write("INFO", message);
+    public static void Warning(string message) => Write("WARN", message);
+    public static void Error(string message) => Write("ERROR", message);
+
+    static void Write(string level, string message)
+    {
+        string line = level + " " + message.Replace('\n', ' ').Replace('\r', ' ');
+        lock (Gate)
+        {
+            if (EchoToConsole)
+            {
+                if (level == "ERROR") Console.Error.WriteLine(line);
+                else Console.Out.WriteLine(line);
+            }
+            file?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ") + " " + line);
+        }
+        LineWritten?.Invoke(line);
+    }
+}

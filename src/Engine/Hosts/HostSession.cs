@@ -1,0 +1,125 @@
+namespace Furrowfield.Engine;
+
+/// <summary>What a host needs to know to run the game.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+    public double FrameTime { get; set; } = 1.0 / 60.0;
+    public int? MaxFrames { get; set; }
+    public string? ScriptPath { get; set; }
+    public string? StartScene { get; set; }
+    public string DataDir { get; set; } = "";
+    public string ContentRoot { get; set; } = "";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+}
+
+/// <summary>A host runs sessions: the window host draws them, the headless host only ticks them.</summary>
+public interface IHost
+{
+    int Run(HostOptions options);
+}
+
+/// <summary>Exit codes of the game process.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int ExpectationFailed = 1;
+    public const int BadInput = 2;
+}
+
+/// <summary>One run of the game: the runtime, its first scene, the automation script and when to stop.</summary>
+public sealed class HostSession
+{
+    public Runtime Runtime { get; }
+    public HostOptions Options { get; }
+    public ScriptRunner? Script { get; }
+    public int ExitCode { get; private set; }
+    int frames;
+
+    HostSession(HostOptions options, Runtime runtime, ScriptRunner? script)
+    {
+        Options = options;
+        Runtime = runtime;
+        Script = script;
+    }
+
+    /// <summary>Creates the runtime (nothing is loaded yet, so a host can add its systems first).</summary>
+    public static HostSession Create(HostOptions options)
+    {
+        Log.OpenFile(options.DataDir);
+        SaveStore.Open(options.DataDir);
+        var script = options.ScriptPath == null ? null : ScriptRunner.FromFile(options.ScriptPath);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            ContentRoot = options.ContentRoot,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        if (script != null) runtime.Systems.Insert(0, script);
+        return new HostSession(options, runtime, script);
+    }
+
+    /// <summary>Loads the first scene: the named one, or build index 0.</summary>
+    public void Begin()
+    {
+        string? first = Options.StartScene;
+        if (first == null)
+        {
+            if (Runtime.BuildList.Count == 0)
+                throw new SceneLoadException([$"{Path.Combine(Options.ContentRoot, "scenes", "build.list")}: the build list is empty or missing"]);
+            first = Runtime.BuildList[0];
+        }
+        Log.Info($"starting in scene {first}");
+        Runtime.LoadSceneNow(first);
+    }
+
+    /// <summary>Runs one frame; false once the run is over (quit, frame limit or the script ended).</summary>
+    public bool Step(double frameSeconds)
+    {
+        Runtime.Tick(frameSeconds);
+        frames++;
+        if (Script != null && Script.Failed) { ExitCode = ExitCodes.ExpectationFailed; return false; }
+        if (Runtime.QuitRequested) return false;
+        if (Script != null && Script.Finished) return false;
+        if (Options.MaxFrames.HasValue && frames >= Options.MaxFrames.Value) return false;
+        return true;
+    }
+
+    /// <summary>Runs a host loop body with the error handling every host shares.</summary>
+    public static int Guard(Func<int> body)
+    {
+        try
+        {
+            return body();
+        }
+        catch (SceneLoadException e)
+        {
+            foreach (var fault in e.Faults) Log.Error(fault);
+            Log.Error("the scene did not start");
+            return ExitCodes.BadInput;
+        }
+        catch (ScriptException e)
+        {
+            Log.Error(e.Message);
+            return ExitCodes.BadInput;
+        }
+        finally
+        {
+            SaveStore.Close();
+            Log.CloseFile();
+        }
+    }
+}
+
+/// <summary>No window: a fixed frame time, as fast as the machine allows.</summary>
+public sealed class HeadlessHost : IHost
+{
+    public int Run(HostOptions options) => HostSession.Guard(() =>
+    {
+        var session = HostSession.Create(options);
+        session.Begin();
+        while (session.Step(options.FrameTime)) { }
+        return session.ExitCode;
+    });
+}

@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Furrowfield.Engine;
+
+/// <summary>A fault in an automation script file (unknown command, bad number).</summary>
+public sealed class ScriptException : Exception
+{
+    public ScriptException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Plays an automation script, one command a line, at the start of each frame: waits, taps, pointer and key input,
+/// store writes, expectations and screenshots. A failed expectation prints one line and fails the run.
+/// </summary>
+public sealed class ScriptRunner : IEngineSystem
+{
+    sealed record Command(int Line, string Verb, string[] Args, string Rest);
+
+    readonly List<Command> commands;
+    readonly string file;
+    int next;
+    double waitGameUntil = double.NaN, waitRealUntil = double.NaN, holdUntil = double.NaN;
+    int waitFrameUntil = -1;
+    KeyCode releaseNextFrame = KeyCode.None, holding = KeyCode.None;
+
+    public bool Finished => next >= commands.Count && !Waiting && holding == KeyCode.None;
+    public bool Failed { get; private set; }
+    public string? Failure { get; private set; }
+
+    bool Waiting => !double.IsNaN(waitGameUntil) || !double.IsNaN(waitRealUntil) || waitFrameUntil >= 0;
+
+    static readonly HashSet<string> Verbs =
+    [
+        "wait", "wait-real", "wait-frames", "tap", "pointer-down", "pointer-up", "press", "hold", "set-store",
+        "expect-scene", "expect-active", "expect-inactive", "expect-text", "expect-store", "screenshot", "quit",
+    ];
+
+    ScriptRunner(string file, List<Command> commands)
+    {
+        this.file = file;
+        this.commands = commands;
+    }
+
+    public static ScriptRunner FromFile(string path)
+    {
+        if (!File.Exists(path)) throw new ScriptException($"{path}: script file not found");
+        return Parse(path, File.ReadAllText(path));
+    }
+
+    public static ScriptRunner Parse(string file, string text)
+    {
+        var list = new List<Command>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int sp = line.IndexOf(' ');
+            string verb = sp < 0 ? line : line[..sp];
+            string rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
+            var args = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (!Verbs.Contains(verb)) throw new ScriptException($"{file}:{i + 1}: unknown command '{verb}'");
+            var cmd = new Command(i + 1, verb, args, rest);
+            Check(file, cmd);
+            list.Add(cmd);
+        }
+        return new ScriptRunner(file, list);
+    }
+
+    static void Check(string file, Command c)
+    {
+        void Need(int n, string shape)
+        {
+            if (c.Args.Length < n) throw new ScriptException($"{file}:{c.Line}: {c.Verb} expects {shape}");
+        }
+        void Number(string s)
+        {
+            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                throw new ScriptException($"{file}:{c.Line}: {c.Verb}: '{s}' is not a number");
+        }
+        switch (c.Verb)
+        {
+            case "wait": case "wait-real": case "wait-frames": Need(1, "a number"); Number(c.Args[0]); break;
+            case "tap": case "expect-active": case "expect-inactive": case "expect-scene": case "screenshot": Need(1, "one argument"); break;
+            case "pointer-down": case "pointer-up": Need(2, "X Y"); Number(c.Args[0]); Number(c.Args[1]); break;
+            case "press": Need(1, "a key"); Key(file, c); break;
+            case "hold": Need(2, "KEY SECONDS"); Key(file, c); Number(c.Args[1]); break;
+            case "set-store": case "expect-store":
+                Need(2, "KEY N");
+                if (!int.TryParse(c.Args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                    throw new ScriptException($"{file}:{c.Line}: {c.Verb}: '{c.Args[1]}' is not a whole number");
+                break;
+            case "expect-text": Need(1, "PATH TEXT"); break;
+        }
+    }
+
+    static KeyCode Key(string file, Command c)
+    {
+        if (!Input.TryParseKey(c.Args[0], out var key)) throw new ScriptException($"{file}:{c.Line}: {c.Verb}: unknown key '{c.Args[0]}'");
+        return key;
+    }
+
+    static double Num(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    public void ReadInput()
+    {
+        if (Failed) return;
+        if (releaseNextFrame != KeyCode.None) { Input.SetKeyState(releaseNextFrame, false); releaseNextFrame = KeyCode.None; }
+        if (holding != KeyCode.None)
+        {
+            if (Time.RealTime + 1e-7 >= holdUntil) { Input.SetKeyState(holding, false); holding = KeyCode.None; holdUntil = double.NaN; }
+            else Input.SetKeyState(holding, true);
+        }
+        if (!double.IsNaN(waitGameUntil)) { if (Time.GameTime + 1e-7 < waitGameUntil) return; waitGameUntil = double.NaN; }
+        if (!double.IsNaN(waitRealUntil)) { if (Time.RealTime + 1e-7 < waitRealUntil) return; waitRealUntil = double.NaN; }
+        if (waitFrameUntil >= 0) { if (Time.FrameCount < waitFrameUntil) return; waitFrameUntil = -1; }
+
+        while (next < commands.Count && !Failed)
+        {
+            var c = commands[next++];
+            if (!Run(c)) return; // the command needs a frame to pass
+        }
+    }
+
+    /// <summary>Runs one command; false when the script should go on in a later frame.</summary>
+    bool Run(Command c)
+    {
+        var rt = Runtime.Current!;
+        switch (c.Verb)
+        {
+            case "wait": waitGameUntil = Time.GameTime + Num(c.Args[0]); return false;
+            case "wait-real": waitRealUntil = Time.RealTime + Num(c.Args[0]); return false;
+            case "wait-frames": waitFrameUntil = Time.FrameCount + (int)Num(c.Args[0]); return false;
+            case "pointer-down":
+            case "pointer-up":
+                Input.SetMousePosition(new Vector2((float)Num(c.Args[0]), (float)Num(c.Args[1])));
+                Input.SetMouseButtonState(0, c.Verb == "pointer-down");
+                return false;
+            case "press":
+                releaseNextFrame = Key(file, c);
+                Input.SetKeyState(releaseNextFrame, true);
+                return false;
+            case "hold":
+                holding = Key(file, c);
+                holdUntil = Time.RealTime + Num(c.Args[1]);
+                Input.SetKeyState(holding, true);
+                waitRealUntil = holdUntil;
+                return false;
+            case "tap":
+            {
+                var go = rt.FindByPath(c.Args[0]);
+                if (go == null) return Fail(c, $"no object at {c.Args[0]}");
+                if (!go.ActiveInHierarchy) return Fail(c, $"{c.Args[0]} is inactive");
+                var target = go.GetComponent<ITappable>();
+                if (target == null) return Fail(c, $"{c.Args[0]} has nothing to tap");
+                target.Tap();
+                return false;
+            }
+            case "set-store": SaveStore.SetInt(c.Args[0], int.Parse(c.Args[1], CultureInfo.InvariantCulture)); return true;
+            case "expect-scene":
+                return SceneManager.ActiveSceneName == c.Args[0] || Fail(c, $"scene is '{SceneManager.ActiveSceneName}'");
+            case "expect-active":
+            {
+                var go = rt.FindByPath(c.Args[0]);
+                if (go == null) return Fail(c, $"no object at {c.Args[0]}");
+                return go.ActiveInHierarchy || Fail(c, $"{c.Args[0]} is inactive");
+            }
+            case "expect-inactive":
+            {
+                var go = rt.FindByPath(c.Args[0]);
+                if (go == null) return Fail(c, $"no object at {c.Args[0]}");
+                return !go.ActiveInHierarchy || Fail(c, $"{c.Args[0]} is active");
+            }
+            case "expect-text":
+            {
+                string path = c.Args[0];
+                string expected = c.Rest.Length > path.Length ? c.Rest[path.Length..].Trim() : "";
+                if (expected.Length >= 2 && expected[0] == '"' && expected[^1] == '"') expected = expected[1..^1];
+                var go = rt.FindByPath(path);
+                if (go == null) return Fail(c, $"no object at {path}");
+                var text = go.GetComponent<ITextDisplay>();
+                if (text == null) return Fail(c, $"{path} shows no text");
+                return text.Text == expected || Fail(c, $"text is \"{text.Text}\"");
+            }
+            case "expect-store":
+            {
+                int got = SaveStore.GetInt(c.Args[0]);
+                return got == int.Parse(c.Args[1], CultureInfo.InvariantCulture) || Fail(c, $"{c.Args[0]} is {got}");
+            }
+            case "screenshot":
+                if (rt.ScreenshotHandler == null) Log.Warning($"{file}:{c.Line}: screenshot needs the window host; skipped");
+                else rt.ScreenshotHandler(c.Rest);
+                return true;
+            case "quit": rt.QuitRequested = true; next = commands.Count; return false;
+        }
+        return true;
+    }
+
+    bool Fail(Command c, string found)
+    {
+        Failed = true;
+        Failure = $"{file}:{c.Line}: {c.Verb} {c.Rest}: failed: {found}";
+        Log.Error(Failure);
+        Runtime.Current!.QuitRequested = true;
+        return false;
+    }
+}

@@ -1,0 +1,288 @@
+namespace Furrowfield.Engine;
+
+/// <summary>A scene file that failed to load; every fault is one line naming file, object path and field.</summary>
+public sealed class SceneLoadException : Exception
+{
+    public IReadOnlyList<string> Faults { get; }
+
+    public SceneLoadException(IReadOnlyList<string> faults)
+        : base("scene could not be loaded:\n" + string.Join("\n", faults)) => Faults = faults;
+}
+
+internal sealed class FieldDef
+{
+    public required string Name;
+    public required bool Append;      // "+=" (event bindings, array items) rather than "="
+    public required string Value;
+    public required int Line;
+    public required string File;
+}
+
+internal sealed class ComponentDef
+{
+    public required string TypeName;
+    public required int Line;
+    public required string File;
+    public List<FieldDef> Fields = new();
+
+    public ComponentDef Clone() => new() { TypeName = TypeName, Line = Line, File = File, Fields = new List<FieldDef>(Fields) };
+}
+
+internal sealed class ObjectDef
+{
+    public required string Name;
+    public required int Line;
+    public required string File;
+    public string? Tag;
+    public bool? Active;
+    public bool Keep;
+    public string? Position, Rotation, Scale;
+    public int PositionLine, RotationLine, ScaleLine;
+    public List<ComponentDef> Components = new();
+    public List<ObjectDef> Children = new();
+
+    public ObjectDef Clone(string? newName = null)
+    {
+        var o = new ObjectDef
+        {
+            Name = newName ?? Name, Line = Line, File = File, Tag = Tag, Active = Active, Keep = Keep,
+            Position = Position, Rotation = Rotation, Scale = Scale,
+            PositionLine = PositionLine, RotationLine = RotationLine, ScaleLine = ScaleLine,
+        };
+        foreach (var c in Components) o.Components.Add(c.Clone());
+        foreach (var c in Children) o.Children.Add(c.Clone());
+        return o;
+    }
+
+    /// <summary>Lays a template under this object: its settings first, then whatever this object says.</summary>
+    public void MergeFrom(ObjectDef t)
+    {
+        Tag ??= t.Tag;
+        Active ??= t.Active;
+        Keep |= t.Keep;
+        if (Position == null) { Position = t.Position; PositionLine = t.PositionLine; }
+        if (Rotation == null) { Rotation = t.Rotation; RotationLine = t.RotationLine; }
+        if (Scale == null) { Scale = t.Scale; ScaleLine = t.ScaleLine; }
+        foreach (var c in t.Components)
+        {
+            var mine = Components.Find(x => x.TypeName == c.TypeName);
+            if (mine == null) Components.Add(c.Clone());
+            else mine.Fields.InsertRange(0, c.Fields);
+        }
+        foreach (var child in t.Children)
+        {
+            var mine = Children.Find(x => x.Name == child.Name);
+            if (mine == null) Children.Add(child.Clone());
+            else mine.MergeFrom(child);
+        }
+    }
+}
+
+internal sealed class SceneFileDef
+{
+    public required string File;
+    public List<ObjectDef> Roots = new();
+    public Dictionary<string, ObjectDef> Templates = new();
+}
+
+/// <summary>Reads the indentation-based scene text into object definitions.</summary>
+internal static class SceneParser
+{
+    sealed class Line
+    {
+        public int Number, Indent;
+        public string Text = "";
+        public List<Line> Children = new();
+    }
+
+    public static SceneFileDef Parse(string file, string text, Func<string, SceneFileDef?> import, List<string> faults)
+    {
+        var def = new SceneFileDef { File = file };
+        var root = new Line { Indent = -1 };
+        var stack = new Stack<Line>();
+        stack.Push(root);
+        var rows = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < rows.Length; i++)
+        {
+            string raw = rows[i].Replace("\t", "    ");
+            string trimmed = raw.Trim();
+            if (trimmed.Length == 0 || trimmed.StartsWith('#')) continue;
+            int indent = raw.Length - raw.TrimStart().Length;
+            var line = new Line { Number = i + 1, Indent = indent, Text = StripComment(trimmed) };
+            while (stack.Peek().Indent >= indent) stack.Pop();
+            stack.Peek().Children.Add(line);
+            stack.Push(line);
+        }
+
+        foreach (var line in root.Children)
+        {
+            var (head, rest) = Head(line.Text);
+            switch (head)
+            {
+                case "scene":
+                    break;
+                case "import":
+                    var imported = import(Unquote(rest));
+                    if (imported == null) faults.Add($"{file}:{line.Number}: import: cannot read {rest}");
+                    else foreach (var kv in imported.Templates) def.Templates[kv.Key] = kv.Value;
+                    break;
+                case "template":
+                    def.Templates[Unquote(rest)] = ReadObject(file, line, Unquote(rest), def, faults, "template " + Unquote(rest));
+                    break;
+                case "object":
+                    def.Roots.Add(ReadObject(file, line, Unquote(rest), def, faults, "/" + Unquote(rest)));
+                    break;
+                default:
+                    faults.Add($"{file}:{line.Number}: expected 'object', 'template' or 'import' at the top level, found '{head}'");
+                    break;
+            }
+        }
+        return def;
+    }
+
+    static ObjectDef ReadObject(string file, Line line, string name, SceneFileDef def, List<string> faults, string path)
+    {
+        var o = new ObjectDef { Name = name, Line = line.Number, File = file };
+        if (name.Length == 0) faults.Add($"{file}:{line.Number}: {path}: an object needs a name");
+        foreach (var l in line.Children)
+        {
+            var (head, rest) = Head(l.Text);
+            switch (head)
+            {
+                case "tag": o.Tag = Unquote(rest); break;
+                case "active":
+                    if (bool.TryParse(rest, out bool a)) o.Active = a;
+                    else faults.Add($"{file}:{l.Number}: {path}: active: expected true or false, found '{rest}'");
+                    break;
+                case "keep": o.Keep = true; break;
+                case "position": o.Position = rest; o.PositionLine = l.Number; break;
+                case "rotation": o.Rotation = rest; o.RotationLine = l.Number; break;
+                case "scale": o.Scale = rest; o.ScaleLine = l.Number; break;
+                case "use":
+                    if (def.Templates.TryGetValue(Unquote(rest), out var t)) o.MergeFrom(t);
+                    else faults.Add($"{file}:{l.Number}: {path}: use: no template named '{rest}'");
+                    break;
+                case "component":
+                {
+                    string typeName = rest.Trim();
+                    var c = o.Components.Find(x => x.TypeName == typeName);
+                    if (c == null) { c = new ComponentDef { TypeName = typeName, Line = l.Number, File = file }; o.Components.Add(c); }
+                    foreach (var f in l.Children) ReadField(file, f, c, faults, path);
+                    break;
+                }
+                case "object":
+                {
+                    string childName = Unquote(rest);
+                    var child = ReadObject(file, l, childName, def, faults, path + "/" + childName);
+                    var existing = o.Children.Find(x => x.Name == childName);
+                    if (existing == null) o.Children.Add(child);
+                    else { child.MergeFrom(existing); o.Children[o.Children.IndexOf(existing)] = child; }
+                    break;
+                }
+                default:
+                    faults.Add($"{file}:{l.Number}: {path}: unknown object setting '{head}' (expected tag, active, keep, position, rotation, scale, use, component or object)");
+                    break;
+            }
+        }
+        return o;
+    }
+
+    static void ReadField(string file, Line l, ComponentDef c, List<string> faults, string path)
+    {
+        int eq = l.Text.IndexOf('=');
+        if (eq <= 0)
+        {
+            faults.Add($"{file}:{l.Number}: {path}: {c.TypeName}: expected 'Field = value', found '{l.Text}'");
+            return;
+        }
+        bool append = l.Text[eq - 1] == '+';
+        string name = l.Text[..(append ? eq - 1 : eq)].Trim();
+        string value = l.Text[(eq + 1)..].Trim();
+        // A value may continue on deeper-indented lines (long arrays).
+        foreach (var more in l.Children) value += " " + more.Text;
+        c.Fields.Add(new FieldDef { Name = name, Append = append, Value = value, Line = l.Number, File = file });
+    }
+
+    static (string head, string rest) Head(string text)
+    {
+        int sp = text.IndexOfAny([' ', '\t']);
+        return sp < 0 ? (text, "") : (text[..sp], text[(sp + 1)..].Trim());
+    }
+
+    internal static string Unquote(string s)
+    {
+        s = s.Trim();
+        if (s.Length >= 2 && s[0] == '"' && s[^1] == '"')
+            return s[1..^1].Replace("\\\"", "\"").Replace("\\n", "\n").Replace("\\\\", "\\");
+        return s;
+    }
+
+    /// <summary>Drops a trailing " # comment" that is not inside quotes.</summary>
+    static string StripComment(string s)
+    {
+        bool inQuote = false;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char ch = s[i];
+            if (ch == '\\' && inQuote) { i++; continue; }
+            if (ch == '"') inQuote = !inQuote;
+            else if (ch == '#' && !inQuote && i > 0 && char.IsWhiteSpace(s[i - 1]))
+            {
+                // "#FF8800" colours follow '=' and are not comments; a comment has a space after '#' or ends the line.
+                if (i + 1 >= s.Length || s[i + 1] == ' ') return s[..i].TrimEnd();
+            }
+        }
+        return s;
+    }
+
+    /// <summary>Splits "a, [b, c], "d, e"" at top-level commas.</summary>
+    internal static List<string> SplitTopLevel(string s, char sep = ',')
+    {
+        var parts = new List<string>();
+        int depth = 0, start = 0;
+        bool inQuote = false;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char ch = s[i];
+            if (inQuote)
+            {
+                if (ch == '\\') i++;
+                else if (ch == '"') inQuote = false;
+                continue;
+            }
+            if (ch == '"') inQuote = true;
+            else if (ch is '[' or '{' or '(') depth++;
+            else if (ch is ']' or '}' or ')') depth--;
+            else if (ch == sep && depth == 0)
+            {
+                parts.Add(s[start..i].Trim());
+                start = i + 1;
+            }
+        }
+        var last = s[start..].Trim();
+        if (last.Length > 0 || parts.Count > 0) parts.Add(last);
+        return parts;
+    }
+
+    /// <summary>Splits at whitespace outside quotes.</summary>
+    internal static List<string> Words(string s)
+    {
+        var words = new List<string>();
+        int i = 0;
+        while (i < s.Length)
+        {
+            while (i < s.Length && char.IsWhiteSpace(s[i])) i++;
+            if (i >= s.Length) break;
+            int start = i;
+            if (s[i] == '"')
+            {
+                i++;
+                while (i < s.Length && s[i] != '"') { if (s[i] == '\\') i++; i++; }
+                i = Math.Min(i + 1, s.Length);
+            }
+            else while (i < s.Length && !char.IsWhiteSpace(s[i])) i++;
+            words.Add(s[start..i]);
+        }
+        return words;
+    }
+}

@@ -1,0 +1,98 @@
+using Xunit;
+
+namespace Furrowfield.EndToEnd.Tests;
+
+public class HostTests
+{
+    [Fact]
+    public void A_headless_run_of_600_frames_exits_0_and_writes_the_log()
+    {
+        var data = AppRunner.NewDataDir();
+        var r = AppRunner.Run(["--headless", "--frames", "600", "--data-dir", data]);
+        Assert.True(r.ExitCode == 0, r.All);
+        var log = Path.Combine(data, "furrowfield.log");
+        Assert.True(File.Exists(log));
+        Assert.Contains("scene loaded", File.ReadAllText(log));
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero")]
+    [InlineData("--frame-time", "-1")]
+    [InlineData("--bogus")]
+    [InlineData("--scene")]
+    public void Bad_arguments_exit_2_with_a_message(params string[] args)
+    {
+        var r = AppRunner.Run(["--headless", .. args]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(args[0], r.StdErr);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_script_commands()
+    {
+        var r = AppRunner.Run(["--help"]);
+        Assert.Equal(0, r.ExitCode);
+        foreach (var word in new[] { "--headless", "--frame-time", "--frames", "--scene", "--data-dir", "--script", "expect-store", "screenshot" })
+            Assert.Contains(word, r.StdOut);
+    }
+
+    [Fact]
+    public void A_broken_scene_file_names_file_path_and_field_of_each_fault_and_exits_2()
+    {
+        var content = AppRunner.NewDataDir();
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "build.list"), "Broken\n");
+        File.WriteAllText(Path.Combine(content, "scenes", "Broken.scene"), """
+            object Level
+              object Start
+                component Transform
+                  Colour = 3
+              object Gate
+                component Transform
+                  LocalPosition = north
+            object Camera
+              component Transform
+                LocalScale = @/Level/Nope
+            """);
+        var r = AppRunner.Run(["--headless", "--frames", "10", "--content", content, "--data-dir", AppRunner.NewDataDir()]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Broken.scene:4: /Level/Start: Transform.Colour: unknown field", r.StdErr);
+        Assert.Contains("Broken.scene:7: /Level/Gate: Transform.LocalPosition: expected 3 numbers, found 'north'", r.StdErr);
+        Assert.Contains("Broken.scene:10: /Camera: Transform.LocalScale: expected 3 numbers, found '@/Level/Nope'", r.StdErr);
+    }
+
+    [Fact]
+    public void A_failed_expectation_names_the_script_line_and_what_was_found_and_exits_1()
+    {
+        var r = AppRunner.Headless("""
+            wait 0.5
+            expect-store Nothing 0
+            expect-scene NoSuchScene
+            quit
+            """);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Matches(@"\.txt:3: expect-scene NoSuchScene: failed: scene is '\w+'", r.All);
+    }
+
+    [Fact]
+    public void Script_store_writes_persist_for_the_next_run()
+    {
+        var data = AppRunner.NewDataDir();
+        var first = AppRunner.Headless("set-store TotalCoins 1666\nwait-frames 2\nquit\n", data);
+        Assert.True(first.ExitCode == 0, first.All);
+        var second = AppRunner.Headless("expect-store TotalCoins 1666\nexpect-store totalcoins 0\nquit\n", data);
+        Assert.True(second.ExitCode == 0, second.All);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "unknown command 'jump'")]
+    [InlineData("wait soon", "'soon' is not a number")]
+    [InlineData("press NoKey", "unknown key 'NoKey'")]
+    public void A_bad_script_exits_2_naming_the_line(string line, string message)
+    {
+        var r = AppRunner.Headless("wait 0.1\n" + line + "\n");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(":2: ", r.All);
+        Assert.Contains(message, r.All);
+    }
+}

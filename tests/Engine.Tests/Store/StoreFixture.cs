@@ -1,0 +1,32 @@
+namespace Furrowfield.Engine.Tests.Store;
+
+/// <summary>A private data folder per test, the error lines logged meanwhile, and a closed store afterwards.</summary>
+public sealed class StoreFixture : IDisposable
+{
+    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "ff-store-" + Guid.NewGuid().ToString("N"));
+    public List<string> Errors { get; } = new();
+    public string DbPath => Path.Combine(Dir, SaveStore.FileName);
+
+    public StoreFixture()
+    {
+        Directory.CreateDirectory(Dir);
+        Log.LineWritten += Capture;
+    }
+
+    void Capture(string line)
+    {
+        if (line.StartsWith("ERROR", StringComparison.Ordinal))
+            lock (Errors) Errors.Add(line);
+    }
+
+    /// <summary>Files beside the store that were set aside as unreadable.</summary>
+    public string[] SetAsideFiles() =>
+        Directory.GetFiles(Dir, SaveStore.FileName + ".corrupt-*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-journal")).ToArray();
+
+    public void Dispose()
+    {
+        Log.LineWritten -= Capture;
+        SaveStore.UseInMemory();
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+    }
+}
