@@ -23,6 +23,8 @@ public static class Program
                                 expect-inactive PATH, expect-text PATH TEXT, expect-store KEY N,
                                 screenshot FILE (window only), quit
           --content DIR       read scenes and settings from DIR instead of the bundled content
+          --ads-settings FILE ad identifiers and simulated ad-network behaviour (default content/ads.settings;
+                              also FURROWFIELD_ADS_SETTINGS=FILE, and FURROWFIELD_ADS="fill=0;latency=2" for single entries)
           --help              show this text
 
         exit codes: 0 success, 1 a script expectation failed, 2 bad arguments or bad content
@@ -102,6 +104,7 @@ public static class Program
                 case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
                 case "--script": o.ScriptPath = Path.GetFullPath(Value()); break;
                 case "--content": o.ContentRoot = Path.GetFullPath(Value()); break;
+                case "--ads-settings": Furrowfield.Game.AdSettings.FileOverride = Path.GetFullPath(Value()); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

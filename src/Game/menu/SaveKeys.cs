@@ -1,0 +1,79 @@
+using System.Globalization;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// Every key the game keeps in the <see cref="SaveStore"/>, with its meaning. All values are 32-bit
+/// integers and a key never written reads 0. Nothing else in the game spells a key.
+/// </summary>
+public static class SaveKeys
+{
+    /// <summary>
+    /// Index of the level to play, 0-based. Written by levelSelection.setlevel just before the loading
+    /// sequence; read when the gameplay scene starts (GamePlay, CarActive, LevelComplete, LevelFail),
+    /// by the parking zone, the success sequences and the garage's PlayGame.
+    /// It is not "Level1": that text is the lock key of level 1, and the two meanings must not share
+    /// one value (buying level 1 would change the level to play, starting a level would lock level 1).
+    /// </summary>
+    public const string LevelToPlay = "LevelToPlay";
+
+    /// <summary>The level-to-play key of stores written before <see cref="LevelToPlay"/> existed.</summary>
+    public const string OldLevelToPlay = "Level1";
+
+    /// <summary>Vehicle model the player drives, 0 or 1. Written by setlevel, PlayGame, NextCar (1), BackCar (0); read by the vehicle roster and the chase camera.</summary>
+    public const string CarNo = "CarNo";
+
+    /// <summary>The coin balance. Plus 833 per won level, minus a level's price when bought, plus 800 for a watched video-network video, plus 1000 for a rewarded ad.</summary>
+    public const string TotalCoins = "TotalCoins";
+
+    /// <summary>Lock keys are this text followed by the level index in decimal: "Level0", "Level1", ...</summary>
+    public const string LockPrefix = "Level";
+
+    /// <summary>The lock value of an open (bought) level; any other value means locked.</summary>
+    public const int Open = 3;
+
+    /// <summary>Sound setting: 1 on, 2 off, 0 never chosen. Written by the menu's SoundOnn and SoundOf; read by the menu and the pause menu.</summary>
+    public const string SoundCheck = "SoundCheck";
+    public const int SoundOn = 1, SoundOff = 2;
+
+    /// <summary>Night-mode toggle of the level grid: 3 on, 0 off. Nothing reads it.</summary>
+    public const string NightMode = "NightMode";
+    public const int NightOn = 3, NightOff = 0;
+
+    /// <summary>Index of the next house-ad picture; may rest one past the last picture between passes.</summary>
+    public const string Ad = "Ad";
+
+    /// <summary>Layout version of the store; 2 once the level to play lives under <see cref="LevelToPlay"/>.</summary>
+    public const string StoreVersion = "StoreVersion";
+    public const int CurrentStoreVersion = 2;
+
+    static readonly string[] lockKeys = MakeLockKeys(64);
+
+    static string[] MakeLockKeys(int count)
+    {
+        var keys = new string[count];
+        for (int i = 0; i < count; i++) keys[i] = LockPrefix + i.ToString(CultureInfo.InvariantCulture);
+        return keys;
+    }
+
+    /// <summary>The lock key of level i: "Level" then i in decimal, no sign, no leading zeros.</summary>
+    public static string Lock(int level) =>
+        (uint)level < (uint)lockKeys.Length ? lockKeys[level] : LockPrefix + level.ToString(CultureInfo.InvariantCulture);
+
+    public static bool IsOpen(int level) => SaveStore.GetInt(Lock(level)) == Open;
+
+    /// <summary>
+    /// Brings a store written before the level to play had its own key up to date, once. There
+    /// "Level1" held the level to play (or 3 after level 1 was bought, which the old game then also
+    /// played as level 3); it stays the lock key of level 1 with the value it had, so level 1 reads
+    /// open or locked exactly as before, and its value becomes the level to play.
+    /// </summary>
+    public static void UpgradeStore()
+    {
+        if (SaveStore.GetInt(StoreVersion) >= CurrentStoreVersion) return;
+        if (SaveStore.HasKey(OldLevelToPlay) && !SaveStore.HasKey(LevelToPlay))
+            SaveStore.SetInt(LevelToPlay, SaveStore.GetInt(OldLevelToPlay));
+        SaveStore.SetInt(StoreVersion, CurrentStoreVersion);
+    }
+}

@@ -1,0 +1,319 @@
+using System.Collections.Concurrent;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// The ad network, simulated inside the game: one-time initialisation with the app identifier,
+/// banner views, interstitials and rewarded ads. No traffic leaves the machine; fill, latency and
+/// offline come from <see cref="AdSettings"/>. Loads finish and rewarded-ad events are raised on the
+/// provider thread; what is on screen (banners, the full-screen ad) is kept on the main thread.
+/// </summary>
+public static class AdNetwork
+{
+    /// <summary>The network's published sample unit identifiers, used in test mode.</summary>
+    public const string SampleBannerId = "sim-pub-0000000000000000/banner-sample";
+    public const string SampleInterstitialId = "sim-pub-0000000000000000/interstitial-sample";
+    public const string SampleRewardedId = "sim-pub-0000000000000000/rewarded-sample";
+
+    static AdNetworkThread? worker;
+    static Random? fillDraws;              // used on the provider thread only
+    static readonly List<BannerView> banners = new();
+    static readonly ConcurrentQueue<Action> mainThreadWork = new();
+
+    public static bool IsInitialized { get; private set; }
+    public static string? AppId { get; private set; }
+    public static int InitializeCalls { get; private set; }
+
+    /// <summary>The settings the providers follow; read once per run unless a test sets them.</summary>
+    public static AdSettings Settings { get; set; } = AdSettings.Current;
+
+    internal static AdNetworkThread Worker => worker ??= new AdNetworkThread();
+
+    /// <summary>The provider thread's id, so callers can tell where a callback runs.</summary>
+    public static int ProviderThreadId => Worker.ManagedThreadId;
+
+    /// <summary>Banner views made and not yet destroyed, oldest first (main thread).</summary>
+    public static IReadOnlyList<BannerView> Banners => banners;
+
+    /// <summary>The full-screen ad on screen, if any (main thread).</summary>
+    public static FullScreenAd? Showing { get; internal set; }
+
+    public static void Initialize(string appId)
+    {
+        InitializeCalls++;
+        if (IsInitialized) return;   // one-time: a second call changes nothing
+        IsInitialized = true;
+        AppId = appId;
+        Log.Info("ad network initialised with app " + appId);
+        AdNetworkOverlay.Ensure();
+    }
+
+    /// <summary>Decides a load on the provider thread: offline, no fill or an ad.</summary>
+    internal static string? DrawLoad(double fill)
+    {
+        if (Settings.Offline) return "Network error: no connection";
+        if (!IsInitialized) return "Internal error: the ad network is not initialised";
+        fillDraws ??= new Random(Settings.Seed);
+        if (fill >= 1) return null;
+        if (fill <= 0 || fillDraws.NextDouble() >= fill) return "No fill: no ad to show";
+        return null;
+    }
+
+    internal static void AddBanner(BannerView view) => banners.Add(view);
+    internal static void RemoveBanner(BannerView view) => banners.Remove(view);
+
+    /// <summary>Work for the main thread: run by the overlay at its next frame.</summary>
+    internal static void PostToMain(Action work) => mainThreadWork.Enqueue(work);
+
+    /// <summary>Runs what the providers queued for the main thread (called once per frame).</summary>
+    public static void RunMainThreadWork()
+    {
+        while (mainThreadWork.TryDequeue(out var work)) work();
+    }
+
+    internal static void Present(FullScreenAd ad)
+    {
+        Showing?.Dismiss();
+        Showing = ad;
+        AdNetworkOverlay.Ensure();
+    }
+
+    /// <summary>Blocks until the provider thread has nothing left to do (tests).</summary>
+    public static bool WaitIdle(double seconds = 10) => Worker.WaitIdle(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Back to a process that never used the network (tests).</summary>
+    public static void Reset(AdSettings? settings = null)
+    {
+        worker?.Dispose();
+        worker = null;
+        fillDraws = null;
+        banners.Clear();
+        while (mainThreadWork.TryDequeue(out _)) { }
+        Showing = null;
+        IsInitialized = false;
+        AppId = null;
+        InitializeCalls = 0;
+        Settings = settings ?? AdSettings.Current;
+        VideoAdNetwork.ResetState();
+        AdNetworkOverlay.Forget();
+    }
+}
+
+/// <summary>A banner of the ad network; on screen once its ad has loaded, until it is destroyed.</summary>
+public sealed class BannerView
+{
+    volatile bool loaded;
+    volatile string? loadError;
+
+    public string UnitId { get; }
+    public AdSize Size { get; }
+    public AdPosition Position { get; }
+    public bool IsDestroyed { get; private set; }
+    public bool IsLoaded => loaded;
+    public string? LoadError => loadError;
+    public int LoadRequests { get; private set; }
+
+    public BannerView(string unitId, AdSize size, AdPosition position)
+    {
+        UnitId = unitId;
+        Size = size;
+        Position = position;
+        AdNetwork.AddBanner(this);
+    }
+
+    public void LoadAd(AdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (IsDestroyed) throw new ObjectDisposedException(nameof(BannerView));
+        LoadRequests++;
+        AdNetwork.Worker.Post(AdNetwork.Settings.Latency, () =>
+        {
+            if (IsDestroyed) return;
+            string? error = AdNetwork.DrawLoad(AdNetwork.Settings.BannerFill);
+            if (error == null) loaded = true;
+            else loadError = error;
+        });
+    }
+
+    /// <summary>Takes the view off the screen; destroying it twice is an error of the caller.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) throw new ObjectDisposedException(nameof(BannerView), "the banner view was already destroyed");
+        IsDestroyed = true;
+        AdNetwork.RemoveBanner(this);
+    }
+
+    /// <summary>Where the view sits on a screen of this size (the UI reference screen by default).</summary>
+    public Rect ScreenRect(float screenWidth = AdLayout.ReferenceWidth, float screenHeight = AdLayout.ReferenceHeight) =>
+        AdLayout.Place(Size, Position, screenWidth, screenHeight);
+
+    /// <summary>On screen: loaded and not destroyed.</summary>
+    public bool IsVisible => loaded && !IsDestroyed;
+}
+
+/// <summary>A full-screen interstitial of the ad network; each one shows once.</summary>
+public sealed class InterstitialAd
+{
+    volatile bool loaded;
+    volatile string? loadError;
+
+    public string UnitId { get; }
+    public bool IsShown { get; private set; }
+    public int LoadRequests { get; private set; }
+    public string? LoadError => loadError;
+
+    public InterstitialAd(string unitId) { UnitId = unitId; }
+
+    public void LoadAd(AdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        LoadRequests++;
+        AdNetwork.Worker.Post(AdNetwork.Settings.Latency, () =>
+        {
+            string? error = AdNetwork.DrawLoad(AdNetwork.Settings.InterstitialFill);
+            if (error == null) loaded = true;
+            else loadError = error;
+        });
+    }
+
+    public bool IsLoaded() => loaded && !IsShown;
+
+    public void Show()
+    {
+        if (!IsLoaded()) return;
+        IsShown = true;
+        AdNetwork.Present(new FullScreenAd(FullScreenAdKind.Interstitial, 0, AdNetwork.Settings.CloseDelay, null));
+    }
+}
+
+/// <summary>A rewarded ad of the ad network: six events, raised on the provider thread.</summary>
+public sealed class RewardedAd
+{
+    volatile bool loaded;
+
+    public string UnitId { get; }
+    public bool IsShown { get; private set; }
+
+    public event EventHandler<EventArgs>? OnAdLoaded;
+    public event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
+    public event EventHandler<EventArgs>? OnAdOpening;
+    public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
+    public event EventHandler<Reward>? OnUserEarnedReward;
+    public event EventHandler<EventArgs>? OnAdClosed;
+
+    public RewardedAd(string unitId) { UnitId = unitId; }
+
+    public void LoadAd(AdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        AdNetwork.Worker.Post(AdNetwork.Settings.Latency, () =>
+        {
+            string? error = AdNetwork.DrawLoad(AdNetwork.Settings.RewardedFill);
+            if (error == null)
+            {
+                loaded = true;
+                OnAdLoaded?.Invoke(this, EventArgs.Empty);
+            }
+            else OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(error));
+        });
+    }
+
+    public bool IsLoaded() => loaded && !IsShown;
+
+    public void Show()
+    {
+        if (!IsLoaded())
+        {
+            AdNetwork.Worker.Post(0, () => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("The ad is not ready to be shown")));
+            return;
+        }
+        IsShown = true;
+        var settings = AdNetwork.Settings;
+        var reward = new Reward(settings.RewardType, settings.RewardAmount);
+        AdNetwork.Present(new FullScreenAd(FullScreenAdKind.Rewarded, settings.VideoSeconds, 0, outcome =>
+        {
+            if (outcome == ShowResult.Finished)
+                AdNetwork.Worker.Post(0, () => OnUserEarnedReward?.Invoke(this, reward));
+            AdNetwork.Worker.Post(0, () => OnAdClosed?.Invoke(this, EventArgs.Empty));
+        }));
+        AdNetwork.Worker.Post(0, () => OnAdOpening?.Invoke(this, EventArgs.Empty));
+    }
+
+    /// <summary>Raises an event as the network would, on the provider thread (tests).</summary>
+    public void SimulateEarnedReward(string type, double amount) =>
+        AdNetwork.Worker.Post(0, () => OnUserEarnedReward?.Invoke(this, new Reward(type, amount)));
+}
+
+public enum FullScreenAdKind { Interstitial, Rewarded, Video }
+
+/// <summary>
+/// The full-screen ad on screen. An interstitial waits for its close button; a video plays for its
+/// length in real time (the game may be frozen at a tiny time scale) and can be skipped early.
+/// </summary>
+public sealed class FullScreenAd
+{
+    readonly Action<ShowResult>? ended;
+
+    public FullScreenAdKind Kind { get; }
+    /// <summary>Real seconds a video plays; 0 for an interstitial.</summary>
+    public double Length { get; }
+    /// <summary>Real seconds before the close button works.</summary>
+    public double CloseDelay { get; }
+    public double Elapsed { get; private set; }
+    public bool IsOpen { get; private set; } = true;
+    public ShowResult? Outcome { get; private set; }
+
+    public FullScreenAd(FullScreenAdKind kind, double length, double closeDelay, Action<ShowResult>? ended)
+    {
+        Kind = kind;
+        Length = length;
+        CloseDelay = closeDelay;
+        this.ended = ended;
+    }
+
+    /// <summary>Close (interstitial) or skip (video) button, top right of the reference screen.</summary>
+    public static readonly Rect CloseButton = new(AdLayout.ReferenceWidth - 72, 16, 56, 56);
+
+    public bool CanClose => Elapsed >= CloseDelay;
+
+    /// <summary>Seconds of video left, shown as a countdown.</summary>
+    public double Remaining => Math.Max(0, Length - Elapsed);
+
+    /// <summary>Advances the ad by real seconds; a watched video ends itself.</summary>
+    public void Advance(double realSeconds)
+    {
+        if (!IsOpen) return;
+        Elapsed += realSeconds;
+        if (Kind != FullScreenAdKind.Interstitial && Elapsed >= Length) End(ShowResult.Finished);
+    }
+
+    /// <summary>A pointer press at a point of the reference screen; true when it hit the close button.</summary>
+    public bool PressAt(System.Numerics.Vector2 point)
+    {
+        if (!IsOpen || !CloseButton.Contains(point) || !CanClose) return false;
+        Close();
+        return true;
+    }
+
+    /// <summary>The close button: closes an interstitial, skips a video.</summary>
+    public void Close()
+    {
+        if (!IsOpen) return;
+        End(Kind == FullScreenAdKind.Interstitial ? ShowResult.Finished : ShowResult.Skipped);
+    }
+
+    /// <summary>Taken off the screen by another full-screen ad.</summary>
+    internal void Dismiss()
+    {
+        if (IsOpen) End(Kind == FullScreenAdKind.Interstitial ? ShowResult.Finished : ShowResult.Skipped);
+    }
+
+    void End(ShowResult outcome)
+    {
+        IsOpen = false;
+        Outcome = outcome;
+        if (AdNetwork.Showing == this) AdNetwork.Showing = null;
+        ended?.Invoke(outcome);
+    }
+}

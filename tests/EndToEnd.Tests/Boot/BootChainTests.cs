@@ -1,0 +1,40 @@
+using Xunit;
+
+namespace Furrowfield.EndToEnd.Tests.Boot;
+
+public class BootChainTests
+{
+    [Fact]
+    public void From_an_empty_data_folder_boot_shows_3_seconds_then_Loading_then_menu_2_seconds_later()
+    {
+        using var game = new GameProcess();
+        var (code, output) = game.Run("""
+            expect-scene Boot
+            wait 2.9
+            expect-scene Boot
+            wait 0.1
+            expect-scene Loading
+            wait 1.9
+            expect-scene Loading
+            wait 0.1
+            expect-scene menu
+            expect-active /Ads
+            quit
+            """);
+        Assert.True(code == 0, output);
+        Assert.Contains("scene loaded: Loading", output);
+        Assert.Contains("ad network initialised with app furrowfield-app-7301", output);
+    }
+
+    [Fact]
+    public void An_ads_settings_file_on_the_command_line_replaces_the_shipped_one()
+    {
+        using var game = new GameProcess();
+        string settings = Path.Combine(game.Dir, "offline.settings");
+        File.WriteAllText(settings, "app_id = from-command-line\noffline = true\n");
+        var (code, output) = game.Run("wait 0.5\nquit\n", extraArgs: ["--ads-settings", settings]);
+        Assert.True(code == 0, output);
+        Assert.Contains("ad network initialised with app from-command-line", output);
+        Assert.Contains("HandleRewardedAdFailedToLoad event received with message: Network error", output);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Furrowfield.EndToEnd.Tests.Boot;
+
+/// <summary>Runs the built game as a player would start it, with a script and a fresh data folder.</summary>
+public sealed class GameProcess : IDisposable
+{
+    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "furrowfield-e2e-" + Guid.NewGuid().ToString("N"));
+    public string DataDir => Path.Combine(Dir, "data");
+
+    public GameProcess() => Directory.CreateDirectory(Dir);
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Furrowfield.dll");
+
+    public (int ExitCode, string Output) Run(string script, bool headless = true, IDictionary<string, string>? env = null,
+        string[]? extraArgs = null, int timeoutSeconds = 120, bool underXvfb = false)
+    {
+        string scriptPath = Path.Combine(Dir, "run.script");
+        File.WriteAllText(scriptPath, script);
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (underXvfb)
+        {
+            psi.FileName = "xvfb-run";
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1920x1080x24");
+            psi.ArgumentList.Add("dotnet");
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(GameDll);
+        if (headless) psi.ArgumentList.Add("--headless");
+        psi.ArgumentList.Add("--script");
+        psi.ArgumentList.Add(scriptPath);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        foreach (var a in extraArgs ?? []) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not finish: " + stdout.Result + stderr.Result);
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,84 @@
+using Xunit;
+using Furrowfield.Engine;
+using Furrowfield.Game;
+
+namespace Furrowfield.Game.Tests.Ads;
+
+/// <summary>A fresh runtime, an in-memory store and the simulated ad networks with settings chosen by the test.</summary>
+public sealed class AdWorld : IDisposable
+{
+    public const double Frame = 1.0 / 60.0;
+
+    public Runtime Runtime { get; }
+    public AdSettings Settings { get; }
+    public List<(string Line, int Thread)> Lines { get; } = new();
+    readonly Action<string> capture;
+
+    public AdWorld(Action<AdSettings>? configure = null, RuntimeOptions? options = null)
+    {
+        Settings = new AdSettings
+        {
+            AppId = "app-test", BannerId = "banner-unit", InterstitialId = "inter-unit",
+            RewardedId = "rewarded-unit", VideoGameId = "video-game", TestMode = false, Latency = 0,
+        };
+        configure?.Invoke(Settings);
+        AdSettings.Current = Settings;
+        AdNetwork.Reset(Settings);
+        AdsScript.instance = null;
+        SaveStore.UseInMemory();
+        Log.EchoToConsole = false;
+        capture = line => { lock (Lines) Lines.Add((line, Environment.CurrentManagedThreadId)); };
+        Log.LineWritten += capture;
+        Runtime = new Runtime(options ?? new RuntimeOptions());
+    }
+
+    /// <summary>Makes the service as the boot scene does; the first frame runs its queued work.</summary>
+    public AdsScript StartService(Action<AdsScript>? configure = null)
+    {
+        var go = new GameObject("Ads");
+        go.SetActive(false);
+        var ads = go.AddComponent<AdsScript>();
+        configure?.Invoke(ads);
+        go.SetActive(true);
+        Settle();
+        return ads;
+    }
+
+    /// <summary>Lets the provider thread finish its work, then runs a frame so queued events reach the game.</summary>
+    public void Settle(int frames = 1)
+    {
+        Assert.True(AdNetwork.WaitIdle(), "the ad network thread did not go idle");
+        for (int i = 0; i < frames; i++) Runtime.Tick(Frame);
+    }
+
+    public void Tick(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Tick(Frame);
+    }
+
+    public void RunRealSeconds(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / Frame);
+        for (int i = 0; i < frames; i++) Runtime.Tick(Frame);
+    }
+
+    public string[] LogText()
+    {
+        lock (Lines) return Lines.Select(l => l.Line).ToArray();
+    }
+
+    public void ClearLog()
+    {
+        lock (Lines) Lines.Clear();
+    }
+
+    public static IReadOnlyList<BannerView> Visible => AdNetwork.Banners;
+
+    public void Dispose()
+    {
+        Log.LineWritten -= capture;
+        AdNetwork.Reset(Settings);
+        AdsScript.instance = null;
+        Time.TimeScale = 1;
+    }
+}

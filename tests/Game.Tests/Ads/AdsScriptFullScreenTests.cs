@@ -1,0 +1,221 @@
+using Xunit;
+using Furrowfield.Engine;
+using Furrowfield.Game;
+
+namespace Furrowfield.Game.Tests.Ads;
+
+public class AdsScriptFullScreenTests
+{
+    public enum Moment { CompleteOrPause, Fail }
+
+    static void Call(AdsScript ads, Moment m)
+    {
+        if (m == Moment.CompleteOrPause) ads.ShowAdOnLevelCompleteOrPause();
+        else ads.ShowAdOnLevelFail();
+    }
+
+    [Theory]
+    [InlineData(Moment.CompleteOrPause)]
+    [InlineData(Moment.Fail)]
+    public void Video_ready_shows_only_the_video_and_keeps_the_interstitial(Moment moment)
+    {
+        using var world = new AdWorld();
+        var ads = world.StartService();
+        var inter = ads.interstitalAd!;
+        Assert.True(VideoAdNetwork.IsReady());
+        Assert.True(inter.IsLoaded());
+
+        Call(ads, moment);
+
+        Assert.Equal(FullScreenAdKind.Video, AdNetwork.Showing!.Kind);
+        Assert.Equal(1, VideoAdNetwork.ShowCount);
+        Assert.Same(inter, ads.interstitalAd);
+        Assert.True(inter.IsLoaded());
+        Assert.Equal(1, inter.LoadRequests);
+    }
+
+    [Theory]
+    [InlineData(Moment.CompleteOrPause)]
+    [InlineData(Moment.Fail)]
+    public void Video_not_ready_shows_the_loaded_interstitial_and_loads_a_fresh_one(Moment moment)
+    {
+        using var world = new AdWorld(s => s.VideoFill = 0);
+        var ads = world.StartService();
+        var inter = ads.interstitalAd!;
+        Assert.False(VideoAdNetwork.IsReady());
+
+        Call(ads, moment);
+
+        Assert.Equal(FullScreenAdKind.Interstitial, AdNetwork.Showing!.Kind);
+        Assert.True(inter.IsShown);
+        Assert.NotSame(inter, ads.interstitalAd);
+        Assert.Equal(1, ads.interstitalAd!.LoadRequests);
+        Assert.Equal(0, VideoAdNetwork.ShowCount);
+    }
+
+    [Theory]
+    [InlineData(Moment.CompleteOrPause)]
+    [InlineData(Moment.Fail)]
+    public void Neither_ready_shows_nothing_and_starts_no_load(Moment moment)
+    {
+        using var world = new AdWorld(s => { s.VideoFill = 0; s.InterstitialFill = 0; });
+        var ads = world.StartService();
+        var inter = ads.interstitalAd!;
+        Assert.False(inter.IsLoaded());
+
+        Call(ads, moment);
+
+        Assert.Null(AdNetwork.Showing);
+        Assert.Same(inter, ads.interstitalAd);
+        Assert.Equal(1, inter.LoadRequests);
+    }
+
+    [Fact]
+    public void An_interstitial_is_replaced_after_each_show_and_the_fresh_one_must_load_first()
+    {
+        using var world = new AdWorld(s => s.VideoFill = 0);
+        var ads = world.StartService();
+        var seen = new List<InterstitialAd>();
+
+        for (int round = 0; round < 3; round++)
+        {
+            var shown = ads.interstitalAd!;
+            seen.Add(shown);
+            ads.ShowInterstitial();
+            Assert.True(shown.IsShown);
+            Assert.NotSame(shown, ads.interstitalAd);
+            AdNetwork.Showing!.Close();
+            world.Settle();
+            Assert.True(ads.interstitalAd!.IsLoaded());
+        }
+        Assert.Equal(3, seen.Distinct().Count());
+
+        // A slow network: right after a show the fresh interstitial is still loading.
+        world.Settings.Latency = 60;
+        ads.ShowInterstitial();
+        AdNetwork.Showing!.Close();
+        var loading = ads.interstitalAd!;
+        ads.ShowAdOnLevelFail();
+        ads.ShowInterstitial();
+        Assert.Null(AdNetwork.Showing);
+        Assert.Same(loading, ads.interstitalAd);
+    }
+
+    [Fact]
+    public void A_failed_interstitial_load_is_not_retried()
+    {
+        using var world = new AdWorld(s => { s.VideoFill = 0; s.InterstitialFill = 0; });
+        var ads = world.StartService();
+        for (int i = 0; i < 3; i++) { ads.ShowInterstitial(); world.Settle(); }
+        Assert.Equal(1, ads.interstitalAd!.LoadRequests);
+        Assert.Null(AdNetwork.Showing);
+    }
+
+    [Fact]
+    public void ShowVideoNetworkAD_shows_only_when_ready()
+    {
+        using var world = new AdWorld(s => s.VideoFill = 0);
+        var ads = world.StartService();
+        ads.ShowVideoNetworkAD();
+        Assert.Null(AdNetwork.Showing);
+
+        world.Settings.VideoFill = 1;
+        VideoAdNetwork.IsReady();          // asks the network again
+        world.Settle();
+        ads.ShowVideoNetworkAD();
+        Assert.Equal(FullScreenAdKind.Video, AdNetwork.Showing!.Kind);
+    }
+
+    [Fact]
+    public void The_interstitial_closes_on_a_press_of_its_close_button_only()
+    {
+        using var world = new AdWorld(s => s.VideoFill = 0);
+        var ads = world.StartService();
+        ads.ShowInterstitial();
+        var ad = AdNetwork.Showing!;
+
+        Press(world, new System.Numerics.Vector2(640, 360));     // the middle of the ad
+        Assert.True(ad.IsOpen);
+        Press(world, FullScreenAd.CloseButton.Center);
+        Assert.False(ad.IsOpen);
+        Assert.Null(AdNetwork.Showing);
+    }
+
+    [Fact]
+    public void The_close_button_waits_for_the_close_delay_in_real_time()
+    {
+        using var world = new AdWorld(s => { s.VideoFill = 0; s.CloseDelay = 1; });
+        var ads = world.StartService();
+        Time.TimeScale = 0.0001f;            // the game is frozen; the ad runs in real time
+        ads.ShowInterstitial();
+        var ad = AdNetwork.Showing!;
+        Press(world, FullScreenAd.CloseButton.Center);
+        Assert.True(ad.IsOpen);
+        world.RunRealSeconds(1.1);
+        Press(world, FullScreenAd.CloseButton.Center);
+        Assert.False(ad.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(false, ShowResult.Finished)]
+    [InlineData(true, ShowResult.Skipped)]
+    public void A_video_network_show_reports_finished_or_skipped_on_the_main_thread(bool skip, ShowResult expected)
+    {
+        using var world = new AdWorld(s => s.VideoSeconds = 2);
+        world.StartService();
+        var results = new List<(ShowResult Result, int Thread)>();
+        VideoAdNetwork.Show("rewardedVideo", new ShowOptions { resultCallback = r => results.Add((r, Environment.CurrentManagedThreadId)) });
+
+        if (skip) Press(world, FullScreenAd.CloseButton.Center);
+        else world.RunRealSeconds(2.1);
+        world.Tick();
+
+        var (result, thread) = Assert.Single(results);
+        Assert.Equal(expected, result);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        Assert.Null(AdNetwork.Showing);
+    }
+
+    [Fact]
+    public void A_video_network_show_when_nothing_is_ready_reports_failed()
+    {
+        using var world = new AdWorld(s => s.Offline = true);
+        world.StartService();
+        ShowResult? result = null;
+        VideoAdNetwork.Show("rewardedVideo", new ShowOptions { resultCallback = r => result = r });
+        world.Tick();
+        Assert.Equal(ShowResult.Failed, result);
+        Assert.Null(AdNetwork.Showing);
+    }
+
+    static void Press(AdWorld world, System.Numerics.Vector2 at)
+    {
+        Input.SetMousePosition(at);
+        Input.SetMouseButtonState(0, true);
+        world.Tick();
+        Input.SetMouseButtonState(0, false);
+        world.Tick();
+    }
+}
+
+public class AdLatencyTests
+{
+    [Fact]
+    public void A_load_takes_its_latency_in_real_time_even_while_the_game_crawls()
+    {
+        using var world = new AdWorld(s => { s.Latency = 1; s.VideoFill = 0; });
+        var ads = world.StartService();
+        var inter = ads.interstitalAd!;
+        Time.TimeScale = 0.0001f;
+
+        world.RunRealSeconds(0.9);
+        world.Settle();
+        Assert.False(inter.IsLoaded());
+        Assert.False(ads.bannerView!.IsVisible);
+
+        world.RunRealSeconds(0.2);
+        world.Settle();
+        Assert.True(inter.IsLoaded());
+        Assert.True(ads.bannerView!.IsVisible);
+    }
+}
