@@ -112,6 +112,54 @@ public sealed class CorruptStoreTests : IDisposable
         Assert.Single(fx.SetAsideFiles());
     }
 
+    [Theory]
+    [InlineData("data folder is a file")]
+    [InlineData("store path is a folder")]
+    public void StoreThatCannotBeOpenedIsLeftAloneAndTheRunGoesOnInMemory(string kind)
+    {
+        string dataDir = fx.Dir;
+        if (kind == "data folder is a file")
+        {
+            dataDir = Path.Combine(fx.Dir, "plain-file");
+            File.WriteAllText(dataDir, "not a folder");
+        }
+        else
+        {
+            Directory.CreateDirectory(fx.DbPath);
+        }
+
+        SaveStore.Open(dataDir);
+
+        Assert.Single(fx.Errors);
+        Assert.Null(SaveStore.FilePath);
+        Assert.Empty(Directory.GetFiles(fx.Dir, "*corrupt*"));
+        SaveStore.SetInt("Level1", 2);
+        Assert.Equal(2, SaveStore.GetInt("Level1"));
+        Assert.Single(fx.Errors);
+    }
+
+    [Fact]
+    public void FailingWritesStillReadBackAndLogOnceUntilAWriteSucceeds()
+    {
+        SaveStore.Open(fx.Dir);
+        SaveStore.SetInt("TotalCoins", 10);
+        // Make the file refuse writes, as a full or failing disk would.
+        Sql(fx.DbPath, "CREATE TRIGGER refuse BEFORE INSERT ON kv BEGIN SELECT RAISE(ABORT, 'disk full'); END");
+
+        SaveStore.SetInt("TotalCoins", 843);
+        SaveStore.SetInt("Level3", 3);
+        Assert.Equal(843, SaveStore.GetInt("TotalCoins"));
+        Assert.Equal(3, SaveStore.GetInt("Level3"));
+        Assert.Contains("disk full", Assert.Single(fx.Errors));
+
+        Sql(fx.DbPath, "DROP TRIGGER refuse");
+        SaveStore.SetInt("TotalCoins", 900);
+        SaveStore.Open(fx.Dir);
+        Assert.Equal(900, SaveStore.GetInt("TotalCoins"));
+        Assert.False(SaveStore.HasKey("Level3"));
+        Assert.Single(fx.Errors);
+    }
+
     [Fact]
     public void SecondBadFileInTheSameSecondGetsItsOwnName()
     {
