@@ -42,7 +42,7 @@ public class AdNetworkOverlay : Behaviour
         AdNetwork.RunMainThreadWork();
         var ad = AdNetwork.Showing;
         if (ad == null) return;
-        if (Input.GetMouseButtonDown(0)) ad.PressAt(ToReference(Input.MousePosition));
+        if (Input.GetMouseButtonDown(0) && FullScreenAd.CloseButton.Contains(ToReference(Input.MousePosition))) ad.PressClose();
         if (ad.IsOpen) ad.Advance(Time.UnscaledDeltaTime);
     }
 
