@@ -299,6 +299,11 @@ internal sealed class SceneLoader
             if (TryVector(text, 4, out var v)) { value = new Rect(v[0], v[1], v[2], v[3]); return true; }
             return Fail($"expected x y width height, found '{text}'", out error);
         }
+        if (SceneValueConverters.TryGet(type, out var convert))
+        {
+            if (text == "null") return true;
+            return convert(text, path => Resolve(path, holder, scene), out value, out error) || Fail(error ?? $"not a {type.Name}: '{text}'", out error);
+        }
         if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type))
         {
             if (text == "null") return true;

@@ -1,0 +1,244 @@
+using System.Runtime.InteropServices;
+using R = Raylib_cs;
+
+namespace Furrowfield.Engine;
+
+/// <summary>The ears of the scene and the master volume (0 to 1) of everything played.</summary>
+public sealed class AudioListener : Behaviour
+{
+    static float volume = 1f;
+
+    public static float Volume
+    {
+        get => volume;
+        set => volume = Mathf.Clamp01(value);
+    }
+
+    /// <summary>Pauses every sound while true.</summary>
+    public static bool Pause { get; set; }
+
+    internal static void Reset() { volume = 1f; Pause = false; }
+}
+
+/// <summary>
+/// Plays a clip: play, stop, loop, pitch and volume. Whether it is playing is known without a sound device
+/// (a clip ends after its length divided by the pitch, in real time), so headless runs behave the same, silently.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    internal bool playing;
+    internal double startedAt;
+    internal object? Voice;
+    internal bool restart;
+
+    public AudioClip? Clip { get; set; }
+    public float Volume { get; set { field = Mathf.Clamp01(value); } } = 1f;
+    /// <summary>Playback speed; also raises the note (an engine hum follows the revs with it).</summary>
+    public float Pitch { get; set { field = Mathf.Clamp(value, 0.05f, 8f); } } = 1f;
+    public bool Loop { get; set; }
+    public bool Mute { get; set; }
+    /// <summary>Starts playing when enabled.</summary>
+    public bool PlayOnAwake { get; set; } = true;
+
+    public bool IsPlaying
+    {
+        get
+        {
+            if (!playing || Clip == null) return false;
+            if (Loop) return true;
+            if (Time.RealTime - startedAt >= Clip.Length / Pitch) playing = false;
+            return playing;
+        }
+    }
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        playing = true;
+        restart = true;
+        startedAt = Time.RealTime;
+        AudioSystem.Started(this);
+    }
+
+    public void Stop()
+    {
+        playing = false;
+        restart = false;
+        AudioSystem.Stopped(this);
+    }
+
+    /// <summary>Plays a clip once over whatever this source plays.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f) => AudioSystem.OneShot(clip, Volume * volumeScale * (Mute ? 0 : 1));
+
+    protected internal override void OnEnable()
+    {
+        AudioSystem.Sources.Add(this);
+        if (PlayOnAwake && Clip != null) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Stop();
+        RenderRegistry.Remove(AudioSystem.Sources, this);
+    }
+}
+
+/// <summary>
+/// The sound device: opened when something first plays, once per process. With no device the game runs silent
+/// and says so in one warning line. Each frame it brings the device in line with the sources.
+/// </summary>
+public sealed class AudioSystem : IEngineSystem
+{
+    internal static readonly List<AudioSource> Sources = new(16);
+    static bool tried, ready;
+
+    /// <summary>Whether sound reaches a device.</summary>
+    public static bool DeviceReady => ready;
+    /// <summary>Set false to never touch the device (the game stays silent without a warning).</summary>
+    public static bool DeviceAllowed { get; set; } = true;
+
+    public AudioSystem()
+    {
+        Sources.Clear();
+        AudioListener.Reset();
+    }
+
+    static bool EnsureDevice()
+    {
+        if (tried) return ready;
+        tried = true;
+        if (!DeviceAllowed) return false;
+        try
+        {
+            using (QuietNativeOutput.Begin())
+            {
+                R.Raylib.SetTraceLogLevel(R.TraceLogLevel.None);
+                R.Raylib.InitAudioDevice();
+                ready = R.Raylib.IsAudioDeviceReady();
+                R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            ready = false;
+        }
+        if (!ready) Log.Warning("audio: no sound device; the game runs silent");
+        return ready;
+    }
+
+    sealed class ClipSound { public R.Sound Sound; }
+    sealed class Voice { public R.Sound Alias; public AudioClip? Clip; }
+
+    static unsafe R.Sound SoundOf(AudioClip clip)
+    {
+        if (clip.Device is ClipSound cs) return cs.Sound;
+        var pcm = new short[clip.samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.samples[i], -1f, 1f) * short.MaxValue);
+        R.Sound sound;
+        fixed (short* p = pcm)
+        {
+            var wave = new R.Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.Frequency, SampleSize = 16, Channels = 1, Data = p };
+            sound = R.Raylib.LoadSoundFromWave(wave);
+        }
+        clip.Device = new ClipSound { Sound = sound };
+        return sound;
+    }
+
+    internal static void Started(AudioSource s)
+    {
+        if (!EnsureDevice()) return;
+        Sync(s);
+    }
+
+    internal static void Stopped(AudioSource s)
+    {
+        if (ready && s.Voice is Voice v) R.Raylib.StopSound(v.Alias);
+    }
+
+    internal static void OneShot(AudioClip? clip, float volume)
+    {
+        if (clip == null || !EnsureDevice()) return;
+        var snd = SoundOf(clip);
+        R.Raylib.SetSoundVolume(snd, volume);
+        R.Raylib.PlaySound(snd);
+    }
+
+    static void Sync(AudioSource s)
+    {
+        var clip = s.Clip;
+        if (clip == null) return;
+        if (s.Voice is not Voice v || v.Clip != clip)
+        {
+            if (s.Voice is Voice old) R.Raylib.StopSound(old.Alias);
+            v = new Voice { Alias = R.Raylib.LoadSoundAlias(SoundOf(clip)), Clip = clip };
+            s.Voice = v;
+        }
+        float vol = s.Mute ? 0 : s.Volume * AudioListener.Volume;
+        R.Raylib.SetSoundVolume(v.Alias, vol);
+        R.Raylib.SetSoundPitch(v.Alias, s.Pitch);
+        bool wants = s.playing && !AudioListener.Pause;
+        bool sounding = R.Raylib.IsSoundPlaying(v.Alias);
+        if (s.restart) { R.Raylib.PlaySound(v.Alias); s.restart = false; }
+        else if (wants && !sounding && s.Loop) R.Raylib.PlaySound(v.Alias);
+        else if (!wants && sounding) R.Raylib.StopSound(v.Alias);
+    }
+
+    public void Draw()
+    {
+        if (!ready) return;
+        for (int i = 0; i < Sources.Count; i++) Sync(Sources[i]);
+    }
+
+    public void SceneUnloading()
+    {
+        if (!ready) return;
+        foreach (var s in Sources) if (s.Voice is Voice v) R.Raylib.StopSound(v.Alias);
+    }
+}
+
+/// <summary>
+/// Hides what native libraries print to the standard streams while a device is probed (the sound libraries
+/// print pages of errors when there is no sound card; the game prints its own single line instead).
+/// </summary>
+internal static class QuietNativeOutput
+{
+    [DllImport("libc", EntryPoint = "dup")] static extern int Dup(int fd);
+    [DllImport("libc", EntryPoint = "dup2")] static extern int Dup2(int fd, int fd2);
+    [DllImport("libc", EntryPoint = "open")] static extern int Open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
+    [DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+    [DllImport("libc", EntryPoint = "fflush")] static extern int Fflush(IntPtr stream);
+
+    public readonly struct Scope : IDisposable
+    {
+        readonly int savedOut, savedErr;
+        public Scope(int o, int e) { savedOut = o; savedErr = e; }
+        public void Dispose()
+        {
+            if (savedErr < 0) return;
+            Fflush(IntPtr.Zero);
+            Dup2(savedOut, 1);
+            Dup2(savedErr, 2);
+            Close(savedOut);
+            Close(savedErr);
+        }
+    }
+
+    public static Scope Begin()
+    {
+        if (!OperatingSystem.IsLinux()) return new Scope(-1, -1);
+        try
+        {
+            Console.Out.Flush();
+            Console.Error.Flush();
+            Fflush(IntPtr.Zero);
+            int o = Dup(1), e = Dup(2);
+            int nul = Open("/dev/null", 1);
+            if (o < 0 || e < 0 || nul < 0) return new Scope(-1, -1);
+            Dup2(nul, 1);
+            Dup2(nul, 2);
+            Close(nul);
+            return new Scope(o, e);
+        }
+        catch (Exception) { return new Scope(-1, -1); }
+    }
+}

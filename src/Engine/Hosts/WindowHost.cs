@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using R = Raylib_cs;
+
+namespace Furrowfield.Engine;
+
+/// <summary>
+/// The desktop host: a resizable raylib window (1280 x 720 unless told otherwise) that feeds the keyboard and
+/// mouse into <see cref="Input"/>, runs a frame per displayed frame with the measured frame time, and draws the
+/// 3D view, the canvases and the GUI pass. Everything raylib runs on the thread that called Run.
+/// </summary>
+public sealed class WindowHost : IHost
+{
+    public int Run(HostOptions options) => HostSession.Guard(() =>
+    {
+        if (!GameWindow.DisplayAvailable(out string why))
+        {
+            Log.Error($"window: {why}; run with --headless");
+            return ExitCodes.BadInput;
+        }
+        var session = HostSession.Create(options);
+        using var window = new GameWindow(session.Runtime, options.Width, options.Height, "Furrowfield");
+        session.Begin();
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds - 1.0 / 60.0;
+        while (!window.CloseRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = now - last;
+            last = now;
+            if (!session.Step(dt)) break;
+        }
+        return session.ExitCode;
+    });
+}
+
+/// <summary>
+/// An open window attached to a runtime as its drawing system. Tests and the benchmark open one directly;
+/// disposing it closes the window.
+/// </summary>
+public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
+{
+    readonly Runtime runtime;
+    bool inFrame, disposed;
+    string? pendingShot;
+    (int w, int h, bool full)? pendingMode;
+    Vector2 lastMouse = new(float.NaN, float.NaN);
+    readonly bool[] lastButtons = new bool[3];
+    readonly bool[] lastKeys = new bool[(int)KeyCode.Count];
+
+    static readonly R.MouseButton[] Buttons = [R.MouseButton.Left, R.MouseButton.Right, R.MouseButton.Middle];
+    static readonly (KeyCode key, R.KeyboardKey raylib)[] Keys = BuildKeyMap();
+
+    /// <summary>True once the window's close button (or the OS) asked to close.</summary>
+    public bool CloseRequested => R.Raylib.WindowShouldClose();
+
+    /// <summary>Frames per second the window waits for (0: as fast as it can).</summary>
+    public int TargetFps { set => R.Raylib.SetTargetFPS(value); }
+
+    public GameWindow(Runtime runtime, int width = 1280, int height = 720, string title = "Furrowfield", int targetFps = 60)
+    {
+        if (!DisplayAvailable(out string why)) throw new InvalidOperationException($"no window can open: {why}");
+        this.runtime = runtime;
+        R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        R.Raylib.SetConfigFlags(R.ConfigFlags.ResizableWindow);
+        R.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        if (!R.Raylib.IsWindowReady()) throw new InvalidOperationException("the window did not open");
+        R.Raylib.SetExitKey(R.KeyboardKey.Null);
+        R.Raylib.SetTargetFPS(targetFps);
+        RaylibGpu.WindowOpened();
+        Screen.Backend = this;
+        Screen.ReportWindow(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight(), R.Raylib.IsWindowFullscreen());
+        Application.HasWindow = true;
+        runtime.ScreenshotHandler = Screenshot;
+        runtime.AddSystem(this);
+    }
+
+    /// <summary>Whether a window can open here; says why not otherwise (checked before raylib, which crashes without a display).</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            reason = "no display (DISPLAY is not set; under a virtual X server use xvfb-run)";
+            return false;
+        }
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                reason = $"cannot connect to the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'";
+                return false;
+            }
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = "no X11 library (libX11) on this system";
+            return false;
+        }
+    }
+
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+    // ------------------------------------------------------------ IScreenBackend
+
+    Resolution IScreenBackend.DisplayResolution
+    {
+        get
+        {
+            int m = R.Raylib.GetCurrentMonitor();
+            return new Resolution(R.Raylib.GetMonitorWidth(m), R.Raylib.GetMonitorHeight(m), R.Raylib.GetMonitorRefreshRate(m));
+        }
+    }
+
+    void IScreenBackend.Apply(int width, int height, bool fullScreen) => pendingMode = (width, height, fullScreen);
+
+    void ApplyMode()
+    {
+        if (pendingMode is not var (w, h, full)) return;
+        pendingMode = null;
+        bool isFull = R.Raylib.IsWindowFullscreen();
+        if (full && !isFull) { R.Raylib.SetWindowSize(w, h); R.Raylib.ToggleFullscreen(); }
+        else if (!full && isFull) { R.Raylib.ToggleFullscreen(); R.Raylib.SetWindowSize(w, h); }
+        else R.Raylib.SetWindowSize(w, h);
+    }
+
+    // ------------------------------------------------------------ IEngineSystem
+
+    public void ReadInput()
+    {
+        inFrame = true;
+        ApplyMode();
+        Screen.ReportWindow(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight(), R.Raylib.IsWindowFullscreen());
+        // Only changes are fed, so input a script injects stays until the real device changes.
+        var mp = R.Raylib.GetMousePosition();
+        if (mp != lastMouse) { Input.SetMousePosition(mp); lastMouse = mp; }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = R.Raylib.IsMouseButtonDown(Buttons[b]);
+            bool pressed = R.Raylib.IsMouseButtonPressed(Buttons[b]);
+            if (pressed && !down) { Input.SetMouseButtonState(b, true); Input.SetMouseButtonState(b, false); }
+            else if (down != lastButtons[b]) Input.SetMouseButtonState(b, down);
+            lastButtons[b] = down;
+        }
+        float wheel = R.Raylib.GetMouseWheelMove();
+        if (wheel != 0) Input.AddScroll(wheel);
+        foreach (var (key, rk) in Keys)
+        {
+            bool down = R.Raylib.IsKeyDown(rk);
+            bool pressed = R.Raylib.IsKeyPressed(rk);
+            if (pressed && !down) { Input.SetKeyState(key, true); Input.SetKeyState(key, false); }
+            else if (down != lastKeys[(int)key]) Input.SetKeyState(key, down);
+            lastKeys[(int)key] = down;
+        }
+    }
+
+    public void Draw()
+    {
+        R.Raylib.BeginDrawing();
+        DrawScene(repaintOnly: false);
+        if (pendingShot != null)
+        {
+            Capture(pendingShot);
+            pendingShot = null;
+        }
+        R.Raylib.EndDrawing();
+        inFrame = false;
+    }
+
+    void DrawScene(bool repaintOnly)
+    {
+        Renderer3D.Draw();
+        UIRenderer.DrawCanvases();
+        GUI.Drawing = true;
+        GUI.RepaintOnly = repaintOnly;
+        try { runtime.RunGuiPass(); }
+        finally { GUI.Drawing = false; GUI.RepaintOnly = false; }
+    }
+
+    /// <summary>Saves the frame as a PNG: this frame's when called during one, else a fresh drawing of the current state.</summary>
+    public void Screenshot(string path)
+    {
+        if (inFrame) { pendingShot = path; return; }
+        R.Raylib.BeginDrawing();
+        DrawScene(repaintOnly: true);
+        Capture(path);
+        R.Raylib.EndDrawing();
+    }
+
+    static void Capture(string path)
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = R.Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!R.Raylib.ExportImage(img, full)) Log.Error($"screenshot: could not write {full}");
+            else Log.Info($"screenshot: {full}");
+        }
+        finally { R.Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Reads the pixels of the last frame drawn (RGBA, top row first) for tests.</summary>
+    public static unsafe (int width, int height, byte[] rgba) ReadPixels()
+    {
+        var img = R.Raylib.LoadImageFromScreen();
+        try
+        {
+            var bytes = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            return (img.Width, img.Height, bytes);
+        }
+        finally { R.Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        runtime.Systems.Remove(this);
+        if (runtime.ScreenshotHandler == Screenshot) runtime.ScreenshotHandler = null;
+        Screen.Backend = null;
+        Application.HasWindow = false;
+        RaylibGpu.WindowClosed();
+        R.Raylib.CloseWindow();
+    }
+
+    static (KeyCode, R.KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(KeyCode, R.KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, R.KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, R.KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, R.KeyboardKey.F1 + i));
+        list.AddRange([
+            (KeyCode.Space, R.KeyboardKey.Space), (KeyCode.Enter, R.KeyboardKey.Enter), (KeyCode.Escape, R.KeyboardKey.Escape),
+            (KeyCode.Tab, R.KeyboardKey.Tab), (KeyCode.Backspace, R.KeyboardKey.Backspace), (KeyCode.Delete, R.KeyboardKey.Delete),
+            (KeyCode.UpArrow, R.KeyboardKey.Up), (KeyCode.DownArrow, R.KeyboardKey.Down),
+            (KeyCode.LeftArrow, R.KeyboardKey.Left), (KeyCode.RightArrow, R.KeyboardKey.Right),
+            (KeyCode.LeftShift, R.KeyboardKey.LeftShift), (KeyCode.RightShift, R.KeyboardKey.RightShift),
+            (KeyCode.LeftControl, R.KeyboardKey.LeftControl), (KeyCode.RightControl, R.KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, R.KeyboardKey.LeftAlt), (KeyCode.RightAlt, R.KeyboardKey.RightAlt),
+            (KeyCode.Comma, R.KeyboardKey.Comma), (KeyCode.Period, R.KeyboardKey.Period),
+            (KeyCode.Minus, R.KeyboardKey.Minus), (KeyCode.Equals, R.KeyboardKey.Equal),
+        ]);
+        return list.ToArray();
+    }
+}

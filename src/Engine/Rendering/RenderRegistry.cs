@@ -1,0 +1,77 @@
+namespace Furrowfield.Engine;
+
+/// <summary>What the renderer draws: enabled renderers, cameras, lights and terrains, registered by their components.</summary>
+public static class RenderRegistry
+{
+    internal static readonly List<MeshRenderer> Renderers = new(512);
+    internal static readonly List<Camera> Cameras = new(4);
+    internal static readonly List<Light> Lights = new(4);
+    internal static readonly List<Terrain> Terrains = new(2);
+
+    public static int RendererCount => Renderers.Count;
+
+    internal static void Remove<T>(List<T> list, T item) where T : class
+    {
+        int i = list.IndexOf(item);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    /// <summary>A fresh runtime starts with nothing registered and default settings.</summary>
+    internal static void Reset()
+    {
+        Renderers.Clear();
+        Cameras.Clear();
+        Lights.Clear();
+        Terrains.Clear();
+        RenderSettings.Reset();
+        Material.ResetNamed();
+    }
+}
+
+/// <summary>Scene-wide look: ambient light, fog and the sky material (its "_Tint" is the sky colour).</summary>
+public static class RenderSettings
+{
+    public static bool Fog { get; set; }
+    public static Color FogColor { get; set; } = Color.Gray;
+    /// <summary>Exponential-squared fog density per world unit.</summary>
+    public static float FogDensity { get; set; } = 0.01f;
+    public static Color AmbientLight { get; set; } = new(0.4f, 0.4f, 0.45f);
+    /// <summary>The sky; null draws the default sky colour.</summary>
+    public static Material? Skybox { get; set; }
+    public static Color DefaultSkyColor { get; set; } = new(0.45f, 0.62f, 0.85f);
+
+    /// <summary>The colour the sky is drawn in now.</summary>
+    public static Color SkyColor => Skybox != null && Skybox.HasColor("_Tint") ? Skybox.GetColor("_Tint") : Skybox?.Color ?? DefaultSkyColor;
+
+    internal static void Reset()
+    {
+        Fog = false;
+        FogColor = Color.Gray;
+        FogDensity = 0.01f;
+        AmbientLight = new(0.4f, 0.4f, 0.45f);
+        Skybox = null;
+    }
+}
+
+/// <summary>Puts a scene's sky, fog and ambient light into <see cref="RenderSettings"/> when it starts.</summary>
+public sealed class SceneAtmosphere : Behaviour
+{
+    /// <summary>Name of the shared sky material (scene files refer to it by the same name).</summary>
+    public string SkyMaterial { get; set; } = "Sky";
+    public Color SkyTint { get; set; } = new(0.45f, 0.62f, 0.85f);
+    public Color Ambient { get; set; } = new(0.4f, 0.4f, 0.45f);
+    public bool Fog { get; set; }
+    public Color FogColor { get; set; } = Color.Gray;
+    public float FogDensity { get; set; } = 0.01f;
+
+    protected internal override void Awake()
+    {
+        var sky = Material.Named(SkyMaterial);
+        if (!sky.HasColor("_Tint")) sky.SetColor("_Tint", SkyTint);
+        RenderSettings.Skybox = sky;
+        RenderSettings.AmbientLight = Ambient;
+        RenderSettings.Fog = Fog;
+        RenderSettings.FogColor = FogColor;
+        RenderSettings.FogDensity = FogDensity;
+    }
+}
