@@ -288,10 +288,10 @@ public sealed class FullScreenAd
         if (Kind != FullScreenAdKind.Interstitial && Elapsed >= Length) End(ShowResult.Finished);
     }
 
-    /// <summary>A pointer press at a point of the reference screen; true when it hit the close button.</summary>
-    public bool PressAt(System.Numerics.Vector2 point)
+    /// <summary>The player pressed the close button: it works once the close delay has passed.</summary>
+    public bool PressClose()
     {
-        if (!IsOpen || !CloseButton.Contains(point) || !CanClose) return false;
+        if (!IsOpen || !CanClose) return false;
         Close();
         return true;
     }

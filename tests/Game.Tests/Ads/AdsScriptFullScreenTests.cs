@@ -133,12 +133,42 @@ public class AdsScriptFullScreenTests
         var ads = world.StartService();
         ads.ShowInterstitial();
         var ad = AdNetwork.Showing!;
+        world.Tick();
 
         Press(world, new System.Numerics.Vector2(640, 360));     // the middle of the ad
         Assert.True(ad.IsOpen);
         Press(world, FullScreenAd.CloseButton.Center);
         Assert.False(ad.IsOpen);
         Assert.Null(AdNetwork.Showing);
+    }
+
+    [Fact]
+    public void The_full_screen_ad_covers_the_scene_and_keeps_presses_from_its_buttons()
+    {
+        using var world = new AdWorld(s => s.VideoFill = 0);
+        var ads = world.StartService();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var under = new GameObject("Play");
+        under.Transform.SetParent(canvas.Transform, false);
+        var rect = under.AddComponent<RectTransform>();
+        rect.Stretch = true;
+        int clicks = 0;
+        under.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+
+        Press(world, new System.Numerics.Vector2(640, 360));
+        Assert.Equal(1, clicks);
+        ads.ShowInterstitial();
+        world.Tick();
+        Assert.True(world.Runtime.FindByPath("/AdNetwork/FullScreen")!.ActiveInHierarchy);
+        Assert.Equal(new Rect(0, 0, 1280, 720), world.Runtime.FindByPath("/AdNetwork/FullScreen")!.GetComponent<Image>()!.ScreenRect);
+        Assert.Equal(FullScreenAd.CloseButton, world.Runtime.FindByPath("/AdNetwork/FullScreen/Close")!.GetComponent<Button>()!.ScreenRect);
+        Press(world, new System.Numerics.Vector2(640, 360));
+        Assert.Equal(1, clicks);
+        Press(world, FullScreenAd.CloseButton.Center);
+        Assert.False(world.Runtime.FindByPath("/AdNetwork/FullScreen")!.ActiveInHierarchy);
+        Press(world, new System.Numerics.Vector2(640, 360));
+        Assert.Equal(2, clicks);
     }
 
     [Fact]
@@ -165,6 +195,7 @@ public class AdsScriptFullScreenTests
         world.StartService();
         var results = new List<(ShowResult Result, int Thread)>();
         VideoAdNetwork.Show("rewardedVideo", new ShowOptions { resultCallback = r => results.Add((r, Environment.CurrentManagedThreadId)) });
+        world.Tick();                                // the ad comes on screen
 
         if (skip) Press(world, FullScreenAd.CloseButton.Center);
         else world.RunRealSeconds(2.1);

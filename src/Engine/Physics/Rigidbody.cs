@@ -1,0 +1,268 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Furrowfield.Engine;
+
+/// <summary>Axes a body may not move or turn along (world axes); FreezeAll holds it in place.</summary>
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 2,
+    FreezePositionY = 4,
+    FreezePositionZ = 8,
+    FreezeRotationX = 16,
+    FreezeRotationY = 32,
+    FreezeRotationZ = 64,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+public enum ForceMode
+{
+    /// <summary>Newtons, spread over one physics step.</summary>
+    Force,
+    /// <summary>Metres per second squared over one physics step, whatever the mass.</summary>
+    Acceleration,
+    /// <summary>Newton seconds, at once.</summary>
+    Impulse,
+    /// <summary>Metres per second, at once, whatever the mass.</summary>
+    VelocityChange,
+}
+
+/// <summary>
+/// A simulated body. Colliders on its object and on children without a body of their own give it its shape.
+/// The object follows the body after each physics step; moving the object from code moves the body.
+/// </summary>
+public sealed class Rigidbody : Behaviour
+{
+    float mass = 1f;
+    Vector3 centerOfMass;
+    bool explicitCenterOfMass;
+    bool isKinematic;
+    bool useGravity = true;
+    float drag;
+    float angularDrag = 0.05f;
+    RigidbodyConstraints constraints;
+    Vector3 velocity, angularVelocity;
+
+    internal JBody? body;
+    internal PhysicsWorld? world;
+    /// <summary>Centre of mass in the object's frame that the Jitter body origin sits on.</summary>
+    internal Vector3 comLocal;
+    internal int writtenChainVersion = -1;
+    internal bool massDirty = true;
+    internal bool queued;
+    internal readonly List<WheelCollider> wheels = new(4);
+
+    /// <summary>Mass in kilograms.</summary>
+    public float Mass
+    {
+        get => mass;
+        set { mass = MathF.Max(value, 1e-4f); massDirty = true; world?.MarkBodyDirty(this); }
+    }
+
+    /// <summary>Centre of mass in the object's local (unscaled) coordinates; worked out from the colliders until set.</summary>
+    public Vector3 CenterOfMass
+    {
+        get => explicitCenterOfMass ? centerOfMass : comLocal;
+        set { centerOfMass = value; explicitCenterOfMass = true; world?.MarkBodyDirty(this); }
+    }
+
+    internal bool HasExplicitCenterOfMass => explicitCenterOfMass;
+    internal Vector3 ExplicitCenterOfMass => centerOfMass;
+
+    public void ResetCenterOfMass() { explicitCenterOfMass = false; world?.MarkBodyDirty(this); }
+
+    /// <summary>Moved only by code; forces, contacts and joints do not move it.</summary>
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            if (value) { velocity = Vector3.Zero; angularVelocity = Vector3.Zero; }
+            ApplyMotionType();
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set { useGravity = value; if (body != null) body.AffectedByGravity = value; }
+    }
+
+    /// <summary>Linear drag per second (velocity loses drag × dt of itself each step).</summary>
+    public float Drag
+    {
+        get => drag;
+        set { drag = MathF.Max(0, value); ApplyDamping(); }
+    }
+
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set { angularDrag = MathF.Max(0, value); ApplyDamping(); }
+    }
+
+    public RigidbodyConstraints Constraints
+    {
+        get => constraints;
+        set { constraints = value; ApplyConstraints(); }
+    }
+
+    public Vector3 Velocity
+    {
+        get => body != null ? (Vector3)body.Velocity : velocity;
+        set
+        {
+            velocity = value;
+            if (body != null && body.MotionType == MotionType.Dynamic) body.Velocity = value;
+        }
+    }
+
+    /// <summary>Radians per second about each world axis.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => body != null ? (Vector3)body.AngularVelocity : angularVelocity;
+        set
+        {
+            angularVelocity = value;
+            if (body != null && body.MotionType == MotionType.Dynamic) body.AngularVelocity = value;
+        }
+    }
+
+    public Vector3 WorldCenterOfMass => body != null ? (Vector3)body.Position : Transform.Position + Vector3.Transform(comLocal, Transform.Rotation);
+
+    /// <summary>The world velocity of a world point carried by this body.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+    {
+        if (body == null) return Vector3.Zero;
+        Vector3 r = worldPoint - (Vector3)body.Position;
+        return (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, r);
+    }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!CanBePushed(out var b)) return;
+        JVector impulse = ToImpulse(force, mode);
+        b.ApplyImpulse(impulse);
+    }
+
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force)
+        => AddForce(Vector3.Transform(force, Transform.Rotation), mode);
+
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPosition, ForceMode mode = ForceMode.Force)
+    {
+        if (!CanBePushed(out var b)) return;
+        JVector impulse = ToImpulse(force, mode);
+        JVector at = worldPosition;
+        b.ApplyImpulse(impulse, at);
+    }
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!CanBePushed(out var b)) return;
+        float dt = Time.FixedDeltaTime;
+        JVector t = torque;
+        JVector dw = mode switch
+        {
+            ForceMode.Force => JVector.Transform(t * dt, b.Data.InverseInertiaWorld),
+            ForceMode.Impulse => JVector.Transform(t, b.Data.InverseInertiaWorld),
+            ForceMode.Acceleration => t * dt,
+            _ => t,
+        };
+        b.AngularVelocity += dw;
+    }
+
+    /// <summary>Teleports the body (and its object) to a position.</summary>
+    public void MovePosition(Vector3 position) => Transform.Position = position;
+
+    public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
+
+    /// <summary>Forgets all motion.</summary>
+    public void Stop()
+    {
+        Velocity = Vector3.Zero;
+        AngularVelocity = Vector3.Zero;
+    }
+
+    JVector ToImpulse(Vector3 force, ForceMode mode)
+    {
+        float dt = Time.FixedDeltaTime;
+        return mode switch
+        {
+            ForceMode.Force => force * dt,
+            ForceMode.Impulse => force,
+            ForceMode.Acceleration => force * dt * mass,
+            _ => force * mass,
+        };
+    }
+
+    bool CanBePushed(out JBody b)
+    {
+        b = body!;
+        return body != null && body.MotionType == MotionType.Dynamic;
+    }
+
+    protected internal override void OnEnable() => Runtime.Current?.Physics.AddBody(this);
+
+    protected internal override void OnDisable() => world?.RemoveBody(this);
+
+    protected internal override void OnDestroy() => world?.RemoveBody(this);
+
+    // ---- used by the world ----
+
+    internal void ApplyAll()
+    {
+        if (body == null) return;
+        body.AffectedByGravity = useGravity;
+        ApplyDamping();
+        ApplyMotionType();
+        ApplyConstraints();
+    }
+
+    void ApplyMotionType()
+    {
+        if (body == null) return;
+        var wanted = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != wanted) body.MotionType = wanted;
+        if (isKinematic)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            body.Velocity = velocity;
+            body.AngularVelocity = angularVelocity;
+        }
+    }
+
+    void ApplyDamping()
+    {
+        if (body == null) return;
+        float dt = Time.FixedDeltaTime;
+        float lin = drag * dt / (1 + drag * dt);
+        float ang = angularDrag * dt / (1 + angularDrag * dt);
+        body.Damping = (Math.Clamp(lin, 0, 1), Math.Clamp(ang, 0, 1));
+    }
+
+    void ApplyConstraints()
+    {
+        if (body == null) return;
+        var allowed = MotionAxes.All;
+        if ((constraints & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
+        if ((constraints & RigidbodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
+        if ((constraints & RigidbodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+        if ((constraints & RigidbodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
+        if ((constraints & RigidbodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
+        if ((constraints & RigidbodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
+        if (body.AllowedMotion != allowed) body.AllowedMotion = allowed;
+    }
+
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// The drivable vehicle: a chassis rigid body on four physics wheels. Each physics step it reads the player's
+/// controls (keyboard always, on-screen pedals, buttons, steering wheel or tilt when shown) and turns them into
+/// motor torque, brake torque and steer angle on the wheels. Holding the brake at rest reverses.
+/// </summary>
+public class VehiclePhysics : Behaviour
+{
+    /// <summary>Steer with the on-screen steering wheel (shared by every vehicle).</summary>
+    public static bool SteeringWheelSteering;
+    /// <summary>Steer by tilting the device (shared by every vehicle).</summary>
+    public static bool AccelerometerSteering;
+
+    /// <summary>Drive torque at the wheels in newton metres, split over the driven wheels.</summary>
+    public float EngineTorque = 6000f;
+    /// <summary>Brake torque in newton metres, split over all four wheels.</summary>
+    public float BrakeTorque = 16000f;
+    /// <summary>Share of the engine torque used when reversing.</summary>
+    public float ReverseTorqueShare = 0.6f;
+    public float MaxSteerAngle = 32f;
+    /// <summary>How fast the front wheels turn to the asked angle, in full locks per second.</summary>
+    public float SteerRate = 2.5f;
+    /// <summary>Top speed forward in km/h; the engine stops pushing above it.</summary>
+    public float MaxSpeed = 80f;
+    public float MaxReverseSpeed = 20f;
+    /// <summary>Follow camera: distance behind and height above the vehicle.</summary>
+    public float CameraDistance = 8f;
+    public float CameraHeight = 5f;
+    /// <summary>All four wheels driven; otherwise only the rear pair.</summary>
+    public bool FourWheelDrive = true;
+    /// <summary>Reads the player's controls each step; off for vehicles driven from code.</summary>
+    public bool PlayerControlled = true;
+
+    public WheelCollider? WheelFL, WheelFR, WheelRL, WheelRR;
+
+    /// <summary>Throttle from 0 to 1 (forward pedal).</summary>
+    public float ThrottleInput;
+    /// <summary>Brake or reverse pedal held.</summary>
+    public bool BrakeInput;
+    /// <summary>Steering from -1 (full left) to 1 (full right).</summary>
+    public float SteerInput;
+    /// <summary>Parking brake (space): brakes all wheels at once.</summary>
+    public bool HandbrakeInput;
+
+    float steer;
+
+    public Rigidbody? Body { get; private set; }
+
+    /// <summary>Speed along the vehicle's forward axis in m/s (negative when rolling backwards).</summary>
+    public float ForwardSpeed => Body == null ? 0 : Vector3.Dot(Body.Velocity, Transform.Forward);
+
+    public float SpeedKmh => MathF.Abs(ForwardSpeed) * 3.6f;
+
+    /// <summary>The engine drives backwards (brake held at rest).</summary>
+    public bool Reversing { get; private set; }
+
+    /// <summary>The steer angle the front wheels have now, in degrees.</summary>
+    public float CurrentSteerAngle => steer * MaxSteerAngle;
+
+    protected override void Awake()
+    {
+        Body = GetComponent<Rigidbody>();
+        if (WheelFL == null || WheelFR == null || WheelRL == null || WheelRR == null) FindWheels();
+    }
+
+    /// <summary>Takes the four wheels among the children by where they sit: front is +z, left is -x.</summary>
+    void FindWheels()
+    {
+        foreach (var w in GetComponentsInChildren<WheelCollider>(true))
+        {
+            var local = Transform.InverseTransformPoint(w.Transform.Position);
+            bool front = local.Z >= 0, left = local.X < 0;
+            if (front && left) WheelFL ??= w;
+            else if (front) WheelFR ??= w;
+            else if (left) WheelRL ??= w;
+            else WheelRR ??= w;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        Body ??= GetComponent<Rigidbody>();
+        if (PlayerControlled) ReadControls();
+        Drive(Time.DeltaTime);
+    }
+
+    /// <summary>Keyboard first (W/S or arrows, A/D or arrows, space), then the on-screen controls.</summary>
+    void ReadControls()
+    {
+        float throttle = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) ? 1f : 0f;
+        bool brake = Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow);
+        float steerKeys = (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow) ? 1f : 0f)
+                        - (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow) ? 1f : 0f);
+        var pad = DrivingControls.Live;
+        if (pad != null)
+        {
+            throttle = MathF.Max(throttle, pad.Throttle);
+            brake |= pad.Brake;
+            if (steerKeys == 0) steerKeys = pad.Steer;
+        }
+        ThrottleInput = throttle;
+        BrakeInput = brake;
+        SteerInput = Math.Clamp(steerKeys, -1f, 1f);
+        HandbrakeInput = Input.GetKey(KeyCode.Space);
+    }
+
+    /// <summary>Turns the inputs into wheel torques and steer for one physics step.</summary>
+    public void Drive(float dt)
+    {
+        float speed = ForwardSpeed;
+        float motor = 0, brake = 0;
+        const float rest = 0.5f;   // m/s below which the brake pedal turns into reverse
+
+        if (ThrottleInput > 0)
+        {
+            Reversing = false;
+            if (speed < -rest) brake = BrakeTorque;          // rolling back: stop first
+            else if (speed * 3.6f < MaxSpeed) motor = EngineTorque * ThrottleInput;
+        }
+        else if (BrakeInput)
+        {
+            if (speed > rest && !Reversing) brake = BrakeTorque;
+            else
+            {
+                Reversing = true;
+                if (-speed * 3.6f < MaxReverseSpeed) motor = -EngineTorque * ReverseTorqueShare;
+            }
+        }
+        else if (speed > -rest) Reversing = false;
+
+        if (HandbrakeInput)
+        {
+            brake = MathF.Max(brake, BrakeTorque);
+            motor = 0;
+        }
+
+        float target = Math.Clamp(SteerInput, -1f, 1f);
+        // Less lock at speed keeps a heavy vehicle on its wheels.
+        target /= 1f + MathF.Abs(speed) / 25f;
+        steer = Mathf.MoveTowards(steer, target, SteerRate * dt);
+
+        int driven = FourWheelDrive ? 4 : 2;
+        float perWheel = motor / driven;
+        float brakeEach = brake / 4f;
+        Apply(WheelFL, FourWheelDrive ? perWheel : 0, brakeEach, true);
+        Apply(WheelFR, FourWheelDrive ? perWheel : 0, brakeEach, true);
+        Apply(WheelRL, perWheel, brakeEach, false);
+        Apply(WheelRR, perWheel, brakeEach, false);
+    }
+
+    void Apply(WheelCollider? w, float motor, float brake, bool steers)
+    {
+        if (w == null) return;
+        w.MotorTorque = motor;
+        w.BrakeTorque = brake;
+        if (steers) w.SteerAngle = steer * MaxSteerAngle;
+    }
+}
