@@ -64,3 +64,25 @@ public class SceneContentTests
         AdNetwork.Reset();
     }
 }
+
+public class KeptSceneObjectTests
+{
+    [Fact]
+    public void An_object_marked_keep_in_a_scene_file_comes_alive_and_outlives_the_next_load()
+    {
+        Log.EchoToConsole = false;
+        AdNetwork.Reset(new AdSettings { Latency = 0 });
+        AdsScript.instance = null;
+        SaveStore.UseInMemory();
+        var options = new RuntimeOptions { BuildList = ["first", "second"] };
+        options.SceneTexts["first"] = "object Ads\n  keep\n  component AdsScript\n";
+        options.SceneTexts["second"] = "object Other\n";
+        var rt = new Runtime(options);
+        rt.LoadSceneNow("first");
+        Assert.NotNull(AdsScript.instance);
+        Assert.True(AdsScript.instance!.IsActiveAndEnabled);
+        rt.LoadSceneNow("second");
+        Assert.False(AdsScript.instance.IsDestroyed);
+        AdNetwork.Reset();
+    }
+}
