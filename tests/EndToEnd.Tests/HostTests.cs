@@ -53,12 +53,18 @@ public class HostTests
             object Camera
               component Transform
                 LocalScale = @/Level/Nope
+            object Trailer
+              component Rigidbody
+              component BallJoint
+                ConnectedBody = @/Level/Truck
             """);
         var r = AppRunner.Run(["--headless", "--frames", "10", "--content", content, "--data-dir", AppRunner.NewDataDir()]);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("Broken.scene:4: /Level/Start: Transform.Colour: unknown field", r.StdErr);
         Assert.Contains("Broken.scene:7: /Level/Gate: Transform.LocalPosition: expected 3 numbers, found 'north'", r.StdErr);
         Assert.Contains("Broken.scene:10: /Camera: Transform.LocalScale: expected 3 numbers, found '@/Level/Nope'", r.StdErr);
+        Assert.Contains("Broken.scene:14: /Trailer: BallJoint.ConnectedBody: reference to nothing: no object at /Level/Truck", r.StdErr);
+        Assert.Contains("the scene did not start", r.StdErr);
     }
 
     [Fact]

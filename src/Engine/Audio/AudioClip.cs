@@ -123,6 +123,9 @@ public sealed class AudioClip
             s[i] = s[i] * w + s[s.Length - fade + i] * (1 - w);
         }
         Array.Resize(ref s, s.Length - fade);
+        float peak = 0;
+        foreach (float x in s) peak = Math.Max(peak, Math.Abs(x));
+        if (peak > 0) for (int i = 0; i < s.Length; i++) s[i] *= 0.6f / peak;
         return s;
     }
 

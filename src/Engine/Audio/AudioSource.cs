@@ -103,11 +103,22 @@ public sealed class AudioSystem : IEngineSystem
         AudioListener.Reset();
     }
 
+    /// <summary>Tests stand in for the device probe (true: a device opened).</summary>
+    internal static Func<bool>? ProbeOverride;
+
+    /// <summary>Forgets the probe so the next play tries again (tests).</summary>
+    internal static void ForgetDevice() { tried = false; ready = false; }
+
     static bool EnsureDevice()
     {
         if (tried) return ready;
         tried = true;
         if (!DeviceAllowed) return false;
+        if (ProbeOverride != null)
+        {
+            if (!ProbeOverride()) Log.Warning("audio: no sound device; the game runs silent");
+            return false;   // a stand-in device plays nothing
+        }
         try
         {
             using (QuietNativeOutput.Begin())

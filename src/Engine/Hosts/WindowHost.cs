@@ -69,6 +69,8 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         R.Raylib.SetExitKey(R.KeyboardKey.Null);
         R.Raylib.SetTargetFPS(targetFps);
         RaylibGpu.WindowOpened();
+        // Where the pointer rests now is not news: only its moves are fed, so injected input is not overwritten.
+        lastMouse = R.Raylib.GetMousePosition();
         Screen.Backend = this;
         Screen.ReportWindow(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight(), R.Raylib.IsWindowFullscreen());
         Application.HasWindow = true;

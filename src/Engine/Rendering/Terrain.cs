@@ -64,7 +64,7 @@ public sealed class TerrainData
         for (int z = 0; z < r; z++)
             for (int x = 0; x < r; x++)
             {
-                var c = map.GetPixelBilinear(x / (float)(r - 1), z / (float)(r - 1));
+                var c = map.GetPixelBilinear(x / (float)(r - 1), z / (float)(r - 1), wrap: false);
                 heights[z * r + x] = Mathf.Clamp01((c.R + c.G + c.B) / 3f);
             }
         Version++;

@@ -46,13 +46,14 @@ public sealed class Texture2D
         pixels[i + 3] = ToByte(c.A);
     }
 
-    /// <summary>Bilinear sample at texture coordinates (u, v) from 0 to 1, wrapping.</summary>
-    public Color GetPixelBilinear(float u, float v)
+    /// <summary>Bilinear sample at texture coordinates (u, v) from 0 to 1, wrapping (or held at the edges).</summary>
+    public Color GetPixelBilinear(float u, float v, bool wrap = true)
     {
-        float fx = Mathf.Repeat(u, 1f) * Width - 0.5f, fy = Mathf.Repeat(v, 1f) * Height - 0.5f;
+        if (wrap) { u = Mathf.Repeat(u, 1f); v = Mathf.Repeat(v, 1f); }
+        float fx = u * Width - 0.5f, fy = v * Height - 0.5f;
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
         float tx = fx - x0, ty = fy - y0;
-        Color Sample(int x, int y) => GetPixel(((x % Width) + Width) % Width, ((y % Height) + Height) % Height);
+        Color Sample(int x, int y) => wrap ? GetPixel(((x % Width) + Width) % Width, ((y % Height) + Height) % Height) : GetPixel(x, y);
         var a = Color.Lerp(Sample(x0, y0), Sample(x0 + 1, y0), tx);
         var b = Color.Lerp(Sample(x0, y0 + 1), Sample(x0 + 1, y0 + 1), tx);
         return Color.Lerp(a, b, ty);

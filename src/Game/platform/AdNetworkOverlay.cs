@@ -1,20 +1,30 @@
+using System.Numerics;
 using Furrowfield.Engine;
 
 namespace Furrowfield.Game;
 
 /// <summary>
 /// The ad providers' presence on the main thread: runs their queued main-thread work, plays the
-/// full-screen ad in real time, takes the pointer press on its close button, and draws banners and
-/// the full-screen ad over every scene. Lives on an object that outlives scene loads.
+/// full-screen ad in real time, and shows banners and the full-screen ad on a canvas above every
+/// scene (so they also catch the pointer, as an ad view over a game does). Lives on an object that
+/// outlives scene loads.
 /// </summary>
 public class AdNetworkOverlay : Behaviour
 {
+    /// <summary>Above every scene's canvases.</summary>
+    public const int SortingOrder = 10000;
+
     static AdNetworkOverlay? current;
     static Runtime? owner;
+    static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(200);
+
+    readonly List<BannerSlot> slots = new();
+    GameObject? bannerLayer, fullScreen;
+    Text? fullTitle, fullCountdown, closeLabel;
+    FullScreenAd? shownAd;
+    int shownSeconds = -1;
 
     public static AdNetworkOverlay? Current => current;
-
-    static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(200);
 
     /// <summary>Makes the overlay object once per runtime.</summary>
     internal static void Ensure()
@@ -24,7 +34,12 @@ public class AdNetworkOverlay : Behaviour
         if (current != null && owner == rt && !current.IsDestroyed) return;
         var go = new GameObject("AdNetwork");
         GameObject.DontDestroyOnLoad(go);
+        go.AddComponent<Canvas>().SortingOrder = SortingOrder;
         current = go.AddComponent<AdNetworkOverlay>();
+        // Banners first, the full-screen ad after them: drawn on top and first to take the pointer.
+        current.bannerLayer = new GameObject("Banners");
+        current.bannerLayer.Transform.SetParent(go.Transform, false);
+        current.fullScreen = current.MakeFullScreen();
         owner = rt;
     }
 
@@ -40,17 +55,182 @@ public class AdNetworkOverlay : Behaviour
         AdNetwork.Worker.ReleaseDue(Time.RealTime);
         AdNetwork.Worker.WaitIdle(IdleWait);
         AdNetwork.RunMainThreadWork();
-        var ad = AdNetwork.Showing;
-        if (ad == null) return;
-        if (Input.GetMouseButtonDown(0)) ad.PressAt(ToReference(Input.MousePosition));
-        if (ad.IsOpen) ad.Advance(Time.UnscaledDeltaTime);
+        AdNetwork.Showing?.Advance(Time.UnscaledDeltaTime);
     }
 
-    /// <summary>A window pixel to the 1280 x 720 reference screen the ads are laid out on.</summary>
-    public static System.Numerics.Vector2 ToReference(System.Numerics.Vector2 pixel)
+    protected override void LateUpdate()
     {
-        float sx = Screen.Width > 0 ? AdLayout.ReferenceWidth / Screen.Width : 1;
-        float sy = Screen.Height > 0 ? AdLayout.ReferenceHeight / Screen.Height : 1;
-        return new System.Numerics.Vector2(pixel.X * sx, pixel.Y * sy);
+        SyncBanners();
+        SyncFullScreen();
+    }
+
+    // ---- banners ----
+
+    sealed class BannerSlot
+    {
+        public required GameObject Root;
+        public required RectTransform Rect;
+        public required Text Label;
+        public BannerView? View;
+    }
+
+    void SyncBanners()
+    {
+        var banners = AdNetwork.Banners;
+        int used = 0;
+        for (int i = 0; i < banners.Count; i++)
+        {
+            var view = banners[i];
+            if (!view.IsVisible) continue;
+            if (used == slots.Count) slots.Add(MakeSlot());
+            var slot = slots[used++];
+            if (slot.View != view) Place(slot, view);
+            if (!slot.Root.ActiveSelf) slot.Root.SetActive(true);
+        }
+        for (int i = used; i < slots.Count; i++)
+        {
+            slots[i].View = null;
+            if (slots[i].Root.ActiveSelf) slots[i].Root.SetActive(false);
+        }
+    }
+
+    BannerSlot MakeSlot()
+    {
+        var go = new GameObject("Banner");
+        go.Transform.SetParent(bannerLayer!.Transform, false);
+        var rect = go.AddComponent<RectTransform>();
+        go.AddComponent<Image>().Color = new Color(0.96f, 0.97f, 1f);
+        var inner = Child(go, "Face", new Color(0.13f, 0.45f, 0.85f), 3);
+        var label = AddText(inner, "Label", "", 16, Color.White);
+        return new BannerSlot { Root = go, Rect = rect, Label = label };
+    }
+
+    static void Place(BannerSlot slot, BannerView view)
+    {
+        slot.View = view;
+        slot.Root.Name = "Banner " + view.Position;
+        var r = slot.Rect;
+        Vector2 anchor = view.Position switch
+        {
+            AdPosition.TopLeft => new(0, 1),
+            AdPosition.Top => new(0.5f, 1),
+            AdPosition.TopRight => new(1, 1),
+            AdPosition.BottomLeft => new(0, 0),
+            AdPosition.Bottom => new(0.5f, 0),
+            AdPosition.BottomRight => new(1, 0),
+            _ => new(0.5f, 0.5f),
+        };
+        r.Pivot = anchor;
+        r.AnchoredPosition = Vector2.Zero;
+        if (view.Size.IsSmart)
+        {
+            r.AnchorMin = new Vector2(0, anchor.Y);
+            r.AnchorMax = new Vector2(1, anchor.Y);
+            r.SizeDelta = new Vector2(0, AdLayout.SmartHeight(AdLayout.ReferenceHeight));
+        }
+        else
+        {
+            r.Anchor = anchor;
+            r.SizeDelta = new Vector2(view.Size.Width, view.Size.Height);
+        }
+        string size = view.Size.IsSmart ? "smart banner" : view.Size.Width + " x " + view.Size.Height;
+        slot.Label.Value = view.Size == AdSize.MediumRectangle ? "Test Ad\n" + size + "\nAd network" : "Test Ad  ·  " + size;
+    }
+
+    // ---- the full-screen ad ----
+
+    void SyncFullScreen()
+    {
+        var ad = AdNetwork.Showing;
+        if (ad == null || !ad.IsOpen)
+        {
+            if (fullScreen != null && fullScreen.ActiveSelf) fullScreen.SetActive(false);
+            shownAd = null;
+            return;
+        }
+        if (fullScreen == null) return;
+        if (shownAd != ad)
+        {
+            shownAd = ad;
+            shownSeconds = -1;
+            fullTitle!.Value = ad.Kind switch
+            {
+                FullScreenAdKind.Interstitial => "Test Ad\nInterstitial",
+                FullScreenAdKind.Rewarded => "Test Ad\nRewarded video",
+                _ => "Test Ad\nVideo",
+            };
+            closeLabel!.Value = ad.Kind == FullScreenAdKind.Interstitial ? "X" : "Skip";
+            fullScreen.SetActive(true);
+        }
+        int seconds = ad.Kind == FullScreenAdKind.Interstitial ? 0 : (int)Math.Ceiling(ad.Remaining);
+        if (seconds != shownSeconds)
+        {
+            shownSeconds = seconds;
+            fullCountdown!.Value = ad.Kind == FullScreenAdKind.Interstitial ? "" : seconds + " s";
+        }
+    }
+
+    GameObject MakeFullScreen()
+    {
+        var go = new GameObject("FullScreen");
+        go.Transform.SetParent(Transform, false);
+        go.AddComponent<RectTransform>().Stretch = true;
+        go.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.12f, 0.97f);
+        var creative = new GameObject("Creative");
+        creative.Transform.SetParent(go.Transform, false);
+        var cr0 = creative.AddComponent<RectTransform>();
+        cr0.SizeDelta = new Vector2(760, 420);
+        var face = creative.AddComponent<Image>();
+        face.Color = new Color(0.13f, 0.45f, 0.85f);
+        face.RaycastTarget = false;
+        fullTitle = AddText(creative, "Title", "", 48, Color.White);
+        fullCountdown = AddText(go, "Countdown", "", 28, new Color(0.8f, 0.85f, 0.95f));
+        var cr = fullCountdown.GetComponent<RectTransform>()!;
+        cr.Anchor = new Vector2(0.5f, 0);
+        cr.Pivot = new Vector2(0.5f, 0);
+        cr.SizeDelta = new Vector2(400, 60);
+        cr.AnchoredPosition = new Vector2(0, 40);
+
+        var close = new GameObject("Close");
+        close.Transform.SetParent(go.Transform, false);
+        var r = close.AddComponent<RectTransform>();
+        r.Anchor = new Vector2(1, 1);
+        r.Pivot = new Vector2(1, 1);
+        var box = FullScreenAd.CloseButton;
+        r.SizeDelta = new Vector2(box.Width, box.Height);
+        r.AnchoredPosition = new Vector2(-(AdLayout.ReferenceWidth - box.XMax), -box.Y);
+        var button = close.AddComponent<Button>();
+        button.Color = new Color(0.9f, 0.9f, 0.92f);
+        button.OnClick.AddListener(() => AdNetwork.Showing?.PressClose());
+        closeLabel = AddText(close, "Label", "X", 22, new Color(0.1f, 0.1f, 0.1f));
+        go.SetActive(false);
+        return go;
+    }
+
+    static GameObject Child(GameObject parent, string name, Color color, float inset)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        var r = go.AddComponent<RectTransform>();
+        r.Stretch = true;
+        r.SizeDelta = new Vector2(-2 * inset, -2 * inset);
+        var img = go.AddComponent<Image>();
+        img.Color = color;
+        img.RaycastTarget = false;
+        return go;
+    }
+
+    static Text AddText(GameObject parent, string name, string value, int size, Color color)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.AddComponent<RectTransform>().Stretch = true;
+        var t = go.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.RaycastTarget = false;
+        return t;
     }
 }

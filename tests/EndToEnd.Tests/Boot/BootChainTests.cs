@@ -27,6 +27,76 @@ public class BootChainTests
     }
 
     [Fact]
+    public void Loading_entered_with_the_time_scale_left_at_0_0001_still_reaches_menu_2_seconds_later()
+    {
+        using var game = new GameProcess();
+        var (code, output) = game.Run("""
+            wait 5.1
+            expect-scene menu
+            tap /Canvas/Play
+            wait-frames 2
+            expect-scene Furrowfield
+            tap /Canvas/Pause
+            tap /Canvas/Home
+            wait-frames 1
+            expect-scene Loading
+            wait 1.9
+            expect-scene Loading
+            wait 0.1
+            expect-scene menu
+            quit
+            """);
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
+    public void The_reward_reaches_the_store_through_the_main_thread_in_a_real_run()
+    {
+        using var game = new GameProcess();
+        var env = new Dictionary<string, string> { ["FURROWFIELD_ADS"] = "latency=0.1;video.seconds=1" };
+        var (code, output) = game.Run("""
+            wait 5.1
+            expect-scene menu
+            expect-store TotalCoins 0
+            tap /Canvas/Rewarded
+            wait-real 1.5
+            wait-frames 5
+            expect-store TotalCoins 1000
+            quit
+            """, env: env);
+        Assert.True(code == 0, output);
+        Assert.Contains("Congratulation You Recevie 1000 Coins", output);
+    }
+
+    [Fact]
+    public void From_play_reload_stays_next_level_goes_straight_to_Main_and_Scene1_leads_home_through_Loading()
+    {
+        using var game = new GameProcess();
+        var (code, output) = game.Run("""
+            wait 5.1
+            tap /Canvas/Play
+            wait-frames 1
+            expect-scene Furrowfield
+            tap /Canvas/Reload
+            wait-frames 1
+            expect-scene Furrowfield
+            tap /Canvas/Next
+            wait-frames 1
+            expect-scene Main
+            tap /Canvas/Scene1
+            wait-frames 1
+            expect-scene Scene1
+            tap /Canvas/Home
+            wait-frames 1
+            expect-scene Loading
+            wait 2
+            expect-scene menu
+            quit
+            """);
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
     public void An_ads_settings_file_on_the_command_line_replaces_the_shipped_one()
     {
         using var game = new GameProcess();

@@ -13,12 +13,13 @@ public sealed class GameProcess : IDisposable
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Furrowfield.dll");
 
     public (int ExitCode, string Output) Run(string script, bool headless = true, IDictionary<string, string>? env = null,
-        string[]? extraArgs = null, int timeoutSeconds = 120, bool underXvfb = false)
+        string[]? extraArgs = null, int timeoutSeconds = 120)
     {
         string scriptPath = Path.Combine(Dir, "run.script");
         File.WriteAllText(scriptPath, script);
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (underXvfb)
+        // A window needs a display: the test run's own (CI runs under xvfb-run), else a virtual one of our own.
+        if (!headless && Environment.GetEnvironmentVariable("DISPLAY") == null)
         {
             psi.FileName = "xvfb-run";
             psi.ArgumentList.Add("-a");

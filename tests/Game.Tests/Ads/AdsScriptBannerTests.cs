@@ -36,6 +36,20 @@ public class AdsScriptBannerTests
         Assert.Equal("banner-unit", banner.UnitId);
         Assert.True(banner.IsVisible);
         Assert.Equal(new Rect(x, y, w, h), banner.ScreenRect());
+
+        // And the widget drawn for it sits there in the 1280 x 720 window.
+        var drawn = Assert.Single(VisibleBannerWidgets());
+        Assert.Equal(new Rect(x, y, w, h), drawn.ScreenRect);
+    }
+
+    /// <summary>The overlay's banner images that are on screen.</summary>
+    internal static List<Image> VisibleBannerWidgets()
+    {
+        var layer = Runtime.Current!.FindByPath("/AdNetwork/Banners")!;
+        var list = new List<Image>();
+        foreach (var child in layer.Transform.Children)
+            if (child.GameObject.ActiveInHierarchy) list.Add(child.GameObject.GetComponent<Image>()!);
+        return list;
     }
 
     [Theory]
@@ -85,6 +99,7 @@ public class AdsScriptBannerTests
 
         var banner = Assert.Single(AdNetwork.Banners);
         Assert.Equal(AdPosition.BottomRight, banner.Position);
+        Assert.Equal(new Rect(980, 470, 300, 250), Assert.Single(VisibleBannerWidgets()).ScreenRect);
         Assert.True(first.IsDestroyed);
         Assert.False(first.IsVisible);
     }

@@ -133,11 +133,66 @@ public class AdsScriptFullScreenTests
         var ads = world.StartService();
         ads.ShowInterstitial();
         var ad = AdNetwork.Showing!;
+        world.Tick();
 
         Press(world, new System.Numerics.Vector2(640, 360));     // the middle of the ad
         Assert.True(ad.IsOpen);
         Press(world, FullScreenAd.CloseButton.Center);
         Assert.False(ad.IsOpen);
+        Assert.Null(AdNetwork.Showing);
+    }
+
+    [Fact]
+    public void The_full_screen_ad_covers_the_scene_and_keeps_presses_from_its_buttons()
+    {
+        using var world = new AdWorld(s => s.VideoFill = 0);
+        var ads = world.StartService();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var under = new GameObject("Play");
+        under.Transform.SetParent(canvas.Transform, false);
+        var rect = under.AddComponent<RectTransform>();
+        rect.Stretch = true;
+        int clicks = 0;
+        under.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+
+        Press(world, new System.Numerics.Vector2(640, 360));
+        Assert.Equal(1, clicks);
+        ads.ShowInterstitial();
+        world.Tick();
+        Assert.True(world.Runtime.FindByPath("/AdNetwork/FullScreen")!.ActiveInHierarchy);
+        Assert.Equal(new Rect(0, 0, 1280, 720), world.Runtime.FindByPath("/AdNetwork/FullScreen")!.GetComponent<Image>()!.ScreenRect);
+        Assert.Equal(FullScreenAd.CloseButton, world.Runtime.FindByPath("/AdNetwork/FullScreen/Close")!.GetComponent<Button>()!.ScreenRect);
+        Press(world, new System.Numerics.Vector2(640, 360));
+        Assert.Equal(1, clicks);
+        Press(world, FullScreenAd.CloseButton.Center);
+        Assert.False(world.Runtime.FindByPath("/AdNetwork/FullScreen")!.ActiveInHierarchy);
+        Press(world, new System.Numerics.Vector2(640, 360));
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void The_pause_path_calls_twice_the_interstitial_opens_over_the_video_and_closing_it_uncovers_the_video()
+    {
+        using var world = new AdWorld(s => s.VideoSeconds = 3);
+        var ads = world.StartService();
+        var results = new List<ShowResult>();
+
+        ads.ShowAdOnLevelCompleteOrPause();            // the pause menu
+        var video = AdNetwork.Showing!;
+        ads.ShowAdOnLevelCompleteOrPause();            // and the driving controls' pause once more
+        var inter = AdNetwork.Showing!;
+
+        Assert.Equal(FullScreenAdKind.Video, video.Kind);
+        Assert.Equal(FullScreenAdKind.Interstitial, inter.Kind);
+        Assert.Equal([video, inter], AdNetwork.FullScreenAds);
+        world.Tick();
+        Press(world, FullScreenAd.CloseButton.Center);
+        Assert.False(inter.IsOpen);
+        Assert.Same(video, AdNetwork.Showing);
+        Assert.True(video.IsOpen);
+        world.RunRealSeconds(3.1);
+        Assert.Equal(ShowResult.Finished, video.Outcome);
         Assert.Null(AdNetwork.Showing);
     }
 
@@ -165,6 +220,7 @@ public class AdsScriptFullScreenTests
         world.StartService();
         var results = new List<(ShowResult Result, int Thread)>();
         VideoAdNetwork.Show("rewardedVideo", new ShowOptions { resultCallback = r => results.Add((r, Environment.CurrentManagedThreadId)) });
+        world.Tick();                                // the ad comes on screen
 
         if (skip) Press(world, FullScreenAd.CloseButton.Center);
         else world.RunRealSeconds(2.1);

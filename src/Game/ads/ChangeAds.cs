@@ -1,0 +1,49 @@
+using System.Collections;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// Rotates house-ad pictures on its image, one every 5 seconds after a short dark flash, in real time
+/// so it goes on while the game is paused. "Ad" in the store says which picture comes next, across runs.
+/// </summary>
+public class ChangeAds : Behaviour
+{
+    public Texture2D[] AdImg = [];
+    public string[] Url = [];
+    public string? currentUrl;
+
+    static readonly WaitForSecondsRealtime Flash = new(0.05f);
+    static readonly WaitForSecondsRealtime Showing = new(5f);
+
+    protected override void OnEnable()
+    {
+        // One pass alive while the object is active, also when only this behaviour was switched off and on.
+        StopCoroutine(nameof(ChangeCustomeAds));
+        StartCoroutine(nameof(ChangeCustomeAds));
+    }
+
+    IEnumerator ChangeCustomeAds()
+    {
+        var image = GetComponent<Image>()!;
+        image.Color = new Color(0, 0, 0, 1);
+        yield return Flash;
+        // White shows the picture untinted.
+        image.Color = new Color(1, 1, 1, 1);
+        if (SaveStore.GetInt(SaveKeys.Ad) > AdImg.Length - 1) SaveStore.SetInt(SaveKeys.Ad, 0);
+        int index = SaveStore.GetInt(SaveKeys.Ad);
+        image.Sprite = AdImg[index];
+        currentUrl = Url[index];
+        SaveStore.SetInt(SaveKeys.Ad, index + 1);
+        yield return Showing;
+        StartCoroutine(nameof(ChangeCustomeAds));
+    }
+
+    /// <summary>Opens the link of the picture on screen; before the first picture there is none to open.</summary>
+    public void OpenURL()
+    {
+        if (currentUrl != null) Application.OpenURL(currentUrl);
+    }
+
+    public void CloseAd(GameObject obj) => obj.SetActive(false);
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Furrowfield.Engine;
+using Xunit;
+
+namespace Furrowfield.Engine.Tests.UI;
+
+public class LayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(640, 360, 0.5f)]
+    [InlineData(800, 600, 0.7216878f)]   // halfway between fitting width (0.625) and height (0.833) in log space
+    public void The_canvas_scales_the_reference_resolution_to_the_window(int w, int h, float scale)
+    {
+        new Runtime(new RuntimeOptions { ScreenWidth = w, ScreenHeight = h });
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        Assert.Equal(scale, canvas.ScaleFactor, 4);
+        Assert.Equal(w / scale, canvas.Size.X, 2);
+    }
+
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, Rect> Cases => new()
+    {
+        // anchorMin, anchorMax, pivot, size, anchored position -> canvas rect (y up)
+        { new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(100, 50), new(0, 0), new Rect(590, 335, 100, 50) },
+        { new(0, 0), new(0, 0), new(0, 0), new(100, 50), new(10, 20), new Rect(10, 20, 100, 50) },
+        { new(1, 1), new(1, 1), new(1, 1), new(100, 50), new(-10, -20), new Rect(1170, 650, 100, 50) },
+        { new(0, 0), new(1, 1), new(0.5f, 0.5f), new(0, 0), new(0, 0), new Rect(0, 0, 1280, 720) },
+        { new(0, 0), new(1, 0), new(0.5f, 0), new(-40, 60), new(0, 10), new Rect(20, 10, 1240, 60) },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void Anchors_pivot_size_and_position_place_the_rectangle(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 size, Vector2 pos, Rect expected)
+    {
+        new Runtime();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var go = new GameObject("Panel");
+        go.Transform.SetParent(canvas.Transform);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = aMin; rt.AnchorMax = aMax; rt.Pivot = pivot; rt.SizeDelta = size; rt.AnchoredPosition = pos;
+        Assert.Equal(expected, rt.CanvasRect);
+        // Window pixels count y down from the top.
+        Assert.Equal(new Rect(expected.X, 720 - expected.Y - expected.Height, expected.Width, expected.Height), rt.ScreenRect);
+    }
+
+    [Fact]
+    public void Children_lay_out_inside_their_parent_and_follow_it_when_it_moves()
+    {
+        new Runtime(new RuntimeOptions { ScreenWidth = 1920, ScreenHeight = 1080 });
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = new GameObject("Panel");
+        panel.Transform.SetParent(canvas.Transform);
+        var prt = panel.AddComponent<RectTransform>();
+        prt.Anchor = Vector2.Zero; prt.Pivot = Vector2.Zero; prt.SizeDelta = new(200, 100);
+        var child = new GameObject("Child");
+        child.Transform.SetParent(panel.Transform);
+        var crt = child.AddComponent<RectTransform>();
+        crt.Anchor = new(1, 1); crt.Pivot = new(1, 1); crt.SizeDelta = new(50, 20);
+        Assert.Equal(new Rect(150, 80, 50, 20), crt.CanvasRect);
+        prt.AnchoredPosition = new(100, 0);
+        Assert.Equal(new Rect(250, 80, 50, 20), crt.CanvasRect);
+        // 1.5 pixels per unit at 1920 x 1080.
+        Assert.Equal(new Rect(375, 1080 - 100 * 1.5f, 75, 30), crt.ScreenRect);
+        // An object without a rectangle fills its parent.
+        var plain = new GameObject("Plain");
+        plain.Transform.SetParent(panel.Transform);
+        var img = plain.AddComponent<Image>();
+        Assert.Equal(prt.ScreenRect, img.ScreenRect);
+    }
+}
