@@ -97,6 +97,29 @@ public class BootChainTests
     }
 
     [Fact]
+    public void The_menu_house_ad_rotates_in_real_time_opens_its_link_and_closes()
+    {
+        using var game = new GameProcess();
+        var (code, output) = game.Run("""
+            wait 5.1
+            expect-scene menu
+            wait-real 0.2
+            expect-store Ad 1
+            tap /Canvas/HouseAd/Open
+            wait-real 5.1
+            expect-store Ad 2
+            tap /Canvas/HouseAd/Close
+            wait-frames 1
+            expect-inactive /Canvas/HouseAd
+            wait-real 6
+            expect-store Ad 2
+            quit
+            """);
+        Assert.True(code == 0, output);
+        Assert.Contains("open url: https://example.com/furrowfield/tractors", output);
+    }
+
+    [Fact]
     public void An_ads_settings_file_on_the_command_line_replaces_the_shipped_one()
     {
         using var game = new GameProcess();
