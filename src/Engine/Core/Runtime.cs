@@ -463,6 +463,13 @@ public sealed class Runtime
             root.live = true;
             RefreshActivation(root);
         }
+        // Objects the scene file marked "keep" were moved to the kept scene while it was built.
+        foreach (var root in KeptScene.roots.ToArray())
+        {
+            if (root.live) continue;
+            root.live = true;
+            RefreshActivation(root);
+        }
         foreach (var s in Systems) s.SceneLoaded();
         SceneManager.RaiseLoaded(scene);
         Log.Info($"scene loaded: {name}");

@@ -28,6 +28,7 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<RigidBodyShape> scratchShapes = new();
     readonly List<Collider> scratchColliders = new();
     bool wheelsDirty, jointsDirty;
+    internal readonly List<Rigidbody> solverBodies = new();
 
     // trigger pairs
     readonly Dictionary<(Collider, object), TriggerPair> pairIndex = new();
@@ -46,11 +47,12 @@ public sealed class PhysicsWorld : IEngineSystem
         world = new World
         {
             AllowDeactivation = false,   // trigger stays and parked vehicles need every body awake
-            SubstepCount = 2,
-            SolverIterations = (8, 4),
+            SubstepCount = 4,   // joints and tyres take turns each sub-step; fewer lets a towed pair drift
+            SolverIterations = (6, 2),
             Gravity = new JVector(0, -9.81f, 0),
         };
         world.NarrowPhaseFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
+        world.PreSubStep += ts => VehicleSolver.SubStep(this, bodies, ts.SubstepDt, ts.SubstepCount);
         rayPre = RayPre;
     }
 
@@ -81,8 +83,9 @@ public sealed class PhysicsWorld : IEngineSystem
         stepIndex++;
         Flush();
         SyncFromObjects();
-        VehicleSolver.Run(this, bodies, dt);
+        VehicleSolver.Prepare(this, bodies, dt);
         world.Step(dt, false);
+        VehicleSolver.Finish(bodies, dt);
         WriteBack();
         DeliverTriggers();
     }
@@ -467,6 +470,14 @@ public sealed class PhysicsWorld : IEngineSystem
         joints.Remove(j);
         j.world = null;
         j.ownBody = null;
+    }
+
+    /// <summary>Whether a coupling joins this body to another.</summary>
+    public bool IsCoupled(Rigidbody rb)
+    {
+        foreach (var j in joints)
+            if (j.IsConnected && (j.ownBody == rb || j.ConnectedBody == rb)) return true;
+        return false;
     }
 
     internal void MarkJointDirty(Joint j)

@@ -56,6 +56,10 @@ public sealed class Rigidbody : Behaviour
     internal int writtenChainVersion = -1;
     internal bool massDirty = true;
     internal bool queued;
+    // wheel and coupling solver state for one sub-step
+    internal bool inSolver;
+    internal Vector3 sv, sw, sInvM, sGravity;
+    internal JSymmetricMatrix sInvI;
     internal readonly List<WheelCollider> wheels = new(4);
 
     /// <summary>Mass in kilograms.</summary>

@@ -5,44 +5,136 @@ using Jitter2.LinearMath;
 namespace Furrowfield.Engine;
 
 /// <summary>
-/// Works the wheels of every body once per physics step, before the world steps: suspension by ray cast,
-/// spring and damper; then, in sub-steps, motor and brake torque on each wheel's spin and the tyre's grip along
-/// and across the ground, solved as velocity constraints (clamped by grip × load) so heavy vehicles stop dead
-/// instead of creeping or jittering.
+/// Works the wheels of every body. Once per physics step, before the world steps: suspension by ray cast
+/// (compression, load, contact frame). Then at the start of each of the world's sub-steps, so that joints and
+/// tyres take turns often and a coupled pair does not drift apart sideways: spring and damper, motor and brake
+/// torque on each wheel's spin, and the tyre's grip along and across the ground, solved as velocity
+/// constraints clamped by grip × load, so heavy vehicles stop dead instead of creeping or jittering.
 /// </summary>
 internal static class VehicleSolver
 {
     const int Iterations = 2;
 
-    public static void Run(PhysicsWorld world, List<Rigidbody> bodies, float dt)
+    /// <summary>Once per physics step: casts, loads and contact frames.</summary>
+    public static void Prepare(PhysicsWorld world, List<Rigidbody> bodies, float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.wheels.Count > 0) Solve(world, rb, dt);
+            if (rb.wheels.Count > 0) Prepare(world, rb, dt);
         }
     }
 
-    static void Solve(PhysicsWorld world, Rigidbody rb, float dt)
+    /// <summary>At the start of every world sub-step of length h: spring push, wheel torques and tyre grip.</summary>
+    public static void SubStep(PhysicsWorld world, List<Rigidbody> bodies, float h, int subSteps)
+    {
+        var active = world.solverBodies;
+        active.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.inSolver = false;
+            if (rb.wheels.Count > 0 && rb.body!.MotionType == MotionType.Dynamic) Load(world, rb, h, active);
+        }
+        if (active.Count == 0) return;
+        int inner = 1;
+        foreach (var rb in active)
+        {
+            Frames(rb, h);
+            foreach (var wh in rb.wheels) inner = Math.Max(inner, (wh.substeps + subSteps - 1) / subSteps);
+        }
+        float hs = h / inner;
+        for (int step = 0; step < inner; step++)
+        {
+            foreach (var rb in active)
+                foreach (var wh in rb.wheels)
+                {
+                    wh.spin += wh.MotorTorque * hs / WheelInertia(wh);
+                    wh.accBrake = wh.accForward = wh.accSide = 0;
+                }
+            for (int it = 0; it < Iterations; it++)
+            {
+                foreach (var rb in active)
+                    foreach (var wh in rb.wheels) Grip(wh, ref rb.sv, ref rb.sw, rb.sInvM, rb.sInvI, hs);
+            }
+            foreach (var rb in active)
+                foreach (var wh in rb.wheels)
+                {
+                    wh.totalForward += wh.accForward;
+                    wh.totalSide += wh.accSide;
+                }
+        }
+        foreach (var rb in active)
+        {
+            rb.body!.Velocity = rb.sv - rb.sGravity;
+            rb.body.AngularVelocity = rb.sw;
+            rb.inSolver = false;
+        }
+    }
+
+    /// <summary>Takes a body's velocity into the solver, leading it by this sub-step's gravity.</summary>
+    static void Load(PhysicsWorld world, Rigidbody rb, float h, List<Rigidbody> active)
+    {
+        var b = rb.body!;
+        rb.inSolver = true;
+        // Solve against the velocity this sub-step moves the body with once gravity is in, so a braked vehicle
+        // on a slope holds instead of sliding down a little every step.
+        rb.sGravity = b.AffectedByGravity ? (Vector3)world.Gravity * h : Vector3.Zero;
+        rb.sv = (Vector3)b.Velocity + rb.sGravity;
+        rb.sw = b.AngularVelocity;
+        rb.sInvI = b.Data.InverseInertiaWorld;
+        rb.sInvM = b.Data.InverseMassVector;
+        active.Add(rb);
+    }
+
+    /// <summary>Tyre frames and effective masses for this sub-step, and the suspension's push.</summary>
+    static void Frames(Rigidbody rb, float h)
+    {
+        var b = rb.body!;
+        Quaternion rot = b.Orientation;
+        foreach (var wh in rb.wheels)
+        {
+            if (!wh.grounded) continue;
+            wh.rArm = Vector3.Transform(wh.rLocal, rot);
+            Vector3 n = Vector3.Transform(wh.normalLocal, rot);
+            var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wh.SteerAngle * Mathf.Deg2Rad);
+            Vector3 fwd = Vector3.Transform(Vector3.UnitZ, rot * steer);
+            Vector3 f = fwd - n * Vector3.Dot(fwd, n);
+            f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : fwd;
+            wh.forwardDir = f;
+            wh.sideDir = Vector3.Normalize(Vector3.Cross(n, f));
+            wh.massForward = EffectiveMass(rb.sInvM, rb.sInvI, wh.rArm, f);
+            wh.massSide = EffectiveMass(rb.sInvM, rb.sInvI, wh.rArm, wh.sideDir);
+            if (wh.load > 0) ApplyImpulse(ref rb.sv, ref rb.sw, rb.sInvM, rb.sInvI, wh.rArm, n * (wh.load * h));
+            wh.totalLoad += wh.load * h;
+            wh.contactNormal = n;
+        }
+    }
+
+    /// <summary>After the world stepped: wheel turn, slips, the push on bodies underneath.</summary>
+    public static void Finish(List<Rigidbody> bodies, float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.wheels.Count > 0) Finish(rb, dt);
+        }
+    }
+
+    static void Prepare(PhysicsWorld world, Rigidbody rb, float dt)
     {
         var b = rb.body!;
         bool dynamic = b.MotionType == MotionType.Dynamic;
         Quaternion rot = b.Orientation;
+        Quaternion inv = Quaternion.Inverse(rot);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
         Vector3 com = b.Position;
         Vector3 v = b.Velocity, w = b.AngularVelocity;
         JSymmetricMatrix invI = b.Data.InverseInertiaWorld;
         Vector3 invM = b.Data.InverseMassVector;
         var wheels = rb.wheels;
-        // Solve against the mean velocity the step will move the body with once gravity is in (the world adds
-        // gravity over its sub-steps: n + 1 of 2n shares of it on average), so a braked vehicle on a slope holds
-        // instead of sliding down a little every step.
-        int sub = world.Jitter.SubstepCount;
-        float lead = (sub + 1) / (2f * sub);
-        Vector3 gravityStep = dynamic && b.AffectedByGravity ? (Vector3)world.Gravity * (dt * lead) : Vector3.Zero;
-        v += gravityStep;
+        float speed = Vector3.Dot(v, Vector3.Transform(Vector3.UnitZ, rot));
 
-        // 1. Suspension: cast, spring, damper, bump stop.
         for (int i = 0; i < wheels.Count; i++)
         {
             var wh = wheels[i];
@@ -51,9 +143,10 @@ internal static class VehicleSolver
             Vector3 mount = wh.Transform.Position;
             wh.grounded = world.Cast(mount, -up, travel + radius, false, b, out var ground, out var n, out float dist);
             wh.load = 0;
-            wh.accForward = wh.accSide = 0;
+            wh.totalForward = wh.totalSide = wh.totalLoad = 0;
             wh.groundBody = null;
             wh.groundVelocity = Vector3.Zero;
+            wh.substeps = wh.SubstepsFor(speed);
             if (!wh.grounded)
             {
                 wh.compression = 0;
@@ -66,6 +159,8 @@ internal static class VehicleSolver
             wh.contactPoint = mount - up * dist;
             wh.normal = n;
             wh.rArm = wh.contactPoint - com;
+            wh.rLocal = Vector3.Transform(wh.rArm, inv);
+            wh.normalLocal = Vector3.Transform(n, inv);
             var grb = ground!.AttachedRigidbody;
             if (grb != null && grb != rb && grb.body != null && grb.body.MotionType != MotionType.Static)
             {
@@ -79,151 +174,118 @@ internal static class VehicleSolver
             // The damper may stop the compression in this step but never throw the body back.
             if (massUp > 0 && wh.Damper * closing > 0) force = MathF.Min(force, wh.Spring * wh.compression + massUp * closing / dt);
             if (raw > travel && closing > 0 && massUp > 0) force += massUp * closing / dt;   // bump stop
-            force = MathF.Max(0, force);
-            wh.load = force;
-            if (dynamic && force > 0) ApplyImpulse(ref v, ref w, invM, invI, wh.rArm, n * (force * dt));
-            wh.hit = new WheelHit { Collider = ground, Point = wh.contactPoint, Normal = n, Force = force };
+            wh.load = MathF.Max(0, force);
+            wh.hit = new WheelHit { Collider = ground, Point = wh.contactPoint, Normal = n, Force = wh.load };
+            if (wh.Castor) FollowContact(wh, vp, rot);
+        }
+        if (!dynamic)
+        {
+            // A kinematic or frozen vehicle only reports contact; its wheels still brake and turn.
+            for (int i = 0; i < wheels.Count; i++) SpinOnly(wheels[i], dt);
+        }
+    }
+
+    /// <summary>Brake, rolling resistance and tyre grip of one wheel for one inner step.</summary>
+    static void Grip(WheelCollider wh, ref Vector3 v, ref Vector3 w, Vector3 invM, JSymmetricMatrix invI, float hs)
+    {
+        float radius = MathF.Max(0.01f, wh.Radius);
+        float inertia = WheelInertia(wh);
+        // Brake and rolling resistance hold the spin towards zero, up to their torque.
+        float holdTorque = MathF.Max(0, wh.BrakeTorque) + (wh.grounded ? MathF.Max(0, wh.RollingResistance) * wh.load * radius : 0);
+        float cap = holdTorque * hs;
+
+        if (!wh.grounded || wh.massForward <= 0)
+        {
+            float held = Math.Clamp(wh.accBrake - wh.spin * inertia, -cap, cap);
+            wh.spin += (held - wh.accBrake) / inertia;
+            wh.accBrake = held;
+            return;
         }
 
-        // 2. Tyre frames and effective masses.
-        for (int i = 0; i < wheels.Count; i++)
+        // Tyre and brake solved as one block: a heavy body on a light wheel never converges if the two are
+        // taken in turn.
+        Vector3 vp = v + Vector3.Cross(w, wh.rArm) - wh.groundVelocity;
+        float vf = Vector3.Dot(vp, wh.forwardDir);
+        float slip = vf - wh.spin * radius;
+        float kF = 1f / wh.massForward + radius * radius / inertia;
+        float dF = -vf * wh.massForward;                 // contact and wheel both stop
+        float dB = dF * radius - wh.spin * inertia;
+        float brakeTotal = wh.accBrake + dB;
+        if (MathF.Abs(brakeTotal) > cap)
         {
-            var wh = wheels[i];
-            if (!wh.grounded) continue;
-            var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wh.SteerAngle * Mathf.Deg2Rad);
-            Vector3 fwd = Vector3.Transform(Vector3.UnitZ, rot * steer);
-            Vector3 n = wh.normal;
-            Vector3 f = fwd - n * Vector3.Dot(fwd, n);
-            f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : fwd;
-            Vector3 s = Vector3.Normalize(Vector3.Cross(n, f));
-            wh.forwardDir = f;
-            wh.sideDir = s;
-            wh.massForward = dynamic ? EffectiveMass(invM, invI, wh.rArm, f) : 0;
-            wh.massSide = dynamic ? EffectiveMass(invM, invI, wh.rArm, s) : 0;
+            brakeTotal = Math.Clamp(brakeTotal, -cap, cap);
+            dB = brakeTotal - wh.accBrake;
+            dF = (-slip + dB * radius / inertia) / kF;     // the wheel turns; only the slip goes
         }
+        float dS = -Vector3.Dot(vp, wh.sideDir) * wh.massSide;
 
-        // 3. Sub-steps: torque on the spin, then grip and brakes solved together.
-        float speed = Vector3.Dot(v, Vector3.Transform(Vector3.UnitZ, rot));
-        int steps = 1;
-        for (int i = 0; i < wheels.Count; i++) steps = Math.Max(steps, wheels[i].SubstepsFor(speed));
-        float h = dt / steps;
-        for (int step = 0; step < steps; step++)
+        // Grip ellipse: cornering takes what it needs first, traction and braking get the rest, so a spinning
+        // or locked wheel cannot throw the vehicle sideways.
+        float maxF = MathF.Max(0, wh.ForwardFriction) * wh.load * hs;
+        float maxS = MathF.Max(0, wh.SidewaysFriction) * wh.load * hs;
+        float stepS = Math.Clamp(wh.accSide + dS, -maxS, maxS);
+        float share = maxS > 0 ? stepS / maxS : 0;
+        float roomF = maxF * MathF.Sqrt(MathF.Max(0, 1 - share * share));
+        float wantF = wh.accForward + dF;
+        float stepF = Math.Clamp(wantF, -roomF, roomF);
+        float applyF = stepF - wh.accForward, applyS = stepS - wh.accSide;
+        if (stepF != wantF)
         {
-            for (int i = 0; i < wheels.Count; i++)
-            {
-                var wh = wheels[i];
-                float inertia = WheelInertia(wh);
-                wh.spin += wh.MotorTorque * h / inertia;
-                wh.accBrake = 0;
-            }
-            for (int it = 0; it < Iterations; it++)
-            {
-                for (int i = 0; i < wheels.Count; i++)
-                {
-                    var wh = wheels[i];
-                    float radius = MathF.Max(0.01f, wh.Radius);
-                    float inertia = WheelInertia(wh);
-
-                    // Brake and rolling resistance hold the spin towards zero, up to their torque.
-                    float holdTorque = MathF.Max(0, wh.BrakeTorque) + (wh.grounded ? MathF.Max(0, wh.RollingResistance) * wh.load * radius : 0);
-                    float cap = holdTorque * h;
-
-                    if (!wh.grounded || !dynamic || wh.massForward <= 0)
-                    {
-                        float held = Math.Clamp(wh.accBrake - wh.spin * inertia, -cap, cap);
-                        wh.spin += (held - wh.accBrake) / inertia;
-                        wh.accBrake = held;
-                        continue;
-                    }
-
-                    // Tyre and brake solved as one block: a heavy body on a light wheel never converges
-                    // if the two are taken in turn.
-                    Vector3 vp = v + Vector3.Cross(w, wh.rArm) - wh.groundVelocity;
-                    float vf = Vector3.Dot(vp, wh.forwardDir);
-                    float slip = vf - wh.spin * radius;
-                    float kF = 1f / wh.massForward + radius * radius / inertia;
-                    float dF = -vf * wh.massForward;                 // contact and wheel both stop
-                    float dB = dF * radius - wh.spin * inertia;
-                    float brakeTotal = wh.accBrake + dB;
-                    if (MathF.Abs(brakeTotal) > cap)
-                    {
-                        brakeTotal = Math.Clamp(brakeTotal, -cap, cap);
-                        dB = brakeTotal - wh.accBrake;
-                        dF = (-slip + dB * radius / inertia) / kF;     // the wheel turns; only the slip goes
-                    }
-                    float dS = -Vector3.Dot(vp, wh.sideDir) * wh.massSide;
-
-                    // Grip ellipse: traction and cornering share the load.
-                    float maxF = MathF.Max(0, wh.ForwardFriction) * wh.load * h;
-                    float maxS = MathF.Max(0, wh.SidewaysFriction) * wh.load * h;
-                    float stepF = wh.accForward + dF, stepS = wh.accSide + dS;
-                    float e = (maxF > 0 ? stepF * stepF / (maxF * maxF) : (stepF != 0 ? float.PositiveInfinity : 0))
-                            + (maxS > 0 ? stepS * stepS / (maxS * maxS) : (stepS != 0 ? float.PositiveInfinity : 0));
-                    bool clipped = e > 1;
-                    if (clipped)
-                    {
-                        if (float.IsInfinity(e))
-                        {
-                            stepF = maxF > 0 ? Math.Clamp(stepF, -maxF, maxF) : 0;
-                            stepS = maxS > 0 ? Math.Clamp(stepS, -maxS, maxS) : 0;
-                        }
-                        else
-                        {
-                            float k = 1f / MathF.Sqrt(e);
-                            stepF *= k;
-                            stepS *= k;
-                        }
-                    }
-                    float applyF = stepF - wh.accForward, applyS = stepS - wh.accSide;
-                    if (clipped)
-                    {
-                        // The tyre slides: the brake then only works on the wheel's own spin.
-                        float spinAfter = wh.spin - applyF * radius / inertia;
-                        dB = Math.Clamp(wh.accBrake - spinAfter * inertia, -cap, cap) - wh.accBrake;
-                    }
-                    wh.accForward = stepF;
-                    wh.accSide = stepS;
-                    wh.accBrake += dB;
-                    wh.spin += (dB - applyF * radius) / inertia;
-                    ApplyImpulse(ref v, ref w, invM, invI, wh.rArm, wh.forwardDir * applyF + wh.sideDir * applyS);
-                }
-            }
-            for (int i = 0; i < wheels.Count; i++)
-            {
-                var wh = wheels[i];
-                if (!wh.grounded) continue;
-                wh.totalForward += wh.accForward;
-                wh.totalSide += wh.accSide;
-                wh.accForward = wh.accSide = 0;
-            }
+            // The tyre slides: the brake then only works on the wheel's own spin.
+            float spinAfter = wh.spin - applyF * radius / inertia;
+            dB = Math.Clamp(wh.accBrake - spinAfter * inertia, -cap, cap) - wh.accBrake;
         }
+        wh.accForward = stepF;
+        wh.accSide = stepS;
+        wh.accBrake += dB;
+        wh.spin += (dB - applyF * radius) / inertia;
+        ApplyImpulse(ref v, ref w, invM, invI, wh.rArm, wh.forwardDir * applyF + wh.sideDir * applyS);
+    }
 
-        // 4. Results: body velocity, reaction on bodies underneath, wheel pose and contact data.
-        if (dynamic)
+    /// <summary>Motor and brakes on a wheel whose body does not move by force.</summary>
+    static void SpinOnly(WheelCollider wh, float dt)
+    {
+        float inertia = WheelInertia(wh);
+        wh.spin += wh.MotorTorque * dt / inertia;
+        float cap = MathF.Max(0, wh.BrakeTorque) * dt;
+        wh.spin += Math.Clamp(-wh.spin * inertia, -cap, cap) / inertia;
+    }
+
+    static void Finish(Rigidbody rb, float dt)
+    {
+        var b = rb.body!;
+        bool dynamic = b.MotionType == MotionType.Dynamic;
+        Vector3 v = b.Velocity, w = b.AngularVelocity;
+        Vector3 com = b.Position;
+        Quaternion rot = b.Orientation;
+        foreach (var wh in rb.wheels)
         {
-            b.Velocity = v - gravityStep;
-            b.AngularVelocity = w;
-        }
-        for (int i = 0; i < wheels.Count; i++)
-        {
-            var wh = wheels[i];
             wh.spinAngle = (wh.spinAngle + wh.spin * dt) % (2 * MathF.PI);
-            if (!wh.grounded)
+            if (!wh.grounded) continue;
+            Vector3 r = Vector3.Transform(wh.rLocal, rot);
+            Vector3 vp = v + Vector3.Cross(w, r) - wh.groundVelocity;
+            if (dynamic)
             {
-                wh.totalForward = wh.totalSide = 0;
-                continue;
+                wh.hit.ForwardSlip = wh.spin * MathF.Max(0.01f, wh.Radius) - Vector3.Dot(vp, wh.forwardDir);
+                wh.hit.SidewaysSlip = Vector3.Dot(vp, wh.sideDir);
             }
-            Vector3 vp = v + Vector3.Cross(w, wh.rArm) - wh.groundVelocity;
-            wh.hit.ForwardSlip = wh.spin * MathF.Max(0.01f, wh.Radius) - Vector3.Dot(vp, wh.forwardDir);
-            wh.hit.SidewaysSlip = Vector3.Dot(vp, wh.sideDir);
             if (dynamic && wh.groundBody?.body is { } gb && gb.MotionType == MotionType.Dynamic)
             {
-                JVector reaction = -(wh.normal * (wh.load * dt) + wh.forwardDir * wh.totalForward + wh.sideDir * wh.totalSide);
-                JVector at = wh.contactPoint;
+                JVector reaction = -(wh.contactNormal * wh.totalLoad + wh.forwardDir * wh.totalForward + wh.sideDir * wh.totalSide);
+                JVector at = com + r;
                 gb.ApplyImpulse(reaction, at);
             }
-            wh.totalForward = wh.totalSide = 0;
         }
+    }
+
+    /// <summary>A castor wheel turns to where its contact is going (backwards too), within its limit.</summary>
+    static void FollowContact(WheelCollider wh, Vector3 vp, Quaternion rot)
+    {
+        Vector3 local = Vector3.Transform(vp, Quaternion.Inverse(rot));
+        if (local.X * local.X + local.Z * local.Z < 0.25f) return;   // too slow to tell a direction
+        float angle = local.Z >= 0 ? MathF.Atan2(local.X, local.Z) : MathF.Atan2(-local.X, -local.Z);
+        float limit = MathF.Max(0, wh.MaxCastorAngle);
+        wh.SteerAngle = Math.Clamp(angle * Mathf.Rad2Deg, -limit, limit);
     }
 
     static float WheelInertia(WheelCollider wh)

@@ -46,6 +46,12 @@ public sealed class WheelCollider : Behaviour
     public float MotorTorque;
     /// <summary>Brake torque in newton metres (never negative).</summary>
     public float BrakeTorque;
+    /// <summary>
+    /// Turns by itself to follow the way its contact moves, like the front axle of a towed vehicle, up to
+    /// MaxCastorAngle degrees either side; SteerAngle then reports that angle.
+    /// </summary>
+    public bool Castor;
+    public float MaxCastorAngle = 40f;
 
     float substepThreshold = 5f;
     int substepsBelow = 8, substepsAbove = 4;
@@ -60,8 +66,9 @@ public sealed class WheelCollider : Behaviour
     internal PhysicsWorld? world;
 
     // per step scratch for the solver
-    internal Vector3 contactPoint, normal, forwardDir, sideDir, rArm;
-    internal float load, massForward, massSide, accForward, accSide, accBrake, totalForward, totalSide;
+    internal Vector3 contactPoint, normal, forwardDir, sideDir, rArm, rLocal, normalLocal, contactNormal;
+    internal float load, massForward, massSide, accForward, accSide, accBrake, totalForward, totalSide, totalLoad;
+    internal int substeps = 1;
     internal Vector3 groundVelocity;
     internal Rigidbody? groundBody;
 

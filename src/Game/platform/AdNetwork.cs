@@ -36,8 +36,16 @@ public static class AdNetwork
     /// <summary>Banner views made and not yet destroyed, oldest first (main thread).</summary>
     public static IReadOnlyList<BannerView> Banners => banners;
 
-    /// <summary>The full-screen ad on screen, if any (main thread).</summary>
-    public static FullScreenAd? Showing { get; internal set; }
+    static readonly List<FullScreenAd> fullScreen = new();
+
+    /// <summary>
+    /// The full-screen ad on top, if any (main thread). A second ad shown while one is open goes on top
+    /// of it, as a second ad screen over the first; closing it uncovers the first again.
+    /// </summary>
+    public static FullScreenAd? Showing => fullScreen.Count > 0 ? fullScreen[^1] : null;
+
+    /// <summary>Full-screen ads open, bottom first.</summary>
+    public static IReadOnlyList<FullScreenAd> FullScreenAds => fullScreen;
 
     public static void Initialize(string appId)
     {
@@ -72,10 +80,11 @@ public static class AdNetwork
         while (mainThreadWork.TryDequeue(out var work)) work();
     }
 
+    internal static void Closed(FullScreenAd ad) => fullScreen.Remove(ad);
+
     internal static void Present(FullScreenAd ad)
     {
-        Showing?.Dismiss();
-        Showing = ad;
+        fullScreen.Add(ad);
         AdNetworkOverlay.Ensure();
     }
 
@@ -90,7 +99,7 @@ public static class AdNetwork
         fillDraws = null;
         banners.Clear();
         while (mainThreadWork.TryDequeue(out _)) { }
-        Showing = null;
+        fullScreen.Clear();
         IsInitialized = false;
         AppId = null;
         InitializeCalls = 0;
@@ -303,17 +312,11 @@ public sealed class FullScreenAd
         End(Kind == FullScreenAdKind.Interstitial ? ShowResult.Finished : ShowResult.Skipped);
     }
 
-    /// <summary>Taken off the screen by another full-screen ad.</summary>
-    internal void Dismiss()
-    {
-        if (IsOpen) End(Kind == FullScreenAdKind.Interstitial ? ShowResult.Finished : ShowResult.Skipped);
-    }
-
     void End(ShowResult outcome)
     {
         IsOpen = false;
         Outcome = outcome;
-        if (AdNetwork.Showing == this) AdNetwork.Showing = null;
+        AdNetwork.Closed(this);
         ended?.Invoke(outcome);
     }
 }

@@ -27,6 +27,8 @@ public class VehiclePhysics : Behaviour
     /// <summary>Top speed forward in km/h; the engine stops pushing above it.</summary>
     public float MaxSpeed = 80f;
     public float MaxReverseSpeed = 20f;
+    /// <summary>Top speed in km/h while coupled to another vehicle: faster, a heavy towed pair starts to sway.</summary>
+    public float MaxTowingSpeed = 30f;
     /// <summary>Follow camera: distance behind and height above the vehicle.</summary>
     public float CameraDistance = 8f;
     public float CameraHeight = 5f;
@@ -113,13 +115,14 @@ public class VehiclePhysics : Behaviour
     {
         float speed = ForwardSpeed;
         float motor = 0, brake = 0;
+        float top = Body != null && Runtime.Current?.Physics.IsCoupled(Body) == true ? MathF.Min(MaxSpeed, MaxTowingSpeed) : MaxSpeed;
         const float rest = 0.5f;   // m/s below which the brake pedal turns into reverse
 
         if (ThrottleInput > 0)
         {
             Reversing = false;
             if (speed < -rest) brake = BrakeTorque;          // rolling back: stop first
-            else if (speed * 3.6f < MaxSpeed) motor = EngineTorque * ThrottleInput;
+            else if (speed * 3.6f < top) motor = EngineTorque * ThrottleInput;
         }
         else if (BrakeInput)
         {
@@ -157,6 +160,6 @@ public class VehiclePhysics : Behaviour
         if (w == null) return;
         w.MotorTorque = motor;
         w.BrakeTorque = brake;
-        if (steers) w.SteerAngle = steer * MaxSteerAngle;
+        if (steers && !w.Castor) w.SteerAngle = steer * MaxSteerAngle;
     }
 }

@@ -69,6 +69,57 @@ public class BootChainTests
     }
 
     [Fact]
+    public void From_play_reload_stays_next_level_goes_straight_to_Main_and_Scene1_leads_home_through_Loading()
+    {
+        using var game = new GameProcess();
+        var (code, output) = game.Run("""
+            wait 5.1
+            tap /Canvas/Play
+            wait-frames 1
+            expect-scene Furrowfield
+            tap /Canvas/Reload
+            wait-frames 1
+            expect-scene Furrowfield
+            tap /Canvas/Next
+            wait-frames 1
+            expect-scene Main
+            tap /Canvas/Scene1
+            wait-frames 1
+            expect-scene Scene1
+            tap /Canvas/Home
+            wait-frames 1
+            expect-scene Loading
+            wait 2
+            expect-scene menu
+            quit
+            """);
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
+    public void The_menu_house_ad_rotates_in_real_time_opens_its_link_and_closes()
+    {
+        using var game = new GameProcess();
+        var (code, output) = game.Run("""
+            wait 5.1
+            expect-scene menu
+            wait-real 0.2
+            expect-store Ad 1
+            tap /Canvas/HouseAd/Open
+            wait-real 5.1
+            expect-store Ad 2
+            tap /Canvas/HouseAd/Close
+            wait-frames 1
+            expect-inactive /Canvas/HouseAd
+            wait-real 6
+            expect-store Ad 2
+            quit
+            """);
+        Assert.True(code == 0, output);
+        Assert.Contains("open url: https://example.com/furrowfield/tractors", output);
+    }
+
+    [Fact]
     public void An_ads_settings_file_on_the_command_line_replaces_the_shipped_one()
     {
         using var game = new GameProcess();

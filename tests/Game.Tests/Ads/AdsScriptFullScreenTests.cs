@@ -172,6 +172,31 @@ public class AdsScriptFullScreenTests
     }
 
     [Fact]
+    public void The_pause_path_calls_twice_the_interstitial_opens_over_the_video_and_closing_it_uncovers_the_video()
+    {
+        using var world = new AdWorld(s => s.VideoSeconds = 3);
+        var ads = world.StartService();
+        var results = new List<ShowResult>();
+
+        ads.ShowAdOnLevelCompleteOrPause();            // the pause menu
+        var video = AdNetwork.Showing!;
+        ads.ShowAdOnLevelCompleteOrPause();            // and the driving controls' pause once more
+        var inter = AdNetwork.Showing!;
+
+        Assert.Equal(FullScreenAdKind.Video, video.Kind);
+        Assert.Equal(FullScreenAdKind.Interstitial, inter.Kind);
+        Assert.Equal([video, inter], AdNetwork.FullScreenAds);
+        world.Tick();
+        Press(world, FullScreenAd.CloseButton.Center);
+        Assert.False(inter.IsOpen);
+        Assert.Same(video, AdNetwork.Showing);
+        Assert.True(video.IsOpen);
+        world.RunRealSeconds(3.1);
+        Assert.Equal(ShowResult.Finished, video.Outcome);
+        Assert.Null(AdNetwork.Showing);
+    }
+
+    [Fact]
     public void The_close_button_waits_for_the_close_delay_in_real_time()
     {
         using var world = new AdWorld(s => { s.VideoFill = 0; s.CloseDelay = 1; });

@@ -192,9 +192,21 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
         var (rt, truck) = Settled();
         var rolls = new List<float>();
         var rb = truck.Body!;
+        var start = truck.Transform.Position;
+        // Tip it by hand, 5 degrees a step about its forward axis through the outer wheels, up to 75, then let go.
+        var pivot = start + new Vector3(-1.2f * direction, -1.1f, 0);
+        for (int i = 1; i <= 15; i++)
+        {
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 5f * i * direction * MathF.PI / 180f);
+            truck.Transform.Position = pivot + Vector3.Transform(start - pivot, q);
+            truck.Transform.Rotation = q;
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            rt.Tick(TruckKit.Step);
+            rolls.Add(truck.Transform.EulerAngles.Z);
+        }
         for (int i = 0; i < 200; i++)
         {
-            if (i < 25) rb.AngularVelocity = truck.Transform.Forward * (2.2f * direction);
             rt.Tick(TruckKit.Step);
             rolls.Add(truck.Transform.EulerAngles.Z);
         }

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Furrowfield.Engine;
+using Furrowfield.Game;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Furrowfield.Game.Tests.Platform;
+
+public class CouplingTests(ITestOutputHelper output)
+{
+
+    /// <summary>A towed truck 2 m of tow bar behind the lead, the joint on the towed one.</summary>
+    static (Runtime rt, VehiclePhysics lead, VehiclePhysics towed, Joint joint) Coupled(bool hinge, float torque = 16000f)
+    {
+        var rt = TruckKit.NewRuntime();
+        TruckKit.Ground();
+        var lead = TruckKit.Truck("Tractor", Vector3.Zero, torque);
+        var towed = TruckKit.Truck("Car", new Vector3(0, 0, -8.4f), 0);
+        // A towed vehicle's front axle follows the bar.
+        towed.WheelFL!.Castor = true;
+        towed.WheelFR!.Castor = true;
+        Joint joint;
+        if (hinge)
+        {
+            var h = towed.GameObject.AddComponent<HingeJoint>();
+            h.Anchor = new Vector3(0, -0.2f, 4.2f);   // halfway along the bar: a drawbar pivot
+            joint = h;
+        }
+        else
+        {
+            var b = towed.GameObject.AddComponent<BallJoint>();
+            b.Anchor = new Vector3(0, -0.2f, 3.2f);
+            b.AutoConfigureConnectedAnchor = false;
+            b.ConnectedAnchor = new Vector3(0, -0.2f, -3.2f);
+            b.Length = 2f;
+            joint = b;
+        }
+        joint.ConnectedBody = lead.Body ?? lead.GetComponent<Rigidbody>();
+        rt.Seconds(2);
+        return (rt, lead, towed, joint);
+    }
+
+    [Fact]
+    public void A_vehicle_pulls_a_coupled_one_that_keeps_within_the_tow_bar_length()
+    {
+        var (rt, lead, towed, joint) = Coupled(hinge: false);
+        Assert.True(joint.IsConnected);
+        Assert.Same(lead.GameObject, joint.ConnectedBody!.GameObject);
+        var towedStart = towed.Transform.Position;
+        lead.ThrottleInput = 1;
+        float longest = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            if (i == 150) lead.SteerInput = 0.3f;   // into a bend at towing speed
+            rt.Tick(TruckKit.Step);
+            longest = MathF.Max(longest, Vector3.Distance(joint.WorldAnchor, joint.WorldConnectedAnchor));
+            if (i > 150) Assert.True(MathF.Abs(lead.WheelRL!.GetGroundHit(out var h) ? h.SidewaysSlip : 0) < 0.3f, "the pair stays in line through the bend");
+        }
+        float pulled = Vector3.Distance(TruckKit.Flat(towedStart), TruckKit.Flat(towed.Transform.Position));
+        output.WriteLine($"towed vehicle pulled {pulled:F1} m in 8 s; bar length at most {longest:F3} m (2 m bar); lead at {lead.ForwardSpeed:F1} m/s");
+        Assert.True(pulled > 35f);
+        Assert.InRange(lead.SpeedKmh, 20f, 40f);   // about the towing speed
+        Assert.InRange(longest, 1.95f, 2.03f);
+        Assert.True(towed.WheelRL!.Rpm > 50, "the towed wheels roll");
+    }
+
+    [Fact]
+    public void A_hinge_about_the_vertical_axis_also_tows_and_lets_the_pair_turn()
+    {
+        var (rt, lead, towed, joint) = Coupled(hinge: true);
+        Assert.True(joint.IsConnected);
+        lead.ThrottleInput = 1;
+        rt.Seconds(3);
+        lead.SteerInput = 0.4f;
+        lead.ThrottleInput = 0.2f;
+        rt.Seconds(3);
+        var gap = Vector3.Distance(joint.WorldAnchor, lead.Transform.TransformPoint(new Vector3(0, -0.2f, -4.2f)));
+        output.WriteLine($"hinge gap {gap:F3} m; towed yaw {towed.Transform.EulerAngles.Y:F1}, lead yaw {lead.Transform.EulerAngles.Y:F1}");
+        Assert.True(gap < 0.1f);
+        Assert.True(towed.Transform.Position.Z > 10f, "pulled along");
+        float leadYaw = Mathf.DeltaAngle(0, lead.Transform.EulerAngles.Y), towedYaw = Mathf.DeltaAngle(0, towed.Transform.EulerAngles.Y);
+        Assert.True(towedYaw > 10f && towedYaw < leadYaw, "the towed vehicle follows the turn, behind the lead");
+    }
+
+    [Fact]
+    public void Switching_the_coupling_object_off_lets_go_and_on_again_couples()
+    {
+        var (rt, lead, towed, joint) = Coupled(hinge: false);
+        joint.GameObject.SetActive(false);
+        Assert.False(joint.IsConnected);
+        joint.GameObject.SetActive(true);
+        rt.Seconds(0.1);
+        Assert.True(joint.IsConnected);
+        var own = new GameObject("Join2");
+        own.Transform.SetParent(towed.Transform, false);
+        var second = own.AddComponent<BallJoint>();
+        second.ConnectedBody = lead.Body;
+        rt.Seconds(0.1);
+        Assert.Same(towed.Body, second.Body);
+    }
+}
