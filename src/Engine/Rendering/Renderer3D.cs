@@ -10,7 +10,7 @@ namespace Furrowfield.Engine;
 /// </summary>
 internal static unsafe class Renderer3D
 {
-    const string LitVs = """
+    internal const string LitVs = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
@@ -24,7 +24,7 @@ internal static unsafe class Renderer3D
         }
         """;
 
-    const string LitFs = """
+    internal const string LitFs = """
         #version 330
         in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
@@ -212,4 +212,18 @@ internal static unsafe class Renderer3D
         R.Raylib.DrawMesh(gpu, material, RaylibGpu.ToRaylib(Matrix4x4.CreateTranslation(t.Transform.Position)));
         for (int i = 1; i < 4; i++) material.Maps[i].Texture = default;
     }
+}
+
+/// <summary>The GLSL of the lit surface shader (the rendering benchmark draws with it straight through raylib).</summary>
+public static class RenderShaders
+{
+    public const string LitVertex = Renderer3D.LitVs;
+    public const string LitFragment = Renderer3D.LitFs;
+}
+
+/// <summary>Small raylib material helpers for code that draws straight through raylib (the rendering benchmark).</summary>
+public static unsafe class RaylibMaterials
+{
+    /// <summary>Sets the diffuse colour of a raylib material (its maps live in native memory).</summary>
+    public static void SetDiffuseColor(R.Material material, R.Color color) => material.Maps[(int)R.MaterialMapIndex.Diffuse].Color = color;
 }
