@@ -42,7 +42,7 @@ public class RenderBench
     public void Setup()
     {
         if (!GameWindow.DisplayAvailable(out var why)) throw new InvalidOperationException("RenderBench needs a display: " + why);
-        var options = new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") };
+        var options = new RuntimeOptions { ContentRoot = ContentRoot() };
         options.CodeScenes["Bench"] = BuildScene;
         runtime = new Runtime(options);
         window = new GameWindow(runtime, 1280, 720, "RenderBench", targetFps: 0);
@@ -100,7 +100,10 @@ public class RenderBench
         locDensity = R.Raylib.GetShaderLocation(shader, "fogDensity");
         material = R.Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        kinds = [R.Raylib.GenMeshCube(1, 1, 1), R.Raylib.GenMeshCylinder(0.5f, 2, 24), R.Raylib.GenMeshSphere(0.5f, 16, 24), R.Raylib.GenMeshSphere(0.5f, 16, 24)];
+        // The very vertex buffers the engine draws, so both sides draw the same triangles.
+        kinds = new R.Mesh[Shapes.Length];
+        for (int k = 0; k < Shapes.Length; k++)
+            if (!RaylibInterop.GpuMesh(MeshShapes.Shared(Shapes[k])!, out kinds[k])) throw new InvalidOperationException("mesh upload failed");
         var list = new List<(int, Matrix4x4, R.Color)>();
         for (int i = 0; i < Meshes; i++)
         {
@@ -113,7 +116,7 @@ public class RenderBench
         view = Matrix4x4.Transpose(cam.WorldToCameraMatrix);
         projection = Matrix4x4.Transpose(cam.ProjectionMatrix);
         eye = cam.Transform.Position;
-        font = R.Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf"), 20, null, 0);
+        font = R.Raylib.LoadFontEx(Path.Combine(ContentRoot(), "fonts", "DejaVuSans.ttf"), 20, null, 0);
         var widgets = new List<(R.Rectangle, R.Color, string?, float)>();
         for (int i = 0; i < Widgets; i++)
         {
@@ -122,6 +125,17 @@ public class RenderBench
             widgets.Add(i % 3 == 0 ? (rect, R.Color.DarkGray, "Label " + i, 14f) : (rect, new R.Color(51, 102, 204, 255), null, 0f));
         }
         ui = widgets.ToArray();
+    }
+
+    /// <summary>The game's content folder: the benchmark runs from a build folder inside bench/, so look upwards.</summary>
+    static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "src", "App", "content");
+            if (Directory.Exists(c)) return c;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content");
     }
 
     [GlobalCleanup]
@@ -145,7 +159,7 @@ public class RenderBench
         R.Raylib.SetShaderValue(shader, locDensity, 0f, R.ShaderUniformDataType.Float);
         foreach (var (kind, world, color) in draws)
         {
-            RaylibMaterials.SetDiffuseColor(material, color);
+            RaylibInterop.SetDiffuseColor(material, color);
             R.Raylib.DrawMesh(kinds[kind], material, world);
         }
         R.Rlgl.SetCullFace(1);

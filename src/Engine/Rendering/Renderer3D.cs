@@ -221,9 +221,12 @@ public static class RenderShaders
     public const string LitFragment = Renderer3D.LitFs;
 }
 
-/// <summary>Small raylib material helpers for code that draws straight through raylib (the rendering benchmark).</summary>
-public static unsafe class RaylibMaterials
+/// <summary>Raylib access for code that draws straight through raylib beside the engine (the rendering benchmark).</summary>
+public static unsafe class RaylibInterop
 {
     /// <summary>Sets the diffuse colour of a raylib material (its maps live in native memory).</summary>
     public static void SetDiffuseColor(R.Material material, R.Color color) => material.Maps[(int)R.MaterialMapIndex.Diffuse].Color = color;
+
+    /// <summary>The GPU copy of an engine mesh in the open window (uploaded on first use); false when it cannot be drawn.</summary>
+    public static bool GpuMesh(Mesh mesh, out R.Mesh gpu) => RaylibGpu.Mesh(mesh, out gpu);
 }
