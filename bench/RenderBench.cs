@@ -23,7 +23,7 @@ public class RenderBench
     public const int Widgets = 30;
 
     Runtime runtime = null!;
-    GameWindow window = null!;
+    GameWindow? window;
 
     // The straight-to-raylib copy of the same picture.
     R.Shader shader;
@@ -38,7 +38,18 @@ public class RenderBench
 
     static readonly MeshShape[] Shapes = [MeshShape.Box, MeshShape.Cylinder, MeshShape.Sphere, MeshShape.Capsule];
 
-    [GlobalSetup]
+    /// <summary>The same scene with no window: what the engine's frame costs besides the draw calls.</summary>
+    [GlobalSetup(Target = nameof(EngineWithoutDrawing))]
+    public void SetupHeadless()
+    {
+        var options = new RuntimeOptions { ContentRoot = ContentRoot() };
+        options.CodeScenes["Bench"] = BuildScene;
+        runtime = new Runtime(options);
+        runtime.LoadSceneNow("Bench");
+        for (int i = 0; i < 5; i++) runtime.Tick(1 / 60.0);
+    }
+
+    [GlobalSetup(Targets = [nameof(RaylibDirect), nameof(Engine)])]
     public void Setup()
     {
         if (!GameWindow.DisplayAvailable(out var why)) throw new InvalidOperationException("RenderBench needs a display: " + why);
@@ -139,14 +150,15 @@ public class RenderBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => window.Dispose();
+    public void Cleanup() => window?.Dispose();
 
     /// <summary>The same frame drawn with raylib calls only.</summary>
     [Benchmark(Baseline = true)]
     public void RaylibDirect()
     {
         R.Raylib.BeginDrawing();
-        R.Raylib.ClearBackground(new R.Color(115, 158, 217, 255));
+        R.Raylib.ClearBackground(new R.Color(157, 187, 228, 255));
+        R.Raylib.DrawRectangleGradientV(0, 0, 1280, 361, new R.Color(115, 158, 217, 255), new R.Color(157, 187, 228, 255));
         R.Raylib.BeginMode3D(new R.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, R.CameraProjection.Perspective));
         R.Rlgl.SetMatrixProjection(projection);
         R.Rlgl.SetMatrixModelView(view);
@@ -175,6 +187,10 @@ public class RenderBench
     /// <summary>A whole engine frame: input, UI pointer pass, behaviours, 3D, canvases and the GUI pass.</summary>
     [Benchmark]
     public void Engine() => runtime.Tick(1 / 60.0);
+
+    /// <summary>The engine frame headless: input, UI layout and pointer pass, behaviours, no drawing.</summary>
+    [Benchmark]
+    public void EngineWithoutDrawing() => runtime.Tick(1 / 60.0);
 }
 
 /// <summary>Adds a frames-per-second column (one frame per benchmark call).</summary>

@@ -133,9 +133,23 @@ internal static unsafe class Renderer3D
             R.Raylib.ClearBackground(RaylibGpu.ToRaylib(Color.Black));
             return;
         }
-        var sky = cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : RenderSettings.SkyColor;
-        sky.A = 1f;
-        R.Raylib.ClearBackground(RaylibGpu.ToRaylib(sky));
+        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            var bg = cam.BackgroundColor;
+            bg.A = 1f;
+            R.Raylib.ClearBackground(RaylibGpu.ToRaylib(bg));
+        }
+        else
+        {
+            // The sky's tint overhead, paling towards the horizon (into the fog colour when there is fog).
+            var sky = RenderSettings.SkyColor;
+            sky.A = 1f;
+            var horizon = RenderSettings.Fog ? RenderSettings.FogColor : Color.Lerp(sky, Color.White, 0.3f);
+            horizon.A = 1f;
+            R.Raylib.ClearBackground(RaylibGpu.ToRaylib(horizon));
+            R.Raylib.DrawRectangleGradientV(0, 0, Screen.Width, Screen.Height / 2 + 1, RaylibGpu.ToRaylib(sky), RaylibGpu.ToRaylib(horizon));
+            R.Rlgl.DrawRenderBatchActive();
+        }
 
         R.Raylib.BeginMode3D(new R.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, R.CameraProjection.Perspective));
         R.Rlgl.SetMatrixProjection(RaylibGpu.ToRaylib(cam.ProjectionMatrix));
