@@ -90,14 +90,18 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         }
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
+            if (heldDisplay != IntPtr.Zero) return true;
+            // An X server resets when its last client leaves and refuses connections meanwhile, so a window opened
+            // right after another closed can miss it: try for a moment, then keep this connection for the life of
+            // the process so the server never resets under us.
+            for (int attempt = 0; attempt < 20; attempt++)
             {
-                reason = $"cannot connect to the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'";
-                return false;
+                heldDisplay = XOpenDisplay(IntPtr.Zero);
+                if (heldDisplay != IntPtr.Zero) return true;
+                Thread.Sleep(100);
             }
-            XCloseDisplay(d);
-            return true;
+            reason = $"cannot connect to the X display '{Environment.GetEnvironmentVariable("DISPLAY")}'";
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -106,8 +110,9 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         }
     }
 
+    static IntPtr heldDisplay;
+
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
 
     // ------------------------------------------------------------ IScreenBackend
 

@@ -39,6 +39,15 @@ public class Collider : Behaviour
         set { center = value; MarkDirty(); }
     }
 
+    PhysicsMaterial? sharedMaterial;
+
+    /// <summary>Surface settings shared with other colliders; null for the default surface.</summary>
+    public PhysicsMaterial? SharedMaterial
+    {
+        get => sharedMaterial;
+        set { sharedMaterial = value; MarkDirty(); }
+    }
+
     /// <summary>The body this collider moves with, or null for a collider that stands still.</summary>
     public Rigidbody? AttachedRigidbody => owner;
 
@@ -80,6 +89,19 @@ public class Collider : Behaviour
     protected internal override void OnDisable() => world?.RemoveCollider(this);
 
     protected internal override void OnDestroy() => world?.RemoveCollider(this);
+}
+
+/// <summary>Surface settings of a collider; the name lets game code tell surfaces (or the player) apart.</summary>
+public sealed class PhysicsMaterial
+{
+    public string Name = "";
+    /// <summary>Grip of the surface (0 ice, 1 rubber on concrete).</summary>
+    public float Friction = 0.6f;
+    /// <summary>0 no bounce, 1 a perfect bounce.</summary>
+    public float Bounciness;
+
+    public PhysicsMaterial() { }
+    public PhysicsMaterial(string name) => Name = name;
 }
 
 /// <summary>A box of Size (local units) around Center.</summary>

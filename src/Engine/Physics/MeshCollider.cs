@@ -13,6 +13,7 @@ public sealed class MeshCollider : Collider
 {
     Vector3[] vertices = [];
     int[] triangles = [];
+    Mesh? sharedMesh;
 
     public Vector3[] Vertices
     {
@@ -24,6 +25,23 @@ public sealed class MeshCollider : Collider
     {
         get => triangles;
         set { triangles = value ?? []; MarkDirty(); }
+    }
+
+    /// <summary>
+    /// A drawn mesh to collide with: its vertices and the triangles of all its sub-meshes, taken when set
+    /// (set it again after changing the mesh). Front faces collide, as they are drawn.
+    /// </summary>
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set
+        {
+            sharedMesh = value;
+            if (value == null) { SetMesh([], []); return; }
+            var all = new List<int>(value.Triangles.Length);
+            for (int i = 0; i < value.SubMeshCount; i++) all.AddRange(value.GetTriangles(i));
+            SetMesh(value.Vertices, all.ToArray());
+        }
     }
 
     public void SetMesh(Vector3[] meshVertices, int[] meshTriangles)

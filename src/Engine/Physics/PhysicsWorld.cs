@@ -309,6 +309,17 @@ public sealed class PhysicsWorld : IEngineSystem
         b.Orientation = rot;
         rb.writtenChainVersion = ChainVersion(t);
         rb.massDirty = false;
+        // A body has one surface: the first solid collider with a material gives it.
+        PhysicsMaterial? surface = null;
+        foreach (var c in colliders)
+            if (c.owner == rb && !c.IsTrigger && c.SharedMaterial != null) { surface = c.SharedMaterial; break; }
+        ApplySurface(b, surface);
+    }
+
+    static void ApplySurface(JBody b, PhysicsMaterial? m)
+    {
+        b.Friction = m != null ? Math.Max(0, m.Friction) : 0.6f;
+        b.Restitution = m != null ? Math.Clamp(m.Bounciness, 0, 1) : 0f;
     }
 
     static void BuildOnBody(Collider c, List<RigidBodyShape> into, Vector3 bodyPos, Quaternion bodyInv, Vector3 com)
@@ -406,7 +417,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (c.shapes.Count == 0) return;
         var b = world.CreateRigidBody();
         b.Tag = c;
-        b.Friction = 0.6f;
+        ApplySurface(b, c.SharedMaterial);
         b.MotionType = MotionType.Static;
         b.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         b.Position = t.Position;

@@ -10,7 +10,7 @@ namespace Furrowfield.Engine;
 /// </summary>
 internal static unsafe class Renderer3D
 {
-    const string LitVs = """
+    internal const string LitVs = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
@@ -24,7 +24,7 @@ internal static unsafe class Renderer3D
         }
         """;
 
-    const string LitFs = """
+    internal const string LitFs = """
         #version 330
         in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
@@ -133,9 +133,23 @@ internal static unsafe class Renderer3D
             R.Raylib.ClearBackground(RaylibGpu.ToRaylib(Color.Black));
             return;
         }
-        var sky = cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : RenderSettings.SkyColor;
-        sky.A = 1f;
-        R.Raylib.ClearBackground(RaylibGpu.ToRaylib(sky));
+        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            var bg = cam.BackgroundColor;
+            bg.A = 1f;
+            R.Raylib.ClearBackground(RaylibGpu.ToRaylib(bg));
+        }
+        else
+        {
+            // The sky's tint overhead, paling towards the horizon (into the fog colour when there is fog).
+            var sky = RenderSettings.SkyColor;
+            sky.A = 1f;
+            var horizon = RenderSettings.Fog ? RenderSettings.FogColor : Color.Lerp(sky, Color.White, 0.3f);
+            horizon.A = 1f;
+            R.Raylib.ClearBackground(RaylibGpu.ToRaylib(horizon));
+            R.Raylib.DrawRectangleGradientV(0, 0, Screen.Width, Screen.Height / 2 + 1, RaylibGpu.ToRaylib(sky), RaylibGpu.ToRaylib(horizon));
+            R.Rlgl.DrawRenderBatchActive();
+        }
 
         R.Raylib.BeginMode3D(new R.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, R.CameraProjection.Perspective));
         R.Rlgl.SetMatrixProjection(RaylibGpu.ToRaylib(cam.ProjectionMatrix));
@@ -212,4 +226,21 @@ internal static unsafe class Renderer3D
         R.Raylib.DrawMesh(gpu, material, RaylibGpu.ToRaylib(Matrix4x4.CreateTranslation(t.Transform.Position)));
         for (int i = 1; i < 4; i++) material.Maps[i].Texture = default;
     }
+}
+
+/// <summary>The GLSL of the lit surface shader (the rendering benchmark draws with it straight through raylib).</summary>
+public static class RenderShaders
+{
+    public const string LitVertex = Renderer3D.LitVs;
+    public const string LitFragment = Renderer3D.LitFs;
+}
+
+/// <summary>Raylib access for code that draws straight through raylib beside the engine (the rendering benchmark).</summary>
+public static unsafe class RaylibInterop
+{
+    /// <summary>Sets the diffuse colour of a raylib material (its maps live in native memory).</summary>
+    public static void SetDiffuseColor(R.Material material, R.Color color) => material.Maps[(int)R.MaterialMapIndex.Diffuse].Color = color;
+
+    /// <summary>The GPU copy of an engine mesh in the open window (uploaded on first use); false when it cannot be drawn.</summary>
+    public static bool GpuMesh(Mesh mesh, out R.Mesh gpu) => RaylibGpu.Mesh(mesh, out gpu);
 }

@@ -7,14 +7,14 @@ namespace Furrowfield.Engine;
 internal static unsafe class UIRenderer
 {
     /// <summary>Atlas sizes a font is rasterised at; text picks the smallest that is not blurred up.</summary>
-    static readonly int[] Tiers = [20, 40, 80];
+    static readonly int[] Tiers = [12, 16, 20, 26, 34, 44, 58, 80];
     static int[]? codepoints;
 
     sealed class GpuFont
     {
-        public readonly R.Font[] Atlas = new R.Font[3];
-        public readonly int[][] Index = new int[3][];
-        public readonly bool[] Loaded = new bool[3];
+        public readonly R.Font[] Atlas = new R.Font[Tiers.Length];
+        public readonly int[][] Index = new int[Tiers.Length][];
+        public readonly bool[] Loaded = new bool[Tiers.Length];
         public int Generation;
     }
 

@@ -139,6 +139,44 @@ public class DrivingControls : Behaviour
         }
     }
 
+    protected override void OnGUI()
+    {
+        var l = Layout;
+        Pedal(l.Accelerator, "GAS", Pressed == DrivingControl.Accelerator);
+        Pedal(l.BrakePedal, "BRAKE", Pressed == DrivingControl.BrakePedal);
+        if (WheelShown)
+        {
+            float r = l.WheelRadius;
+            var c = l.WheelCenter;
+            GUI.Box(new Rect(c.X - r, c.Y - r, 2 * r, 2 * r), "");
+            GUI.DrawRect(new Rect(c.X - r * 0.2f, c.Y - r * 0.2f, r * 0.4f, r * 0.4f), new Color(0.25f, 0.25f, 0.25f, 0.9f));
+            // A knob on the rim shows the turn: straight up when centred.
+            float a = (WheelAngle - 90f) * Mathf.Deg2Rad;
+            var knob = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r * 0.8f);
+            float k = r * 0.18f;
+            GUI.DrawRect(new Rect(knob.X - k, knob.Y - k, 2 * k, 2 * k), DraggingWheel ? new Color(1f, 0.8f, 0.2f) : Color.White);
+        }
+        else if (ButtonsShown)
+        {
+            Pedal(l.Left, "<", Pressed == DrivingControl.Left);
+            Pedal(l.Right, ">", Pressed == DrivingControl.Right);
+        }
+        else
+        {
+            // Tilt steering: a bar that leans with the steering.
+            var bar = new Rect(l.Left.X, l.Left.Y + l.Left.Height * 0.4f, l.Right.XMax - l.Left.X, l.Left.Height * 0.2f);
+            GUI.Box(bar, "TILT");
+            float mid = bar.X + bar.Width / 2;
+            GUI.DrawRect(new Rect(Steer >= 0 ? mid : mid + Steer * bar.Width / 2, bar.Y, MathF.Abs(Steer) * bar.Width / 2, bar.Height), new Color(1f, 0.8f, 0.2f, 0.8f));
+        }
+    }
+
+    static void Pedal(Rect r, string label, bool held)
+    {
+        GUI.Box(r, label);
+        if (held) GUI.DrawRect(r, new Color(1f, 1f, 1f, 0.25f));
+    }
+
     /// <summary>Steering from sideways tilt, with a small dead zone around level.</summary>
     public float TiltSteer(float tiltX)
     {

@@ -150,3 +150,30 @@ public class GroundShapeTests
         Assert.Throws<ArgumentException>(() => { mesh.SetMesh([new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)], [0, 1, 7]); rt.Steps(1); });
     }
 }
+
+public class SharedMeshTests
+{
+    [Fact]
+    public void A_drawn_plane_collides_on_its_drawn_side_and_turned_inside_out_on_the_other()
+    {
+        var rt = PhysicsKit.NewRuntime();
+        var go = new GameObject("Road");
+        var collider = go.AddComponent<MeshCollider>();
+        var mesh = MeshShapes.Plane(20, 20, 4);
+        collider.SharedMesh = mesh;
+        Assert.True(Engine.Physics.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, out var hit));
+        Assert.Same(collider, hit.Collider);
+        var crate = PhysicsKit.Box("Crate", new Vector3(0.3f, 3, 0.2f), Vector3.One, mass: 5);
+        rt.Seconds(2);
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+
+        // Turned inside out (winding swapped, as a normal-reversing behaviour does), the same crate falls through.
+        var tris = mesh.GetTriangles(0);
+        for (int i = 0; i < tris.Length; i += 3) (tris[i], tris[i + 1]) = (tris[i + 1], tris[i]);
+        mesh.SetTriangles(tris, 0);
+        collider.SharedMesh = mesh;
+        crate.Transform.Position = new Vector3(0.3f, 3, 0.2f);
+        rt.Seconds(2);
+        Assert.True(crate.Transform.Position.Y < -1f, "falls through the back face: " + crate.Transform.Position.Y);
+    }
+}

@@ -148,6 +148,17 @@ public class TriggerTests
         Time.TimeScale = 1f;
     }
 
+    [Fact]
+    public void The_entering_collider_carries_its_shared_material_name()
+    {
+        var (rt, mover, volume) = Crossing(new Vector3(2, 2, 2));
+        mover.GetComponent<BoxCollider>()!.SharedMaterial = new PhysicsMaterial("Player");
+        var seen = volume.AddComponent<ColliderCatcher>();
+        rt.Seconds(1.0);
+        Assert.Equal("Player", seen.First!.SharedMaterial!.Name);
+        Assert.Equal("Truck", seen.First.GameObject.Name);
+    }
+
     public sealed class ColliderCatcher : Behaviour
     {
         public Collider? First;

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// The chase camera of the vehicle-physics component, on the camera's object. P1 and P2 are the two vehicles
+/// (models 0 and 1); when created it reads "CarNo" once and follows P1 for 0, P2 for 1, or keeps the Target the
+/// scene gave it otherwise. It stays behind the target at the target vehicle's CameraDistance and CameraHeight
+/// (its own Distance and Height when the target has no vehicle-physics component), easing after the target's
+/// turns and climbs, and looks at a point just above the target. It only moves its own object.
+/// </summary>
+public class VehicleCamera : Behaviour
+{
+    public Transform? P1, P2;
+    public Transform? Target;
+    public float Distance = 8f;
+    public float Height = 5f;
+    /// <summary>How quickly the camera swings round after the target's heading, per second.</summary>
+    public float RotationDamping = 3f;
+    /// <summary>How quickly it follows the target's height, per second.</summary>
+    public float HeightDamping = 2f;
+    /// <summary>Height above the target's origin the camera looks at.</summary>
+    public float LookHeight = 1.5f;
+
+    float yaw, height;
+    Transform? placedFor;
+
+    protected override void Awake()
+    {
+        int model = SaveStore.GetInt("CarNo");
+        if (model == 0 && P1 != null) Target = P1;
+        else if (model == 1 && P2 != null) Target = P2;
+    }
+
+    protected override void LateUpdate() => Follow(Time.DeltaTime);
+
+    /// <summary>Distance and height in force: the target vehicle's settings, else this camera's.</summary>
+    public (float distance, float height) Settings()
+    {
+        var vp = Target?.GetComponent<VehiclePhysics>();
+        return vp != null ? (vp.CameraDistance, vp.CameraHeight) : (Distance, Height);
+    }
+
+    /// <summary>One easing step towards the place behind the target; a new target is taken up at once.</summary>
+    public void Follow(float dt)
+    {
+        var target = Target;
+        if (target == null || target.IsDestroyed) return;
+        var (distance, up) = Settings();
+        Vector3 tp = target.Position;
+        float wantedYaw = target.EulerAngles.Y;
+        float wantedHeight = tp.Y + up;
+        if (placedFor != target)
+        {
+            placedFor = target;
+            yaw = wantedYaw;
+            height = wantedHeight;
+        }
+        else
+        {
+            yaw = Mathf.LerpAngle(yaw, wantedYaw, 1f - MathF.Exp(-RotationDamping * dt));
+            height = Mathf.Lerp(height, wantedHeight, 1f - MathF.Exp(-HeightDamping * dt));
+        }
+        var back = Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Mathf.Deg2Rad));
+        var pos = tp + back * distance;
+        pos.Y = height;
+        Transform.Position = pos;
+        Transform.LookAt(tp + Vector3.UnitY * LookHeight);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Furrowfield.Engine;
+using Xunit;
+
+namespace Furrowfield.Engine.Tests.Physics;
+
+public class WheelTests
+{
+    /// <summary>A 2 t cart: box body and four wheels on children, no vehicle behaviour.</summary>
+    static (Runtime rt, Rigidbody body, WheelCollider[] wheels) Cart()
+    {
+        var rt = PhysicsKit.NewRuntime();
+        PhysicsKit.Ground(1000);
+        var go = new GameObject("Cart");
+        go.Transform.Position = new Vector3(0, 1.0f, 0);
+        go.AddComponent<BoxCollider>().Size = new Vector3(2, 0.6f, 4);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = 2000;
+        var wheels = new List<WheelCollider>();
+        foreach (var (x, z) in new[] { (-0.9f, 1.5f), (0.9f, 1.5f), (-0.9f, -1.5f), (0.9f, -1.5f) })
+        {
+            var w = new GameObject("Wheel");
+            w.Transform.SetParent(go.Transform, false);
+            w.Transform.LocalPosition = new Vector3(x, -0.2f, z);
+            var wc = w.AddComponent<WheelCollider>();
+            wc.Spring = 40000;
+            wc.Damper = 4000;
+            wheels.Add(wc);
+        }
+        rt.Seconds(2);
+        return (rt, rb, wheels.ToArray());
+    }
+
+    [Fact]
+    public void Motor_torque_rolls_the_wheels_forward_and_pushes_the_body()
+    {
+        var (rt, body, wheels) = Cart();
+        Assert.All(wheels, w => Assert.Same(body, w.AttachedRigidbody));
+        foreach (var w in wheels) w.MotorTorque = 500;
+        rt.Seconds(2);
+        Assert.All(wheels, w => Assert.True(w.Rpm > 10));
+        Assert.True(body.Velocity.Z > 1f);
+        // Rolling without slip: surface speed matches ground speed.
+        float surface = wheels[2].Rpm * 2 * MathF.PI / 60f * wheels[2].Radius;
+        Assert.Equal(body.Velocity.Z, surface, 1);
+        foreach (var w in wheels) { w.MotorTorque = -500; }
+        rt.Seconds(6);
+        Assert.True(body.Velocity.Z < -0.5f && wheels[0].Rpm < 0, "negative torque drives backwards");
+    }
+
+    [Fact]
+    public void The_world_pose_hangs_on_the_suspension_turns_with_steer_and_spins_with_the_wheel()
+    {
+        var (rt, body, wheels) = Cart();
+        var w = wheels[0];
+        w.GetWorldPose(out var pos, out var rot);
+        var mount = w.Transform.Position;
+        Assert.Equal(w.SuspensionDistance - w.Compression, mount.Y - pos.Y, 3);
+        Assert.True(w.Compression > 0.05f && w.Compression < w.SuspensionDistance);
+        Assert.Equal(w.Radius, pos.Y, 1);   // the tyre stands on the ground
+        w.SteerAngle = 90;
+        w.GetWorldPose(out _, out rot);
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, rot), Vector3.UnitX) < 1e-3f, "steer +90 faces right");
+        w.SteerAngle = 0;
+        foreach (var x in wheels) x.MotorTorque = 300;
+        rt.Seconds(0.5);
+        w.GetWorldPose(out _, out var r1);
+        rt.Tick(0.02);
+        w.GetWorldPose(out _, out var r2);
+        Assert.True(MathF.Abs(Quaternion.Dot(r1, r2)) < 0.99999f, "the wheel spins");
+        // Forward roll: the top of the wheel moves forward.
+        var top1 = Vector3.Transform(Vector3.UnitY, r1);
+        var top2 = Vector3.Transform(Vector3.UnitY, r2);
+        Assert.True(top2.Z > top1.Z);
+    }
+
+    [Fact]
+    public void A_lifted_wheel_hangs_at_full_travel_and_reports_no_ground()
+    {
+        var (rt, body, wheels) = Cart();
+        body.IsKinematic = true;
+        body.Transform.Position += new Vector3(0, 3, 0);
+        rt.Tick(0.02);
+        Assert.All(wheels, w => Assert.False(w.IsGrounded));
+        Assert.All(wheels, w => Assert.False(w.GetGroundHit(out _)));
+        wheels[0].GetWorldPose(out var pos, out _);
+        Assert.Equal(wheels[0].Transform.Position.Y - wheels[0].SuspensionDistance, pos.Y, 3);
+    }
+
+    [Fact]
+    public void Brakes_stop_a_rolling_wheel_in_the_air()
+    {
+        var (rt, body, wheels) = Cart();
+        body.IsKinematic = true;
+        body.Transform.Position += new Vector3(0, 3, 0);
+        wheels[0].MotorTorque = 200;
+        rt.Seconds(1);
+        Assert.True(wheels[0].Rpm > 100);
+        wheels[0].MotorTorque = 0;
+        wheels[0].BrakeTorque = 1000;
+        rt.Seconds(0.5);
+        Assert.Equal(0f, wheels[0].Rpm);
+    }
+
+    [Fact]
+    public void Sub_stepping_settings_are_kept()
+    {
+        var rt = PhysicsKit.NewRuntime();
+        var w = new GameObject("W").AddComponent<WheelCollider>();
+        w.ConfigureVehicleSubsteps(5, 20, 20);
+        Assert.Equal(5f, w.SubstepSpeedThreshold);
+        Assert.Equal(20, w.SubstepsBelowThreshold);
+        Assert.Equal(20, w.SubstepsAboveThreshold);
+        w.ConfigureVehicleSubsteps(5, 0, -3);
+        Assert.Equal(1, w.SubstepsBelowThreshold);
+        Assert.Equal(1, w.SubstepsAboveThreshold);
+    }
+
+    [Fact]
+    public void A_wheel_without_a_body_does_nothing_and_reports_no_ground()
+    {
+        var rt = PhysicsKit.NewRuntime();
+        PhysicsKit.Ground();
+        var go = new GameObject("Loose");
+        go.Transform.Position = new Vector3(0, 0.6f, 0);
+        var w = go.AddComponent<WheelCollider>();
+        w.MotorTorque = 100;
+        rt.Seconds(0.5);
+        Assert.False(w.IsGrounded);
+        Assert.Null(w.AttachedRigidbody);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Furrowfield.Engine;
+using Furrowfield.Game;
+using Xunit;
+
+namespace Furrowfield.Game.Tests.Platform;
+
+public class VehicleCameraTests
+{
+    static (Runtime rt, VehiclePhysics p1, VehiclePhysics p2, GameObject scene) Scene()
+    {
+        var rt = TruckKit.NewRuntime();
+        TruckKit.Ground();
+        var p1 = TruckKit.Truck("Tractor", new Vector3(-20, 0, 0));
+        var p2 = TruckKit.Truck("Bus", new Vector3(20, 0, 0));
+        return (rt, p1, p2, p1.GameObject);
+    }
+
+    static VehicleCamera AddCamera(VehiclePhysics p1, VehiclePhysics p2, Transform? sceneTarget)
+    {
+        // The fields are set before the camera comes alive, as a scene file does.
+        var go = new GameObject("VehicleCamera");
+        go.SetActive(false);
+        var cam = go.AddComponent<VehicleCamera>();
+        cam.P1 = p1.Transform;
+        cam.P2 = p2.Transform;
+        cam.Target = sceneTarget;
+        go.SetActive(true);
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(null, "Tractor")]   // never written reads 0
+    [InlineData(0, "Tractor")]
+    [InlineData(1, "Bus")]
+    [InlineData(7, "Marker")]       // any other value keeps the scene's target
+    public void When_created_it_follows_the_vehicle_chosen_under_CarNo(int? carNo, string expected)
+    {
+        SaveStore.UseInMemory();
+        if (carNo != null) SaveStore.SetInt("CarNo", carNo.Value);
+        var (rt, p1, p2, _) = Scene();
+        var marker = new GameObject("Marker");
+        var cam = AddCamera(p1, p2, marker.Transform);
+        Assert.Equal(expected, cam.Target!.GameObject.Name);
+        SaveStore.SetInt("CarNo", carNo == 1 ? 0 : 1);
+        rt.Seconds(0.1);
+        Assert.Equal(expected, cam.Target!.GameObject.Name);   // read once only
+    }
+
+    [Fact]
+    public void It_stays_behind_the_target_at_the_vehicles_distance_and_height_and_eases_after_turns()
+    {
+        SaveStore.UseInMemory();
+        var (rt, p1, p2, _) = Scene();
+        p1.CameraDistance = 15;
+        p1.CameraHeight = 10;
+        var cam = AddCamera(p1, p2, null);
+        rt.Seconds(1);
+        var t = p1.Transform;
+        var offset = cam.Transform.Position - t.Position;
+        Assert.Equal(10f, offset.Y, 1);
+        Assert.Equal(15f, new Vector2(offset.X, offset.Z).Length(), 1);
+        Assert.True(Vector3.Dot(offset, t.Forward) < -14f, "behind the vehicle");
+        var look = cam.Transform.Forward;
+        Assert.True(Vector3.Dot(look, Vector3.Normalize(t.Position + Vector3.UnitY * 1.5f - cam.Transform.Position)) > 0.999f);
+
+        // The vehicle turns a quarter: the camera swings round over a second or so, not at once.
+        p1.Body!.IsKinematic = true;
+        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        rt.Tick(0.02);
+        float behind = Vector3.Dot(cam.Transform.Position - t.Position, -t.Forward);
+        Assert.True(behind < 5f, "still swinging round");
+        rt.Seconds(3);
+        behind = Vector3.Dot(cam.Transform.Position - t.Position, -t.Forward);
+        Assert.True(behind > 14.5f, "caught up behind: " + behind);
+    }
+
+    [Fact]
+    public void Without_a_target_it_stays_where_it_is()
+    {
+        SaveStore.UseInMemory();
+        var rt = TruckKit.NewRuntime();
+        var go = new GameObject("VehicleCamera");
+        go.Transform.Position = new Vector3(1, 2, 3);
+        go.AddComponent<VehicleCamera>();
+        rt.Seconds(0.2);
+        Assert.Equal(new Vector3(1, 2, 3), go.Transform.Position);
+    }
+}
