@@ -222,7 +222,8 @@ internal static class VehicleSolver
         // Grip ellipse: cornering takes what it needs first, traction and braking get the rest, so a spinning
         // or locked wheel cannot throw the vehicle sideways.
         float maxF = MathF.Max(0, wh.ForwardFriction) * wh.load * hs;
-        float maxS = MathF.Max(0, wh.SidewaysFriction) * wh.load * hs;
+        // A castor wheel turns freely: it carries no side force at all.
+        float maxS = wh.Castor ? 0 : MathF.Max(0, wh.SidewaysFriction) * wh.load * hs;
         float stepS = Math.Clamp(wh.accSide + dS, -maxS, maxS);
         float share = maxS > 0 ? stepS / maxS : 0;
         float roomF = maxF * MathF.Sqrt(MathF.Max(0, 1 - share * share));

@@ -122,7 +122,13 @@ public class VehiclePhysics : Behaviour
         {
             Reversing = false;
             if (speed < -rest) brake = BrakeTorque;          // rolling back: stop first
-            else if (speed * 3.6f < top) motor = EngineTorque * ThrottleInput;
+            else
+            {
+                // The pull fades over the last tenth below top speed instead of cutting out, so a towing
+                // vehicle keeps its bar in tension rather than being shoved by what it tows.
+                float fade = Math.Clamp((top - speed * 3.6f) / MathF.Max(1f, top * 0.1f), 0f, 1f);
+                motor = EngineTorque * ThrottleInput * fade;
+            }
         }
         else if (BrakeInput)
         {

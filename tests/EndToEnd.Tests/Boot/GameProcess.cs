@@ -23,6 +23,9 @@ public sealed class GameProcess : IDisposable
         {
             psi.FileName = "xvfb-run";
             psi.ArgumentList.Add("-a");
+            // Start the search for a free display away from :99, which parallel runs on one machine all try first.
+            psi.ArgumentList.Add("-n");
+            psi.ArgumentList.Add(Random.Shared.Next(200, 900).ToString(System.Globalization.CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1920x1080x24");
             psi.ArgumentList.Add("dotnet");

@@ -59,7 +59,7 @@ public class CouplingTests(ITestOutputHelper output)
         float pulled = Vector3.Distance(TruckKit.Flat(towedStart), TruckKit.Flat(towed.Transform.Position));
         output.WriteLine($"towed vehicle pulled {pulled:F1} m in 8 s; bar length at most {longest:F3} m (2 m bar); lead at {lead.ForwardSpeed:F1} m/s");
         Assert.True(pulled > 35f);
-        Assert.InRange(lead.SpeedKmh, 20f, 40f);   // about the towing speed
+        Assert.InRange(lead.SpeedKmh, 20f, 33f);   // held near the towing speed
         Assert.InRange(longest, 1.95f, 2.03f);
         Assert.True(towed.WheelRL!.Rpm > 50, "the towed wheels roll");
     }
