@@ -87,6 +87,7 @@ public sealed class PhysicsWorld : IEngineSystem
         world.Step(dt, false);
         VehicleSolver.Finish(bodies, dt);
         WriteBack();
+        KinematicOverlaps();
         DeliverTriggers();
     }
 
@@ -668,6 +669,43 @@ public sealed class PhysicsWorld : IEngineSystem
         p.Dropped = false;
         pairIndex[(trigger, key)] = p;
         pairs.Add(p);
+    }
+
+    readonly List<IDynamicTreeProxy> queryHits = new();
+
+    /// <summary>
+    /// The simulation does not test kinematic bodies against still ones, so a vehicle frozen inside a volume
+    /// (or moved into one by code) is tested here: it keeps its stay calls and leaves only when it is moved out.
+    /// </summary>
+    void KinematicOverlaps()
+    {
+        foreach (var rb in bodies)
+        {
+            var b = rb.body!;
+            if (b.MotionType != MotionType.Kinematic) continue;
+            foreach (var c in colliders)
+            {
+                if (c.owner != rb) continue;
+                foreach (var s in c.shapes)
+                {
+                    queryHits.Clear();
+                    var box = s.WorldBoundingBox;
+                    world.DynamicTree.Query(queryHits, in box);
+                    foreach (var proxy in queryHits)
+                    {
+                        if (proxy is not RigidBodyShape t || !shapeOwner.TryGetValue(t, out var d) || d.owner == rb) continue;
+                        if (!c.IsTrigger && !d.IsTrigger) continue;
+                        var other = t.RigidBody;
+                        if (other == null || other.MotionType == MotionType.Dynamic) continue;   // the simulation sees those
+                        JQuaternion qa = b.Orientation, qb = other.Orientation;
+                        JVector pa = b.Position, pb = other.Position;
+                        if (NarrowPhase.Overlap(s, t, in qa, in qb, in pa, in pb))
+                            RecordOverlap(c.IsTrigger ? c : d, c.IsTrigger ? d : c);
+                    }
+                }
+            }
+        }
+        queryHits.Clear();
     }
 
     /// <summary>Forgets every pair of a collider or body that left the world: no exit call for them.</summary>

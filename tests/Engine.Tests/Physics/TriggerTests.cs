@@ -159,6 +159,30 @@ public class TriggerTests
         Assert.Equal("Truck", seen.First.GameObject.Name);
     }
 
+    [Fact]
+    public void A_body_frozen_kinematic_inside_a_volume_keeps_staying_and_leaves_when_moved_out()
+    {
+        var rt = PhysicsKit.NewRuntime();
+        PhysicsKit.Ground();
+        PhysicsKit.Volume("Water", new Vector3(0, 1, 0), new Vector3(6, 2, 6), "Water");
+        var box = PhysicsKit.Box("Truck", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1000);
+        var log = box.AddComponent<TriggerLog>();
+        rt.Seconds(0.5);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        rb.Constraints = RigidbodyConstraints.FreezeAll;
+        int stays = log.Count("stay");
+        rt.Steps(20);
+        Assert.Equal(0, log.Count("exit"));
+        Assert.Equal(stays + 20, log.Count("stay"));
+        box.Transform.Position = new Vector3(20, 0.5f, 0);   // code moves it out
+        rt.Steps(2);
+        Assert.Equal(1, log.Count("exit"));
+        box.Transform.Position = new Vector3(1, 0.5f, 1);    // and back in
+        rt.Steps(2);
+        Assert.Equal(2, log.Count("enter"));
+    }
+
     public sealed class ColliderCatcher : Behaviour
     {
         public Collider? First;
