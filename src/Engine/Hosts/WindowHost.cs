@@ -20,7 +20,14 @@ public sealed class WindowHost : IHost
             return ExitCodes.BadInput;
         }
         var session = HostSession.Create(options);
-        using var window = new GameWindow(session.Runtime, options.Width, options.Height, "Furrowfield");
+        GameWindow window;
+        try { window = new GameWindow(session.Runtime, options.Width, options.Height, "Furrowfield"); }
+        catch (InvalidOperationException e)
+        {
+            Log.Error($"window: {e.Message}; run with --headless");
+            return ExitCodes.BadInput;
+        }
+        using var _ = window;
         session.Begin();
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds - 1.0 / 60.0;
