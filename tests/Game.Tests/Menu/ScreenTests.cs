@@ -35,6 +35,18 @@ public class FullScreenOptionTests
     }
 
     [Fact]
+    public void A_second_FullScreenOption_in_the_scene_does_not_undo_the_first()
+    {
+        var rt = new Runtime();
+        new GameObject("Kept").AddComponent<FullScreenOption>();
+        new GameObject("SceneOwn").AddComponent<FullScreenOption>();
+        PressF5(rt);
+        Assert.True(Screen.FullScreen);
+        PressF5(rt);
+        Assert.False(Screen.FullScreen);
+    }
+
+    [Fact]
     public void Holding_F5_toggles_once()
     {
         var rt = new Runtime();
