@@ -19,7 +19,7 @@ public class AdNetworkOverlay : Behaviour
     static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(200);
 
     readonly List<BannerSlot> slots = new();
-    GameObject? bannerLayer, fullScreen;
+    GameObject? bannerLayer, fullScreen, closeButton;
     Text? fullTitle, fullCountdown, closeLabel;
     FullScreenAd? shownAd;
     int shownSeconds = -1;
@@ -162,6 +162,8 @@ public class AdNetworkOverlay : Behaviour
             closeLabel!.Value = ad.Kind == FullScreenAdKind.Interstitial ? "X" : "Skip";
             fullScreen.SetActive(true);
         }
+        // The close button comes up once it works, so the player never presses a dead one.
+        if (closeButton!.ActiveSelf != ad.CanClose) closeButton.SetActive(ad.CanClose);
         int seconds = ad.Kind == FullScreenAdKind.Interstitial ? 0 : (int)Math.Ceiling(ad.Remaining);
         if (seconds != shownSeconds)
         {
@@ -203,6 +205,7 @@ public class AdNetworkOverlay : Behaviour
         button.Color = new Color(0.9f, 0.9f, 0.92f);
         button.OnClick.AddListener(() => AdNetwork.Showing?.PressClose());
         closeLabel = AddText(close, "Label", "X", 22, new Color(0.1f, 0.1f, 0.1f));
+        closeButton = close;
         go.SetActive(false);
         return go;
     }

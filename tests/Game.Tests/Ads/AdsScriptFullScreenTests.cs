@@ -204,11 +204,21 @@ public class AdsScriptFullScreenTests
         Time.TimeScale = 0.0001f;            // the game is frozen; the ad runs in real time
         ads.ShowInterstitial();
         var ad = AdNetwork.Showing!;
+        world.Tick();
+        var close = world.Runtime.FindByPath("/AdNetwork/FullScreen/Close")!;
+        Assert.False(close.ActiveInHierarchy);         // no dead button on screen while it cannot close
         Press(world, FullScreenAd.CloseButton.Center);
         Assert.True(ad.IsOpen);
         world.RunRealSeconds(1.1);
+        Assert.True(close.ActiveInHierarchy);
         Press(world, FullScreenAd.CloseButton.Center);
         Assert.False(ad.IsOpen);
+
+        // The next ad brings its own delay: the button is gone again until it has passed.
+        ads.ShowInterstitial();
+        world.Tick();
+        Assert.True(AdNetwork.Showing!.IsOpen);
+        Assert.False(close.ActiveInHierarchy);
     }
 
     [Theory]
