@@ -34,8 +34,12 @@ public class BootChainTests
             wait 5.1
             expect-scene menu
             tap /Canvas/Play
-            wait-frames 2
+            expect-active /Canvas/Loding
+            wait 2.9
+            expect-scene menu
+            wait 0.15
             expect-scene Furrowfield
+            tap /AdNetwork/FullScreen/Close
             tap /Canvas/Pause
             tap /Canvas/Home
             wait-frames 1
@@ -75,7 +79,7 @@ public class BootChainTests
         var (code, output) = game.Run("""
             wait 5.1
             tap /Canvas/Play
-            wait-frames 1
+            wait 3.1
             expect-scene Furrowfield
             tap /Canvas/Reload
             wait-frames 1
