@@ -62,10 +62,12 @@ public class BootChainTests
             wait 5.1
             expect-scene menu
             expect-store TotalCoins 0
+            expect-text /Canvas/Coins "Coins: 0"
             tap /Canvas/Rewarded
             wait-real 1.5
             wait-frames 5
             expect-store TotalCoins 1000
+            expect-text /Canvas/Coins "Coins: 1000"
             quit
             """, env: env);
         Assert.True(code == 0, output);
