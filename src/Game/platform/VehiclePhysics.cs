@@ -38,6 +38,8 @@ public class VehiclePhysics : Behaviour
     public bool PlayerControlled = true;
 
     public WheelCollider? WheelFL, WheelFR, WheelRL, WheelRR;
+    /// <summary>Wheel models posed each frame where the physics wheels are (optional).</summary>
+    public Transform? VisualFL, VisualFR, VisualRL, VisualRR;
 
     /// <summary>Throttle from 0 to 1 (forward pedal).</summary>
     public float ThrottleInput;
@@ -108,6 +110,21 @@ public class VehiclePhysics : Behaviour
         BrakeInput = brake;
         SteerInput = Math.Clamp(steerKeys, -1f, 1f);
         HandbrakeInput = Input.GetKey(KeyCode.Space);
+    }
+
+    protected override void LateUpdate()
+    {
+        Pose(WheelFL, VisualFL);
+        Pose(WheelFR, VisualFR);
+        Pose(WheelRL, VisualRL);
+        Pose(WheelRR, VisualRR);
+    }
+
+    static void Pose(WheelCollider? wheel, Transform? visual)
+    {
+        if (wheel == null || visual == null || visual.IsDestroyed) return;
+        wheel.GetWorldPose(out var position, out var rotation);
+        visual.SetPositionAndRotation(position, rotation);
     }
 
     /// <summary>Turns the inputs into wheel torques and steer for one physics step.</summary>

@@ -184,6 +184,24 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
         Assert.All(wheels, w => Assert.True(w.IsGrounded));
     }
 
+    [Fact]
+    public void Wheel_models_follow_the_physics_wheels_steer_and_spin()
+    {
+        var (rt, truck) = Settled();
+        var model = new GameObject("TyreModel");
+        truck.VisualFL = model.Transform;
+        truck.ThrottleInput = 1;
+        truck.SteerInput = 1;
+        rt.Seconds(1);
+        truck.WheelFL!.GetWorldPose(out var pos, out var rot);
+        Assert.True(Vector3.Distance(pos, model.Transform.Position) < 1e-3f);
+        Assert.True(MathF.Abs(Quaternion.Dot(rot, model.Transform.Rotation)) > 0.9999f);
+        var axle = Vector3.Transform(Vector3.UnitX, model.Transform.Rotation);
+        var bodyRight = truck.Transform.Right;
+        float steerSeen = MathF.Acos(Math.Clamp(Vector3.Dot(axle, bodyRight), -1, 1)) * 180 / MathF.PI;
+        Assert.Equal(truck.WheelFL.SteerAngle, steerSeen, 0);
+    }
+
     [Theory]
     [InlineData(1f, 80f, 110f)]     // rolled onto its left side: the roll reads about 90
     [InlineData(-1f, 255f, 275f)]   // onto its right side: about 270
