@@ -48,8 +48,9 @@ public class PhysicsStepBench
         bar.Length = 2;
         bar.ConnectedBody = lead.GetComponent<Rigidbody>();
         var second = Truck("Bus", new Vector3(150, 0, 0));
-        lead.ThrottleInput = second.ThrottleInput = 0.6f;
-        lead.SteerInput = second.SteerInput = 0.6f;
+        lead.ThrottleInput = second.ThrottleInput = 1f;
+        lead.SteerInput = second.SteerInput = 1f;
+        lead.MaxSpeed = second.MaxSpeed = 30f;   // circles of some 15 to 30 m through the volumes
 
         // 50 volumes scattered over the two driving areas, so pairs start, stay and end every few steps.
         var rng = new Random(7);
@@ -57,9 +58,11 @@ public class PhysicsStepBench
         {
             var centre = i % 2 == 0 ? Vector3.Zero : new Vector3(150, 0, 0);
             var v = new GameObject("Volume" + i) { Tag = "CheckPoints" };
-            v.Transform.Position = centre + new Vector3(rng.NextSingle() * 60 - 30, 1.5f, rng.NextSingle() * 60 - 30);
+            // On a ring through the start, where the circles run.
+            float a = rng.NextSingle() * MathF.Tau, r = 14f + rng.NextSingle() * 16f;
+            v.Transform.Position = centre + new Vector3(r - MathF.Cos(a) * r, 1.5f, MathF.Sin(a) * r);
             var box = v.AddComponent<BoxCollider>();
-            box.Size = new Vector3(4, 3, 4);
+            box.Size = new Vector3(6, 3, 6);
             box.IsTrigger = true;
         }
         var counter = lead.GameObject.AddComponent<EnterCounter>();

@@ -15,6 +15,7 @@ public abstract class Joint : Behaviour
     internal Jitter2.Dynamics.Constraints.Joint? jitterJoint;
     internal Jitter2.Dynamics.Constraints.Constraint? jitterConstraint;
     internal Rigidbody? ownBody;
+    internal Vector3 axisOnOwn, axisOnOther;
     internal bool dirty = true;
 
     public Vector3 Anchor;
@@ -56,12 +57,13 @@ public abstract class Joint : Behaviour
 }
 
 /// <summary>
-/// A ball-socket coupling: the two anchors stay together, or, with Length above 0, stay exactly Length apart
-/// like the ends of a tow bar. Either body may turn freely about the anchors.
+/// A ball-socket coupling: both bodies turn freely about one point. With Length above 0 this body carries a
+/// rigid tow bar from Anchor to the ball: Length long towards the connected body when the connected anchor is
+/// worked out, else reaching to ConnectedAnchor.
 /// </summary>
 public sealed class BallJoint : Joint
 {
-    /// <summary>Tow-bar length between the anchors in metres; 0 joins them at one point.</summary>
+    /// <summary>Tow-bar length in metres; 0 puts the ball at Anchor.</summary>
     public float Length;
 }
 

@@ -29,6 +29,7 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<Collider> scratchColliders = new();
     bool wheelsDirty, jointsDirty;
     internal readonly List<Rigidbody> solverBodies = new();
+    internal readonly List<Joint> solverJoints = new();
 
     // trigger pairs
     readonly Dictionary<(Collider, object), TriggerPair> pairIndex = new();
@@ -52,7 +53,7 @@ public sealed class PhysicsWorld : IEngineSystem
             Gravity = new JVector(0, -9.81f, 0),
         };
         world.NarrowPhaseFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
-        world.PreSubStep += ts => VehicleSolver.SubStep(this, bodies, ts.SubstepDt, ts.SubstepCount);
+        world.PreSubStep += ts => VehicleSolver.SubStep(this, bodies, joints, ts.SubstepDt, ts.SubstepCount);
         rayPre = RayPre;
     }
 
@@ -535,21 +536,13 @@ public sealed class PhysicsWorld : IEngineSystem
             Vector3 a = j.Transform.TransformPoint(j.Anchor);
             switch (j)
             {
-                case BallJoint ball when ball.Length > 0:
+                case BallJoint ball:
                 {
+                    // The ball sits at the connected anchor; with a length, the bar from Anchor to it is rigid
+                    // on this body, as a drawbar is on a towed vehicle.
                     Vector3 c = ConnectedPoint(j, a, other, ball.Length);
-                    var dl = world.CreateConstraint<DistanceLimit>(b1, b2);
-                    dl.Initialize(a, c);
-                    dl.TargetDistance = ball.Length;
-                    j.jitterConstraint = dl;
-                    break;
-                }
-                case BallJoint:
-                {
-                    Vector3 c = ConnectedPoint(j, a, other, 0);
                     var bs = world.CreateConstraint<BallSocket>(b1, b2);
-                    bs.Initialize(a);
-                    bs.Anchor2 = c;
+                    bs.Initialize(c);
                     j.jitterConstraint = bs;
                     break;
                 }
@@ -558,6 +551,9 @@ public sealed class PhysicsWorld : IEngineSystem
                     Vector3 axis = j.Transform.TransformDirection(hinge.Axis.LengthSquared() > 1e-8f ? Vector3.Normalize(hinge.Axis) : Vector3.UnitY);
                     var limit = hinge.UseLimits ? AngularLimit.FromDegree(hinge.MinAngle, hinge.MaxAngle) : AngularLimit.Full;
                     j.jitterJoint = new Jitter2.Dynamics.Constraints.HingeJoint(world, b1, b2, a, axis, limit, JointDrive.None);
+                    // The axis as each body carries it, for the wheel solver's own hinge rows.
+                    j.axisOnOwn = Vector3.Transform(axis, Quaternion.Inverse((Quaternion)b1.Orientation));
+                    j.axisOnOther = Vector3.Transform(axis, Quaternion.Inverse((Quaternion)b2.Orientation));
                     break;
                 }
             }

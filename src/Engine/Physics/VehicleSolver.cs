@@ -25,8 +25,12 @@ internal static class VehicleSolver
         }
     }
 
-    /// <summary>At the start of every world sub-step of length h: spring push, wheel torques and tyre grip.</summary>
-    public static void SubStep(PhysicsWorld world, List<Rigidbody> bodies, float h, int subSteps)
+    /// <summary>
+    /// At the start of every world sub-step of length h: spring push, wheel torques and tyre grip, and the tow
+    /// bars and sockets between wheeled bodies solved in the same passes as the tyres (their own constraint in the
+    /// world is switched off), so tyres and coupling never fight each other through two solvers.
+    /// </summary>
+    public static void SubStep(PhysicsWorld world, List<Rigidbody> bodies, List<Joint> joints, float h, int subSteps)
     {
         var active = world.solverBodies;
         active.Clear();
@@ -35,6 +39,25 @@ internal static class VehicleSolver
             var rb = bodies[i];
             rb.inSolver = false;
             if (rb.wheels.Count > 0 && rb.body!.MotionType == MotionType.Dynamic) Load(world, rb, h, active);
+        }
+        var rows = world.solverJoints;
+        rows.Clear();
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            var ball = BallOf(j);
+            bool managed = ball != null && j.ownBody != null && j.ownBody.inSolver;
+            var other = j.ConnectedBody;
+            if (managed && other != null && !other.inSolver && other.body!.MotionType == MotionType.Dynamic) Load(world, other, h, active);
+            if (!managed && ball != null && other != null && other.inSolver && j.ownBody != null && j.ownBody.body!.MotionType == MotionType.Dynamic)
+            {
+                Load(world, j.ownBody, h, active);
+                managed = true;
+            }
+            if (ball != null && ball.IsEnabled == managed) ball.IsEnabled = !managed;
+            var angle = FreeHingeOf(j);
+            if (angle != null && angle.IsEnabled == managed) angle.IsEnabled = !managed;
+            if (managed) rows.Add(j);
         }
         if (active.Count == 0) return;
         int inner = 1;
@@ -56,6 +79,7 @@ internal static class VehicleSolver
             {
                 foreach (var rb in active)
                     foreach (var wh in rb.wheels) Grip(wh, ref rb.sv, ref rb.sw, rb.sInvM, rb.sInvI, hs);
+                foreach (var j in rows) Couple(j, h, inner * Iterations);
             }
             foreach (var rb in active)
                 foreach (var wh in rb.wheels)
@@ -70,6 +94,86 @@ internal static class VehicleSolver
             rb.body.AngularVelocity = rb.sw;
             rb.inSolver = false;
         }
+    }
+
+    /// <summary>
+    /// One pass over a coupling's ball: its two anchors kept together, along each world axis. The position error
+    /// is taken out over a few sub-steps, shared out over the passes of this one.
+    /// </summary>
+    static void Couple(Joint j, float h, int passes)
+    {
+        float bias = 0.2f / passes;
+        var ball = BallOf(j);
+        if (ball == null) return;
+        Vector3 a = ball.Anchor1, c = ball.Anchor2;
+        var A = j.ownBody!;
+        var B = j.ConnectedBody;
+        Vector3 rA = a - (Vector3)A.body!.Position;
+        Vector3 rB = B?.body != null ? c - (Vector3)B.body.Position : Vector3.Zero;
+        Vector3 d = c - a;
+        Row(A, B, rA, rB, Vector3.UnitX, d.X, bias, h);
+        Row(A, B, rA, rB, Vector3.UnitY, d.Y, bias, h);
+        Row(A, B, rA, rB, Vector3.UnitZ, d.Z, bias, h);
+        if (FreeHingeOf(j) != null) HingeRows(j, h, bias);
+    }
+
+    /// <summary>The angle constraint of a hinge without limits (a limited hinge stays with the world's solver).</summary>
+    static Jitter2.Dynamics.Constraints.HingeAngle? FreeHingeOf(Joint j) =>
+        j is HingeJoint { UseLimits: false } ? (j.jitterJoint as Jitter2.Dynamics.Constraints.HingeJoint)?.HingeAngle : null;
+
+    /// <summary>
+    /// Keeps two bodies turning together except about the hinge axis: two rows across the axis, each closing
+    /// the tilt between the axis as one body and as the other carries it.
+    /// </summary>
+    static void HingeRows(Joint j, float h, float bias)
+    {
+        var A = j.ownBody!;
+        var B = j.ConnectedBody;
+        Vector3 aA = Vector3.Transform(j.axisOnOwn, (Quaternion)A.body!.Orientation);
+        Vector3 aB = B?.body != null ? Vector3.Transform(j.axisOnOther, (Quaternion)B.body.Orientation) : j.axisOnOther;
+        Vector3 error = Vector3.Cross(aA, aB);
+        Vector3 p = Vector3.Cross(aA, MathF.Abs(aA.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ);
+        p = Vector3.Normalize(p);
+        Vector3 q = Vector3.Cross(aA, p);
+        AngularRow(A, B, p, Vector3.Dot(error, p), bias, h);
+        AngularRow(A, B, q, Vector3.Dot(error, q), bias, h);
+    }
+
+    static void AngularRow(Rigidbody A, Rigidbody? B, Vector3 n, float error, float bias, float h)
+    {
+        bool aIn = A.inSolver, bIn = B != null && B.inSolver;
+        Vector3 wA = aIn ? A.sw : (Vector3)A.body!.AngularVelocity;
+        Vector3 wB = bIn ? B!.sw : B?.body != null ? (Vector3)B.body.AngularVelocity : Vector3.Zero;
+        float k = 0;
+        if (aIn) k += Vector3.Dot(n, JVector.Transform(n, A.sInvI));
+        if (bIn) k += Vector3.Dot(n, JVector.Transform(n, B!.sInvI));
+        if (k < 1e-12f) return;
+        float lambda = -(Vector3.Dot(wB - wA, n) + bias * error / h) / k;
+        if (aIn) A.sw -= (Vector3)JVector.Transform(n * lambda, A.sInvI);
+        if (bIn) B!.sw += (Vector3)JVector.Transform(n * lambda, B.sInvI);
+    }
+
+    /// <summary>The ball socket of a coupling: a ball joint's own, or the one inside a hinge.</summary>
+    static Jitter2.Dynamics.Constraints.BallSocket? BallOf(Joint j) => j.jitterConstraint as Jitter2.Dynamics.Constraints.BallSocket
+        ?? (j.jitterJoint as Jitter2.Dynamics.Constraints.HingeJoint)?.BallSocket;
+
+    /// <summary>Sets the speed of B's anchor away from A's along n so the error closes at bias per sub-step.</summary>
+    static void Row(Rigidbody A, Rigidbody? B, Vector3 rA, Vector3 rB, Vector3 n, float error, float bias, float h)
+    {
+        bool aIn = A.inSolver, bIn = B != null && B.inSolver;
+        Vector3 vA = aIn ? A.sv + Vector3.Cross(A.sw, rA) : A.GetPointVelocity(A.body!.Position + rA);
+        Vector3 vB = bIn ? B!.sv + Vector3.Cross(B.sw, rB) : B?.GetPointVelocity(B.body!.Position + rB) ?? Vector3.Zero;
+        float k = (aIn ? InverseMass(A.sInvM, A.sInvI, rA, n) : 0) + (bIn ? InverseMass(B!.sInvM, B.sInvI, rB, n) : 0);
+        if (k < 1e-12f) return;
+        float lambda = -(Vector3.Dot(vB - vA, n) + bias * error / h) / k;
+        if (aIn) ApplyImpulse(ref A.sv, ref A.sw, A.sInvM, A.sInvI, rA, -n * lambda);
+        if (bIn) ApplyImpulse(ref B!.sv, ref B.sw, B.sInvM, B.sInvI, rB, n * lambda);
+    }
+
+    static float InverseMass(Vector3 invM, JSymmetricMatrix invI, Vector3 r, Vector3 d)
+    {
+        float m = EffectiveMass(invM, invI, r, d);
+        return m > 0 ? 1f / m : 0f;
     }
 
     /// <summary>Takes a body's velocity into the solver, leading it by this sub-step's gravity.</summary>
@@ -217,7 +321,19 @@ internal static class VehicleSolver
             dB = brakeTotal - wh.accBrake;
             dF = (-slip + dB * radius / inertia) / kF;     // the wheel turns; only the slip goes
         }
-        float dS = -Vector3.Dot(vp, wh.sideDir) * wh.massSide;
+        // Sideways the tyre gives a little, like rubber: force grows with the slip angle (sideways over rolling
+        // speed) at SidewaysStiffness loads per radian, solved implicitly; below walking pace it holds outright so a
+        // parked vehicle does not creep. An infinitely stiff tyre leaves a towed pair no damping and it sways.
+        float vs = Vector3.Dot(vp, wh.sideDir);
+        float rolling = MathF.Abs(vf);
+        float dS;
+        if (rolling < 0.5f || wh.SidewaysStiffness <= 0) dS = -vs * wh.massSide;
+        else
+        {
+            float k = wh.SidewaysStiffness * wh.load * hs / rolling;   // impulse per m/s of sideways slip
+            float target = -k * (vs - wh.accSide / wh.massSide) / (1f + k / wh.massSide);
+            dS = target - wh.accSide;
+        }
 
         // Grip ellipse: cornering takes what it needs first, traction and braking get the rest, so a spinning
         // or locked wheel cannot throw the vehicle sideways.

@@ -36,6 +36,8 @@ public sealed class WheelCollider : Behaviour
     public float ForwardFriction = 1f;
     /// <summary>Grip coefficient across the tyre (cornering).</summary>
     public float SidewaysFriction = 1f;
+    /// <summary>Cornering stiffness: sideways force in loads per radian of slip angle, until the grip runs out.</summary>
+    public float SidewaysStiffness = 8f;
     /// <summary>Wheel mass in kilograms; sets how quickly the wheel spins up.</summary>
     public float Mass = 40f;
     /// <summary>Rolling resistance as a share of the load.</summary>

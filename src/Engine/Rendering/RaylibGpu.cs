@@ -17,11 +17,20 @@ internal static unsafe class RaylibGpu
     public static void WindowOpened() => Generation = ++nextGeneration;
     public static void WindowClosed() => Generation = 0;
 
+    // A GPU copy lives as long as its texture or mesh; once that is collected, its finalizer queues the copy and
+    // the main thread frees it at the next draw (raylib may only be called from the thread that owns the window).
+    static readonly System.Collections.Concurrent.ConcurrentQueue<(bool mesh, R.Texture2D tex, R.Mesh m, int generation)> released = new();
+
     sealed class GpuTexture
     {
         public R.Texture2D Tex;
         public int Version = -1, Generation;
         public bool Smooth;
+
+        ~GpuTexture()
+        {
+            if (Generation != 0) released.Enqueue((false, Tex, default, Generation));
+        }
     }
 
     sealed class GpuMesh
@@ -29,6 +38,22 @@ internal static unsafe class RaylibGpu
         public R.Mesh Mesh;
         public int Version = -1, Topology = -1, Generation;
         public bool Valid;
+
+        ~GpuMesh()
+        {
+            if (Generation != 0 && Valid) released.Enqueue((true, default, Mesh, Generation));
+        }
+    }
+
+    /// <summary>Frees the GPU copies of collected textures and meshes (main thread, window open).</summary>
+    public static void FreeReleased()
+    {
+        while (released.TryDequeue(out var r))
+        {
+            if (r.generation != Generation) continue;   // made for a window that is gone
+            if (r.mesh) R.Raylib.UnloadMesh(r.m);
+            else R.Raylib.UnloadTexture(r.tex);
+        }
     }
 
     static readonly HashSet<string> warned = new();

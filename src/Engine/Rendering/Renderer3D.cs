@@ -127,6 +127,7 @@ internal static unsafe class Renderer3D
     public static void Draw()
     {
         EnsureResources();
+        RaylibGpu.FreeReleased();
         var cam = Camera.Active;
         if (cam == null)
         {

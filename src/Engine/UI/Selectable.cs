@@ -73,7 +73,7 @@ public sealed class Button : Selectable
 /// </summary>
 public sealed class Slider : Selectable
 {
-    float min, max = 1, value;
+    float min, max = 1, value, wanted;
 
     public Slider() => Color = new Color(0.8f, 0.8f, 0.8f);
 
@@ -83,8 +83,9 @@ public sealed class Slider : Selectable
     public Color FillColor { get; set; } = new(0.35f, 0.6f, 0.95f);
     public Color HandleColor { get; set; } = Color.White;
 
-    public float MinValue { get => min; set { min = value; Value = this.value; } }
-    public float MaxValue { get => max; set { max = value; Value = this.value; } }
+    // The range re-clamps the value last asked for, so a scene file may set Value before MinValue and MaxValue.
+    public float MinValue { get => min; set { min = value; Value = wanted; } }
+    public float MaxValue { get => max; set { max = value; Value = wanted; } }
     public bool WholeNumbers { get; set; }
 
     public float Value
@@ -92,6 +93,7 @@ public sealed class Slider : Selectable
         get => value;
         set
         {
+            wanted = value;
             float v = Mathf.Clamp(value, Math.Min(min, max), Math.Max(min, max));
             if (WholeNumbers) v = MathF.Round(v);
             if (v == this.value) return;
@@ -109,6 +111,7 @@ public sealed class Slider : Selectable
 
     public void SetValueWithoutNotify(float v)
     {
+        wanted = v;
         v = Mathf.Clamp(v, Math.Min(min, max), Math.Max(min, max));
         value = WholeNumbers ? MathF.Round(v) : v;
     }

@@ -28,7 +28,7 @@ public class VehiclePhysics : Behaviour
     public float MaxSpeed = 80f;
     public float MaxReverseSpeed = 20f;
     /// <summary>Top speed in km/h while coupled to another vehicle: faster, a heavy towed pair starts to sway.</summary>
-    public float MaxTowingSpeed = 30f;
+    public float MaxTowingSpeed = 45f;
     /// <summary>Follow camera: distance behind and height above the vehicle.</summary>
     public float CameraDistance = 8f;
     public float CameraHeight = 5f;
@@ -47,6 +47,10 @@ public class VehiclePhysics : Behaviour
     public bool BrakeInput;
     /// <summary>Steering from -1 (full left) to 1 (full right).</summary>
     public float SteerInput;
+    /// <summary>Sideways pull, in g, that full steering may ask of the tyres at speed.</summary>
+    public float SteerGripLimit = 0.5f;
+    /// <summary>Share of that pull allowed while towing.</summary>
+    public float TowingGripShare = 0.5f;
     /// <summary>Parking brake (space): brakes all wheels at once.</summary>
     public bool HandbrakeInput;
 
@@ -127,12 +131,36 @@ public class VehiclePhysics : Behaviour
         visual.SetPositionAndRotation(position, rotation);
     }
 
+    /// <summary>
+    /// Largest steer angle in degrees at a speed: the full MaxSteerAngle when slow. Towing, the tyres also hold
+    /// the towed vehicle's side pull, so the lock shrinks by TowingGripShare more.
+    /// </summary>
+    public float SteerLimit(float speed, bool coupled = false)
+    {
+        float v2 = speed * speed;
+        if (v2 < 1e-4f || SteerGripLimit <= 0) return MaxSteerAngle;
+        float g = SteerGripLimit * (coupled ? TowingGripShare : 1f);
+        float angle = MathF.Atan(Wheelbase() * g * 9.81f / v2) * Mathf.Rad2Deg;
+        return MathF.Min(MaxSteerAngle, angle);
+    }
+
+    /// <summary>Distance between the front and rear wheels along the vehicle (4 m when they are not set).</summary>
+    float Wheelbase()
+    {
+        if (WheelFL == null || WheelRL == null) return 4f;
+        var t = Transform;
+        float front = Vector3.Dot(WheelFL.Transform.Position - t.Position, t.Forward);
+        float rear = Vector3.Dot(WheelRL.Transform.Position - t.Position, t.Forward);
+        return MathF.Max(0.5f, front - rear);
+    }
+
     /// <summary>Turns the inputs into wheel torques and steer for one physics step.</summary>
     public void Drive(float dt)
     {
         float speed = ForwardSpeed;
         float motor = 0, brake = 0;
-        float top = Body != null && Runtime.Current?.Physics.IsCoupled(Body) == true ? MathF.Min(MaxSpeed, MaxTowingSpeed) : MaxSpeed;
+        bool coupled = Body != null && Runtime.Current?.Physics.IsCoupled(Body) == true;
+        float top = coupled ? MathF.Min(MaxSpeed, MaxTowingSpeed) : MaxSpeed;
         const float rest = 0.5f;   // m/s below which the brake pedal turns into reverse
 
         if (ThrottleInput > 0)
@@ -164,9 +192,9 @@ public class VehiclePhysics : Behaviour
             motor = 0;
         }
 
-        float target = Math.Clamp(SteerInput, -1f, 1f);
-        // Less lock at speed keeps a heavy vehicle on its wheels.
-        target /= 1f + MathF.Abs(speed) / 25f;
+        // Full lock only at low speed: above it the lock shrinks so the turn asks no more than SteerGripLimit g of
+        // the tyres, which keeps a heavy vehicle, and what it tows, on its wheels and in line.
+        float target = Math.Clamp(SteerInput, -1f, 1f) * SteerLimit(speed, coupled) / MathF.Max(1e-3f, MaxSteerAngle);
         steer = Mathf.MoveTowards(steer, target, SteerRate * dt);
 
         int driven = FourWheelDrive ? 4 : 2;

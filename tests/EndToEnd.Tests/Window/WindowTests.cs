@@ -140,6 +140,29 @@ public class WindowTests
     }
 
     [Fact]
+    public void Setting_the_resolution_resizes_the_window_and_the_ui_follows()
+    {
+        if (!HaveDisplay()) return;
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+        using var window = new GameWindow(rt, 1280, 720, "resize test", targetFps: 0);
+        rt.LoadSceneNow("demo");
+        rt.Tick(1 / 60.0);
+        Screen.SetResolution(800, 600, false);
+        rt.Tick(1 / 60.0);
+        rt.Tick(1 / 60.0);
+        Assert.Equal((800, 600), (Screen.Width, Screen.Height));
+        var shot = Path.Combine(Path.GetTempPath(), $"furrowfield-resize-{Guid.NewGuid():N}.png");
+        window.Screenshot(shot);
+        var pic = new Picture(shot);
+        Assert.Equal((800, 600), (pic.Width, pic.Height));
+        // The button keeps its corner: bottom right, 24 canvas units in.
+        var r = Runtime.Current!.FindByPath("/Canvas/PlayButton")!.GetComponent<Button>()!.ScreenRect;
+        Assert.Equal(800 - 24 * 0.7216878f, r.XMax, 1);
+        Assert.True(Picture.Bluish(pic.At(r.Center.X - r.Width / 3, r.Center.Y)), $"{pic.At(r.Center.X - r.Width / 3, r.Center.Y)}");
+        File.Delete(shot);
+    }
+
+    [Fact]
     public void A_mesh_whose_vertices_change_is_drawn_in_its_new_shape()
     {
         if (!HaveDisplay()) return;

@@ -70,3 +70,36 @@ public class LayoutTests
         Assert.Equal(prt.ScreenRect, img.ScreenRect);
     }
 }
+
+public class SliderTests
+{
+    [Theory]
+    [InlineData("Value = -20\n    MinValue = -40\n    MaxValue = 40", -20f)]
+    [InlineData("MinValue = -40\n    MaxValue = 40\n    Value = -20", -20f)]
+    [InlineData("MinValue = -40\n    MaxValue = 40\n    Value = 99", 40f)]
+    [InlineData("WholeNumbers = true\n    MinValue = -40\n    MaxValue = 40\n    Value = 12.6", 13f)]
+    public void A_slider_takes_its_scene_value_whatever_order_the_fields_come_in(string fields, float expected)
+    {
+        var o = new RuntimeOptions();
+        o.SceneTexts["S"] = "object Canvas\n  component Canvas\n  object S\n    component Slider\n      " + fields.Replace("\n    ", "\n      ") + "\n";
+        var rt = new Runtime(o);
+        rt.LoadSceneNow("S");
+        Assert.Equal(expected, rt.FindByPath("/Canvas/S")!.GetComponent<Slider>()!.Value);
+    }
+
+    [Fact]
+    public void Setting_the_value_in_code_fires_the_change_event_once_per_change()
+    {
+        new Runtime();
+        var s = new GameObject("S").AddComponent<Slider>();
+        s.MinValue = -40; s.MaxValue = 40;
+        int changes = 0;
+        s.OnValueChanged.AddListener(() => changes++);
+        s.Value = 7;
+        s.Value = 7;
+        s.Value = -7;
+        s.SetValueWithoutNotify(3);
+        Assert.Equal(2, changes);
+        Assert.Equal(3f, s.Value);
+    }
+}

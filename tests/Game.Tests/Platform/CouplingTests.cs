@@ -51,35 +51,43 @@ public class CouplingTests(ITestOutputHelper output)
         float longest = 0;
         for (int i = 0; i < 400; i++)
         {
-            if (i == 150) lead.SteerInput = 0.3f;   // into a bend at towing speed
+            if (i == 150) lead.SteerInput = 0.6f;   // into a bend at towing speed, throttle held
             rt.Tick(TruckKit.Step);
             longest = MathF.Max(longest, Vector3.Distance(joint.WorldAnchor, joint.WorldConnectedAnchor));
-            if (i > 150) Assert.True(MathF.Abs(lead.WheelRL!.GetGroundHit(out var h) ? h.SidewaysSlip : 0) < 0.3f, "the pair stays in line through the bend");
+            float bend = MathF.Abs(Mathf.DeltaAngle(towed.Transform.EulerAngles.Y, lead.Transform.EulerAngles.Y));
+            Assert.True(bend < 35f, $"the pair stays in line through the bend (folded {bend:F0} degrees at step {i})");
         }
         float pulled = Vector3.Distance(TruckKit.Flat(towedStart), TruckKit.Flat(towed.Transform.Position));
         output.WriteLine($"towed vehicle pulled {pulled:F1} m in 8 s; bar length at most {longest:F3} m (2 m bar); lead at {lead.ForwardSpeed:F1} m/s");
         Assert.True(pulled > 35f);
-        Assert.InRange(lead.SpeedKmh, 20f, 33f);   // held near the towing speed
+        Assert.InRange(lead.SpeedKmh, 25f, 47f);   // held near the towing speed
+        Assert.True(MathF.Abs(lead.Body!.AngularVelocity.Y - towed.Body!.AngularVelocity.Y) < 0.05f, "both turn at one rate: a steady bend");
         Assert.InRange(longest, 1.95f, 2.03f);
         Assert.True(towed.WheelRL!.Rpm > 50, "the towed wheels roll");
     }
 
     [Fact]
-    public void A_hinge_about_the_vertical_axis_also_tows_and_lets_the_pair_turn()
+    public void A_hinge_about_the_vertical_axis_also_tows_and_settles_into_a_steady_full_lock_circle()
     {
         var (rt, lead, towed, joint) = Coupled(hinge: true);
         Assert.True(joint.IsConnected);
+        float startZ = towed.Transform.Position.Z;
         lead.ThrottleInput = 1;
         rt.Seconds(3);
-        lead.SteerInput = 0.4f;
-        lead.ThrottleInput = 0.2f;
-        rt.Seconds(3);
-        var gap = Vector3.Distance(joint.WorldAnchor, lead.Transform.TransformPoint(new Vector3(0, -0.2f, -4.2f)));
-        output.WriteLine($"hinge gap {gap:F3} m; towed yaw {towed.Transform.EulerAngles.Y:F1}, lead yaw {lead.Transform.EulerAngles.Y:F1}");
-        Assert.True(gap < 0.1f);
-        Assert.True(towed.Transform.Position.Z > 10f, "pulled along");
-        float leadYaw = Mathf.DeltaAngle(0, lead.Transform.EulerAngles.Y), towedYaw = Mathf.DeltaAngle(0, towed.Transform.EulerAngles.Y);
-        Assert.True(towedYaw > 10f && towedYaw < leadYaw, "the towed vehicle follows the turn, behind the lead");
+        Assert.True(towed.Transform.Position.Z - startZ > 10f, "pulled along");
+        lead.SteerInput = 1f;   // full lock, throttle held: the lock shrinks with speed
+        for (int i = 0; i < 750; i++)
+        {
+            rt.Tick(TruckKit.Step);
+            float bend = MathF.Abs(Mathf.DeltaAngle(towed.Transform.EulerAngles.Y, lead.Transform.EulerAngles.Y));
+            Assert.True(bend < 45f, $"folded {bend:F0} degrees at step {i}");
+        }
+        var pivotOnLead = lead.Transform.TransformPoint(new Vector3(0, -0.2f, -4.2f));
+        float gap = Vector3.Distance(joint.WorldAnchor, pivotOnLead);
+        output.WriteLine($"full lock: turn rates {lead.Body!.AngularVelocity.Y:F3} / {towed.Body!.AngularVelocity.Y:F3} rad/s, folded {Mathf.DeltaAngle(towed.Transform.EulerAngles.Y, lead.Transform.EulerAngles.Y):F1} degrees, {lead.SpeedKmh:F0} km/h, pivot gap {gap * 100:F1} cm");
+        Assert.True(MathF.Abs(lead.Body!.AngularVelocity.Y - towed.Body!.AngularVelocity.Y) < 0.02f, "a steady circle");
+        Assert.True(gap < 0.05f);
+        Assert.True(Vector3.Dot(towed.Transform.Up, lead.Transform.Up) > 0.99f, "the hinge keeps them upright together");
     }
 
     [Fact]
