@@ -6,10 +6,10 @@ namespace Furrowfield.Engine;
 
 /// <summary>
 /// Works the wheels of every body. Once per physics step, before the world steps: suspension by ray cast
-/// (compression, load, contact frame). Then at the start of each of the world's sub-steps, so that joints and
-/// tyres take turns often and a coupled pair does not drift apart sideways: spring and damper, motor and brake
-/// torque on each wheel's spin, and the tyre's grip along and across the ground, solved as velocity
-/// constraints clamped by grip × load, so heavy vehicles stop dead instead of creeping or jittering.
+/// (compression, load, contact frame). Then at the start of each of the world's sub-steps: spring and damper,
+/// motor and brake torque on each wheel's spin, and the tyre's grip along the ground (a velocity constraint
+/// clamped by grip × load, so heavy vehicles stop dead instead of creeping or jittering) and across it (slip-angle
+/// stiffness, holding outright at a standstill), with the couplings between wheeled bodies in the same passes.
 /// </summary>
 internal static class VehicleSolver
 {

@@ -210,8 +210,29 @@ public class AdsScript : Behaviour
 
     public void HandleUserEarnedReward(object? sender, Reward args)
     {
-        Log.Info("HandleRewardedAdRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
+        Log.Info("HandleRewardedAdRewarded event received for " + PlainDecimal(args.Amount) + " " + args.Type);
         Log.Info("Congratulation You Recevie 1000 Coins");
         SaveStore.SetInt(SaveKeys.TotalCoins, SaveStore.GetInt(SaveKeys.TotalCoins) + RewardCoins);
+    }
+
+    /// <summary>
+    /// A number as plain decimal digits, never in exponent form: the shortest text that reads back
+    /// as the same number, with an exponent ("1E+21", "1E-07") written out in full.
+    /// </summary>
+    public static string PlainDecimal(double value)
+    {
+        string text = value.ToString("R", CultureInfo.InvariantCulture);
+        int e = text.IndexOf('E');
+        if (e < 0) return text;
+        int exponent = int.Parse(text.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        string mantissa = text[..e];
+        string sign = "";
+        if (mantissa[0] == '-') { sign = "-"; mantissa = mantissa[1..]; }
+        int dot = mantissa.IndexOf('.');
+        string digits = dot < 0 ? mantissa : mantissa.Remove(dot, 1);
+        int point = (dot < 0 ? mantissa.Length : dot) + exponent;
+        if (point <= 0) return sign + "0." + new string('0', -point) + digits;
+        if (point >= digits.Length) return sign + digits + new string('0', point - digits.Length);
+        return sign + digits[..point] + "." + digits[point..];
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Furrowfield.Engine;
 
 namespace Furrowfield.Game;
@@ -11,6 +12,11 @@ public class ScenePlaceholder : Behaviour
     /// <summary>Banner placement requested when the scene starts; empty for none.</summary>
     public string Banner = "";
 
+    /// <summary>The loading overlay shown while a level is being started; may be left unset.</summary>
+    public GameObject? loding;
+
+    bool starting;
+
     protected override void Awake() => Time.TimeScale = 1f;
 
     protected override void Start()
@@ -20,6 +26,30 @@ public class ScenePlaceholder : Behaviour
 
     public void LoadScene(string name) => SceneManager.LoadScene(name);
 
+    /// <summary>
+    /// Starts the gameplay scene the way the menu's level choice does: the banner goes, the loading
+    /// overlay comes up, then "TopCenterBig", 1 second, an interstitial, 2 seconds, "Furrowfield".
+    /// </summary>
+    public void PlayLevel()
+    {
+        if (starting) return;               // once the loading has begun it runs to its end
+        starting = true;
+        AdsScript.instance?.RemoveBanner();
+        loding?.SetActive(true);
+        StartCoroutine(nameof(Loadding));
+    }
+
+    IEnumerator Loadding()
+    {
+        Log.Info("Loading");
+        AdsScript.instance?.ShowBanner("TopCenterBig");
+        yield return new WaitForSeconds(1f);
+        AdsScript.instance?.ShowInterstitial();
+        yield return new WaitForSeconds(2f);
+        Log.Info("loading main scene");
+        SceneManager.LoadScene("Furrowfield");
+    }
+
     /// <summary>Leaves for a scene after removing the banner, as the pause menu's buttons do.</summary>
     public void LeaveFor(string name)
     {
@@ -27,8 +57,24 @@ public class ScenePlaceholder : Behaviour
         SceneManager.LoadScene(name);
     }
 
-    /// <summary>The crawl the success, failure and pause states leave behind.</summary>
-    public void Freeze() => Time.TimeScale = 0.0001f;
+    /// <summary>
+    /// The pause moment as the driving controls' pause makes it: a full-screen ad, the crawl at 0.0001,
+    /// the "BottomLeft" banner, and a second full-screen call.
+    /// </summary>
+    public void Pause()
+    {
+        AdsScript.instance?.ShowAdOnLevelCompleteOrPause();
+        Time.TimeScale = 0.0001f;
+        AdsScript.instance?.ShowBanner("BottomLeft");
+        AdsScript.instance?.ShowAdOnLevelCompleteOrPause();
+    }
+
+    /// <summary>Back to play: the level's "TopLeft" banner and full speed.</summary>
+    public void Resume()
+    {
+        AdsScript.instance?.ShowBanner("TopLeft");
+        Time.TimeScale = 1f;
+    }
 
     public void ShowInterstitial() => AdsScript.instance?.ShowInterstitial();
 

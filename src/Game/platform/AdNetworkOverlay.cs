@@ -19,7 +19,7 @@ public class AdNetworkOverlay : Behaviour
     static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(200);
 
     readonly List<BannerSlot> slots = new();
-    GameObject? bannerLayer, fullScreen;
+    GameObject? bannerLayer, fullScreen, closeButton;
     Text? fullTitle, fullCountdown, closeLabel;
     FullScreenAd? shownAd;
     int shownSeconds = -1;
@@ -162,11 +162,17 @@ public class AdNetworkOverlay : Behaviour
             closeLabel!.Value = ad.Kind == FullScreenAdKind.Interstitial ? "X" : "Skip";
             fullScreen.SetActive(true);
         }
-        int seconds = ad.Kind == FullScreenAdKind.Interstitial ? 0 : (int)Math.Ceiling(ad.Remaining);
+        // The close button comes up once it works, so the player never presses a dead one.
+        if (closeButton!.ActiveSelf != ad.CanClose) closeButton.SetActive(ad.CanClose);
+        // A video counts down its length; an interstitial counts down to its close button, if it must wait.
+        bool interstitial = ad.Kind == FullScreenAdKind.Interstitial;
+        int seconds = interstitial
+            ? (ad.CanClose ? 0 : (int)Math.Ceiling(ad.CloseDelay - ad.Elapsed))
+            : (int)Math.Ceiling(ad.Remaining);
         if (seconds != shownSeconds)
         {
             shownSeconds = seconds;
-            fullCountdown!.Value = ad.Kind == FullScreenAdKind.Interstitial ? "" : seconds + " s";
+            fullCountdown!.Value = !interstitial ? seconds + " s" : seconds > 0 ? "Close in " + seconds + " s" : "";
         }
     }
 
@@ -203,6 +209,7 @@ public class AdNetworkOverlay : Behaviour
         button.Color = new Color(0.9f, 0.9f, 0.92f);
         button.OnClick.AddListener(() => AdNetwork.Showing?.PressClose());
         closeLabel = AddText(close, "Label", "X", 22, new Color(0.1f, 0.1f, 0.1f));
+        closeButton = close;
         go.SetActive(false);
         return go;
     }

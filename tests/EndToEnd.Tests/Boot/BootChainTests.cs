@@ -34,8 +34,12 @@ public class BootChainTests
             wait 5.1
             expect-scene menu
             tap /Canvas/Play
-            wait-frames 2
+            expect-active /Canvas/Loding
+            wait 2.9
+            expect-scene menu
+            wait 0.15
             expect-scene Furrowfield
+            tap /AdNetwork/FullScreen/Close
             tap /Canvas/Pause
             tap /Canvas/Home
             wait-frames 1
@@ -58,10 +62,12 @@ public class BootChainTests
             wait 5.1
             expect-scene menu
             expect-store TotalCoins 0
+            expect-text /Canvas/Coins "Coins: 0"
             tap /Canvas/Rewarded
             wait-real 1.5
             wait-frames 5
             expect-store TotalCoins 1000
+            expect-text /Canvas/Coins "Coins: 1000"
             quit
             """, env: env);
         Assert.True(code == 0, output);
@@ -75,7 +81,7 @@ public class BootChainTests
         var (code, output) = game.Run("""
             wait 5.1
             tap /Canvas/Play
-            wait-frames 1
+            wait 3.1
             expect-scene Furrowfield
             tap /Canvas/Reload
             wait-frames 1

@@ -49,9 +49,12 @@ public class WindowTests
 
             screenshot {menu}
             tap /Canvas/Play
-            wait 0.5
-            wait-real 0.6
+            wait 3.1
             expect-scene Furrowfield
+            expect-active /AdNetwork/FullScreen
+            tap /AdNetwork/FullScreen/Close
+            wait-real 0.6
+            expect-inactive /AdNetwork/FullScreen
             screenshot {level}
             quit
             """, headless: false);

@@ -204,11 +204,24 @@ public class AdsScriptFullScreenTests
         Time.TimeScale = 0.0001f;            // the game is frozen; the ad runs in real time
         ads.ShowInterstitial();
         var ad = AdNetwork.Showing!;
+        world.Tick();
+        var close = world.Runtime.FindByPath("/AdNetwork/FullScreen/Close")!;
+        Assert.False(close.ActiveInHierarchy);         // no dead button on screen while it cannot close
+        var countdown = world.Runtime.FindByPath("/AdNetwork/FullScreen/Countdown")!.GetComponent<Text>()!;
+        Assert.Equal("Close in 1 s", countdown.Value);
         Press(world, FullScreenAd.CloseButton.Center);
         Assert.True(ad.IsOpen);
         world.RunRealSeconds(1.1);
+        Assert.True(close.ActiveInHierarchy);
+        Assert.Equal("", countdown.Value);
         Press(world, FullScreenAd.CloseButton.Center);
         Assert.False(ad.IsOpen);
+
+        // The next ad brings its own delay: the button is gone again until it has passed.
+        ads.ShowInterstitial();
+        world.Tick();
+        Assert.True(AdNetwork.Showing!.IsOpen);
+        Assert.False(close.ActiveInHierarchy);
     }
 
     [Theory]

@@ -29,6 +29,26 @@ public class RewardedAdTests
             world.LogText());
     }
 
+    [Theory]
+    [InlineData(1e21, "1000000000000000000000")]
+    [InlineData(-2.5e22, "-25000000000000000000000")]
+    [InlineData(1e-7, "0.0000001")]
+    [InlineData(1.25e-5, "0.0000125")]
+    [InlineData(0.1 + 0.2, "0.30000000000000004")]
+    [InlineData(123456.5, "123456.5")]
+    public void The_reported_amount_is_logged_in_plain_decimal_digits_never_in_exponent_form(double amount, string text)
+    {
+        using var world = new AdWorld();
+        var ads = world.StartService();
+        world.ClearLog();
+
+        ads.rewardedAds!.SimulateEarnedReward("coins", amount);
+        world.Settle();
+
+        Assert.Equal("INFO HandleRewardedAdRewarded event received for " + text + " coins", world.LogText()[0]);
+        Assert.Equal(1000, SaveStore.GetInt("TotalCoins"));
+    }
+
     [Fact]
     public void The_reward_raised_on_another_thread_changes_TotalCoins_on_the_main_thread_only()
     {

@@ -65,6 +65,106 @@ public class SceneContentTests
     }
 }
 
+public class StandInMenuPlayTests
+{
+    static void RunGameSeconds(Runtime rt, double seconds)
+    {
+        double until = Time.GameTime + seconds;
+        while (Time.GameTime < until - 1e-9) rt.Tick(1 / 60.0);
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("Main")]
+    public void Play_takes_the_menus_loading_path_banner_then_interstitial_then_the_level_3_seconds_later(string menu)
+    {
+        Log.EchoToConsole = false;
+        AdNetwork.Reset(new AdSettings { Latency = 0, VideoFill = 0 });
+        AdsScript.instance = null;
+        SaveStore.UseInMemory();
+        try
+        {
+            var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+            rt.LoadSceneNow("Boot");
+            RunGameSeconds(rt, 5.1);                      // boot, Loading, then the menu
+            Assert.Equal("menu", SceneManager.ActiveSceneName);
+            if (menu != "menu") { SceneManager.LoadScene(menu); rt.Tick(1 / 60.0); rt.Tick(1 / 60.0); }
+            Assert.Equal(menu, SceneManager.ActiveSceneName);
+            var placeholder = GameObject.Find("Menu")!.GetComponent<ScenePlaceholder>()!;
+            var ads = AdsScript.instance!;
+            var menuBanner = ads.bannerView!;
+            Assert.Equal(AdPosition.BottomRight, menuBanner.Position);
+
+            ((ITappable)rt.FindByPath("/Canvas/Play")!.GetComponent<Button>()!).Tap();
+            ((ITappable)rt.FindByPath("/Canvas/Play")!.GetComponent<Button>()!).Tap();   // a second tap starts nothing more
+            Assert.True(rt.FindByPath("/Canvas/Loding")!.ActiveInHierarchy);
+            Assert.True(menuBanner.IsDestroyed);
+            var banner = Assert.Single(AdNetwork.Banners);
+            Assert.Equal((AdSize.MediumRectangle, AdPosition.Top), (banner.Size, banner.Position));
+            Assert.Null(AdNetwork.Showing);
+
+            RunGameSeconds(rt, 0.95);
+            Assert.Null(AdNetwork.Showing);
+            RunGameSeconds(rt, 0.1);
+            Assert.Equal(FullScreenAdKind.Interstitial, AdNetwork.Showing!.Kind);
+            Assert.Single(AdNetwork.FullScreenAds);
+
+            RunGameSeconds(rt, 1.85);
+            Assert.Equal(menu, SceneManager.ActiveSceneName);
+            RunGameSeconds(rt, 0.1);
+            Assert.Equal("Furrowfield", SceneManager.ActiveSceneName);
+            rt.Tick(1 / 60.0);                            // the level's first frame asks for its banner
+            Assert.Equal(AdPosition.TopLeft, Assert.Single(AdNetwork.Banners).Position);
+            Assert.NotNull(placeholder);
+        }
+        finally
+        {
+            AdNetwork.Reset();
+            AdsScript.instance = null;
+        }
+    }
+}
+
+public class StandInLevelPauseTests
+{
+    [Fact]
+    public void Pause_makes_the_pause_moment_and_Resume_brings_back_the_level_banner_at_full_speed()
+    {
+        Log.EchoToConsole = false;
+        AdNetwork.Reset(new AdSettings { Latency = 0 });
+        AdsScript.instance = null;
+        SaveStore.UseInMemory();
+        try
+        {
+            var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+            rt.LoadSceneNow("Boot");
+            for (int i = 0; i < 3; i++) { AdNetwork.WaitIdle(); rt.Tick(1 / 60.0); }
+            rt.LoadSceneNow("Furrowfield");
+            rt.Tick(1 / 60.0);
+            Assert.Equal(AdPosition.TopLeft, Assert.Single(AdNetwork.Banners).Position);
+            Assert.True(VideoAdNetwork.IsReady());
+
+            ((ITappable)rt.FindByPath("/Canvas/Pause")!.GetComponent<Button>()!).Tap();
+
+            Assert.Equal(0.0001f, Time.TimeScale);
+            var banner = Assert.Single(AdNetwork.Banners);
+            Assert.Equal((AdSize.MediumRectangle, AdPosition.BottomLeft), (banner.Size, banner.Position));
+            // The video first; the second call finds the video network spent and shows the interstitial over it.
+            Assert.Equal([FullScreenAdKind.Video, FullScreenAdKind.Interstitial], AdNetwork.FullScreenAds.Select(a => a.Kind));
+
+            ((ITappable)rt.FindByPath("/Canvas/Resume")!.GetComponent<Button>()!).Tap();
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.Equal(AdPosition.TopLeft, Assert.Single(AdNetwork.Banners).Position);
+        }
+        finally
+        {
+            AdNetwork.Reset();
+            AdsScript.instance = null;
+            Time.TimeScale = 1;
+        }
+    }
+}
+
 public class KeptSceneObjectTests
 {
     [Fact]

@@ -203,6 +203,32 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(-1.3f, 255f, 275f)]   // ramp under the left wheels: it rolls over its right side
+    [InlineData(1.3f, 80f, 110f)]     // under the right wheels: over its left side
+    public void Driven_up_a_ramp_on_one_side_it_rolls_over_through_the_upset_band(float rampX, float low, float high)
+    {
+        var rt = TruckKit.NewRuntime();
+        TruckKit.Ground();
+        var ramp = new GameObject("Ramp");
+        float a = 12f * MathF.PI / 180f, len = 20f;
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
+        ramp.Transform.Position = new Vector3(rampX, MathF.Sin(a) * len / 2 - 0.5f * MathF.Cos(a), 8 + MathF.Cos(a) * len / 2);
+        ramp.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 1, len);
+        var truck = TruckKit.Truck("Truck", Vector3.Zero, 15000);
+        rt.Seconds(2);
+        truck.ThrottleInput = 1;
+        var rolls = new List<float>();
+        for (int i = 0; i < 400; i++)
+        {
+            rt.Tick(TruckKit.Step);
+            rolls.Add(truck.Transform.EulerAngles.Z);
+        }
+        Assert.All(rolls, z => Assert.InRange(z, 0f, 359.9999f));
+        Assert.Contains(rolls, z => z > low && z < high);
+        output.WriteLine($"off the ramp edge: roll passed through the {low}-{high} band, ended at {rolls[^1]:F0}");
+    }
+
+    [Theory]
     [InlineData(1f, 80f, 110f)]     // rolled onto its left side: the roll reads about 90
     [InlineData(-1f, 255f, 275f)]   // onto its right side: about 270
     public void Tipped_over_it_reports_roll_angles_that_reach_the_upset_bands(float direction, float low, float high)

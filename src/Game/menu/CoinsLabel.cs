@@ -1,0 +1,19 @@
+using System.Globalization;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>Shows the coin balance as the store holds it, so a reward or a purchase shows at once (stand-in menus).</summary>
+public class CoinsLabel : Behaviour
+{
+    public Text? Label;
+    int shown = int.MinValue;
+
+    protected override void Update()
+    {
+        int coins = SaveStore.GetInt(SaveKeys.TotalCoins);
+        if (Label == null || coins == shown) return;
+        shown = coins;
+        Label.Value = "Coins: " + coins.ToString(CultureInfo.InvariantCulture);
+    }
+}
