@@ -57,8 +57,24 @@ public class ScenePlaceholder : Behaviour
         SceneManager.LoadScene(name);
     }
 
-    /// <summary>The crawl the success, failure and pause states leave behind.</summary>
-    public void Freeze() => Time.TimeScale = 0.0001f;
+    /// <summary>
+    /// The pause moment as the driving controls' pause makes it: a full-screen ad, the crawl at 0.0001,
+    /// the "BottomLeft" banner, and a second full-screen call.
+    /// </summary>
+    public void Pause()
+    {
+        AdsScript.instance?.ShowAdOnLevelCompleteOrPause();
+        Time.TimeScale = 0.0001f;
+        AdsScript.instance?.ShowBanner("BottomLeft");
+        AdsScript.instance?.ShowAdOnLevelCompleteOrPause();
+    }
+
+    /// <summary>Back to play: the level's "TopLeft" banner and full speed.</summary>
+    public void Resume()
+    {
+        AdsScript.instance?.ShowBanner("TopLeft");
+        Time.TimeScale = 1f;
+    }
 
     public void ShowInterstitial() => AdsScript.instance?.ShowInterstitial();
 

@@ -164,11 +164,15 @@ public class AdNetworkOverlay : Behaviour
         }
         // The close button comes up once it works, so the player never presses a dead one.
         if (closeButton!.ActiveSelf != ad.CanClose) closeButton.SetActive(ad.CanClose);
-        int seconds = ad.Kind == FullScreenAdKind.Interstitial ? 0 : (int)Math.Ceiling(ad.Remaining);
+        // A video counts down its length; an interstitial counts down to its close button, if it must wait.
+        bool interstitial = ad.Kind == FullScreenAdKind.Interstitial;
+        int seconds = interstitial
+            ? (ad.CanClose ? 0 : (int)Math.Ceiling(ad.CloseDelay - ad.Elapsed))
+            : (int)Math.Ceiling(ad.Remaining);
         if (seconds != shownSeconds)
         {
             shownSeconds = seconds;
-            fullCountdown!.Value = ad.Kind == FullScreenAdKind.Interstitial ? "" : seconds + " s";
+            fullCountdown!.Value = !interstitial ? seconds + " s" : seconds > 0 ? "Close in " + seconds + " s" : "";
         }
     }
 

@@ -207,10 +207,13 @@ public class AdsScriptFullScreenTests
         world.Tick();
         var close = world.Runtime.FindByPath("/AdNetwork/FullScreen/Close")!;
         Assert.False(close.ActiveInHierarchy);         // no dead button on screen while it cannot close
+        var countdown = world.Runtime.FindByPath("/AdNetwork/FullScreen/Countdown")!.GetComponent<Text>()!;
+        Assert.Equal("Close in 1 s", countdown.Value);
         Press(world, FullScreenAd.CloseButton.Center);
         Assert.True(ad.IsOpen);
         world.RunRealSeconds(1.1);
         Assert.True(close.ActiveInHierarchy);
+        Assert.Equal("", countdown.Value);
         Press(world, FullScreenAd.CloseButton.Center);
         Assert.False(ad.IsOpen);
 

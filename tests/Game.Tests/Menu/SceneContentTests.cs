@@ -125,6 +125,46 @@ public class StandInMenuPlayTests
     }
 }
 
+public class StandInLevelPauseTests
+{
+    [Fact]
+    public void Pause_makes_the_pause_moment_and_Resume_brings_back_the_level_banner_at_full_speed()
+    {
+        Log.EchoToConsole = false;
+        AdNetwork.Reset(new AdSettings { Latency = 0 });
+        AdsScript.instance = null;
+        SaveStore.UseInMemory();
+        try
+        {
+            var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+            rt.LoadSceneNow("Boot");
+            for (int i = 0; i < 3; i++) { AdNetwork.WaitIdle(); rt.Tick(1 / 60.0); }
+            rt.LoadSceneNow("Furrowfield");
+            rt.Tick(1 / 60.0);
+            Assert.Equal(AdPosition.TopLeft, Assert.Single(AdNetwork.Banners).Position);
+            Assert.True(VideoAdNetwork.IsReady());
+
+            ((ITappable)rt.FindByPath("/Canvas/Pause")!.GetComponent<Button>()!).Tap();
+
+            Assert.Equal(0.0001f, Time.TimeScale);
+            var banner = Assert.Single(AdNetwork.Banners);
+            Assert.Equal((AdSize.MediumRectangle, AdPosition.BottomLeft), (banner.Size, banner.Position));
+            // The video first; the second call finds the video network spent and shows the interstitial over it.
+            Assert.Equal([FullScreenAdKind.Video, FullScreenAdKind.Interstitial], AdNetwork.FullScreenAds.Select(a => a.Kind));
+
+            ((ITappable)rt.FindByPath("/Canvas/Resume")!.GetComponent<Button>()!).Tap();
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.Equal(AdPosition.TopLeft, Assert.Single(AdNetwork.Banners).Position);
+        }
+        finally
+        {
+            AdNetwork.Reset();
+            AdsScript.instance = null;
+            Time.TimeScale = 1;
+        }
+    }
+}
+
 public class KeptSceneObjectTests
 {
     [Fact]

@@ -1,0 +1,20 @@
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>A key (Escape by default) that leaves for another scene; LoadScene is there for buttons too.</summary>
+public class SceneKey : Behaviour
+{
+    public KeyCode Key = KeyCode.Escape;
+    public string Scene = "menu";
+
+    // A scene left paused or in slow motion must not carry that into this one.
+    protected override void Awake() => Time.TimeScale = 1f;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key)) SceneManager.LoadScene(Scene);
+    }
+
+    public void LoadScene(string name) => SceneManager.LoadScene(name);
+}

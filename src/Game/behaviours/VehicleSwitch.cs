@@ -1,0 +1,85 @@
+using System.Numerics;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// Hands the controls from one vehicle to the next with a key (T by default): the one left behind stops with its
+/// parking brake on, the chase camera and the readout follow the one now driven. The first is driven at the start.
+/// R puts the driven vehicle back on its wheels where it is (at its start when it has left the field).
+/// </summary>
+public class VehicleSwitch : Behaviour
+{
+    public VehiclePhysics[] Vehicles = [];
+    public VehicleCamera? Camera;
+    public DriveReadout? Readout;
+    public KeyCode Key = KeyCode.T;
+    public KeyCode ResetKey = KeyCode.R;
+    /// <summary>Below this height a vehicle has left the field and goes back to its start.</summary>
+    public float LostBelow = -10f;
+
+    public int Current { get; private set; }
+
+    Vector3[] startPositions = [];
+    float[] startYaws = [];
+
+    protected override void Start()
+    {
+        startPositions = new Vector3[Vehicles.Length];
+        startYaws = new float[Vehicles.Length];
+        for (int i = 0; i < Vehicles.Length; i++)
+        {
+            if (Vehicles[i] == null) continue;
+            startPositions[i] = Vehicles[i].Transform.Position;
+            startYaws[i] = Vehicles[i].Transform.EulerAngles.Y;
+        }
+        Select(0);
+    }
+
+    protected override void Update()
+    {
+        if (Vehicles.Length > 1 && Input.GetKeyDown(Key)) Select((Current + 1) % Vehicles.Length);
+        if (Input.GetKeyDown(ResetKey)) Recover(Current);
+    }
+
+    /// <summary>Lifts a vehicle 1.5 m, upright on its heading and at rest; back to its start if it fell off the field.</summary>
+    public void Recover(int index)
+    {
+        if (index < 0 || index >= Vehicles.Length || Vehicles[index] == null) return;
+        var v = Vehicles[index];
+        var t = v.Transform;
+        bool lost = t.Position.Y < LostBelow;
+        float yaw = lost ? startYaws[index] : YawOf(t.Forward);
+        t.Position = lost ? startPositions[index] : t.Position + Vector3.UnitY * 1.5f;
+        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Mathf.Deg2Rad);
+        if (v.Body != null)
+        {
+            v.Body.Velocity = Vector3.Zero;
+            v.Body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Heading in degrees of a direction seen from above (an upturned vehicle keeps the way it pointed).</summary>
+    static float YawOf(Vector3 forward) =>
+        forward.X * forward.X + forward.Z * forward.Z < 1e-6f ? 0f : MathF.Atan2(forward.X, forward.Z) * Mathf.Rad2Deg;
+
+    public void Select(int index)
+    {
+        if (Vehicles.Length == 0) return;
+        Current = Math.Clamp(index, 0, Vehicles.Length - 1);
+        for (int i = 0; i < Vehicles.Length; i++)
+        {
+            var v = Vehicles[i];
+            if (v == null) continue;
+            bool driven = i == Current;
+            v.PlayerControlled = driven;
+            v.ThrottleInput = 0;
+            v.BrakeInput = false;
+            v.SteerInput = 0;
+            v.HandbrakeInput = !driven;
+        }
+        var chosen = Vehicles[Current];
+        if (Camera != null && chosen != null) Camera.Target = chosen.Transform;
+        if (Readout != null) Readout.Vehicle = chosen;
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Furrowfield.Engine;
+using Furrowfield.Game;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Furrowfield.Game.Tests.Drive;
+
+/// <summary>The shipped test-drive scene driven headless with the keyboard, at 50 frames a second.</summary>
+public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
+{
+    static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    readonly List<string> errors = new();
+
+    void Capture(string line) { if (line.StartsWith("ERROR")) errors.Add(line); }
+
+    Runtime Load()
+    {
+        Log.EchoToConsole = false;
+        Log.LineWritten += Capture;
+        SaveStore.UseInMemory();
+        VehiclePhysics.SteeringWheelSteering = false;
+        VehiclePhysics.AccelerometerSteering = false;
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+        rt.LoadSceneNow("TestDrive");
+        Seconds(rt, 1);   // settle on the springs
+        return rt;
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= Capture;
+        foreach (var k in new[] { KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D, KeyCode.T, KeyCode.R, KeyCode.Escape }) Input.SetKeyState(k, false);
+    }
+
+    static void Seconds(Runtime rt, double s)
+    {
+        for (int i = 0; i < (int)Math.Round(s / 0.02); i++) rt.Tick(0.02);
+    }
+
+    static void Hold(Runtime rt, KeyCode key, double s)
+    {
+        Input.SetKeyState(key, true);
+        Seconds(rt, s);
+        Input.SetKeyState(key, false);
+    }
+
+    static void Press(Runtime rt, KeyCode key)
+    {
+        Input.SetKeyState(key, true);
+        rt.Tick(0.02);
+        Input.SetKeyState(key, false);
+        rt.Tick(0.02);
+    }
+
+    static VehiclePhysics Vehicle(string name) => GameObject.Find(name)!.GetComponent<VehiclePhysics>()!;
+
+    static bool Lit(Runtime rt, string gate) => rt.FindByPath($"/Gates/{gate}/Lit")!.ActiveSelf;
+
+    [Fact]
+    public void The_truck_stands_on_its_four_wheels_with_the_camera_behind_it_and_the_parked_rig_coupled()
+    {
+        var rt = Load();
+        Assert.Empty(errors);
+        var truck = Vehicle("Truck");
+        Assert.All(new[] { truck.WheelFL, truck.WheelFR, truck.WheelRL, truck.WheelRR }, w => Assert.True(w!.IsGrounded));
+        Assert.True(truck.PlayerControlled);
+        Assert.False(Vehicle("Parked").PlayerControlled);
+        var cam = GameObject.Find("ChaseCamera")!;
+        Assert.Same(truck.Transform, cam.GetComponent<VehicleCamera>()!.Target);
+        Assert.True(cam.Transform.Position.Z < truck.Transform.Position.Z - 5, "the camera is behind the truck");
+        Assert.True(cam.Transform.Position.Y > truck.Transform.Position.Y + 2, "and above it");
+        var joint = GameObject.Find("ParkedTrailer")!.GetComponent<Joint>()!;
+        Assert.True(joint.IsConnected);
+        Assert.Same(GameObject.Find("Parked"), joint.ConnectedBody!.GameObject);
+        Assert.Equal("0 km/h   0 m", rt.FindByPath("/Canvas/Readout")!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void Holding_W_for_5_seconds_drives_the_truck_straight_through_the_first_gates_and_the_readout_shows_it()
+    {
+        var rt = Load();
+        var truck = Vehicle("Truck");
+        var start = truck.Transform.Position;
+        Hold(rt, KeyCode.W, 5);
+        var moved = truck.Transform.Position - start;
+        output.WriteLine($"after 5 s: {moved.Z:F1} m forward, {truck.SpeedKmh:F0} km/h");
+        Assert.InRange(moved.Z, 25f, 80f);
+        Assert.InRange(MathF.Abs(moved.X), 0f, 0.5f);
+        Assert.InRange(truck.SpeedKmh, 35f, 81f);
+        Assert.True(Lit(rt, "Gate25"));
+        Assert.False(Lit(rt, "Gate100"));
+        rt.Tick(0.02);
+        string text = rt.FindByPath("/Canvas/Readout")!.GetComponent<Text>()!.Value;
+        Assert.Equal($"{MathF.Round(truck.SpeedKmh):F0} km/h   {(int)GameObject.Find("Controller")!.GetComponent<DriveReadout>()!.Distance} m", text);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void The_wheel_models_follow_the_physics_wheels_steer_with_A_and_D_and_spin_when_driving()
+    {
+        var rt = Load();
+        var truck = Vehicle("Truck");
+        var model = rt.FindByPath("/Truck/ModelFL")!.Transform;
+        Input.SetKeyState(KeyCode.D, true);
+        Seconds(rt, 1);
+        truck.WheelFL!.GetWorldPose(out var pos, out _);
+        Assert.True(Vector3.Distance(pos, model.Position) < 1e-3f);
+        Assert.True(truck.WheelFL.SteerAngle > 20f, "full right lock at rest: " + truck.WheelFL.SteerAngle);
+        Input.SetKeyState(KeyCode.D, false);
+        Seconds(rt, 1);
+        Assert.Equal(0f, truck.WheelFL.SteerAngle, 1);
+        var before = rt.FindByPath("/Truck/ModelRL")!.Transform.LocalRotation;
+        Hold(rt, KeyCode.W, 0.5);
+        Assert.True(truck.WheelRL!.Rpm > 10f);
+        Assert.True(MathF.Abs(Quaternion.Dot(before, rt.FindByPath("/Truck/ModelRL")!.Transform.LocalRotation)) < 0.999f, "the rear wheel turned");
+    }
+
+    [Fact]
+    public void The_truck_climbs_the_hill_and_comes_down_the_far_side_then_S_stops_it()
+    {
+        var rt = Load();
+        var truck = Vehicle("Truck");
+        float highest = 0;
+        Input.SetKeyState(KeyCode.W, true);
+        for (int i = 0; i < 1000 && truck.Transform.Position.Z < 240; i++)
+        {
+            rt.Tick(0.02);
+            highest = MathF.Max(highest, truck.Transform.Position.Y);
+        }
+        Input.SetKeyState(KeyCode.W, false);
+        output.WriteLine($"over the hill at {truck.SpeedKmh:F0} km/h, highest {highest:F2} m, x {truck.Transform.Position.X:F2}");
+        Assert.True(truck.Transform.Position.Z >= 240, "it got over the hill");
+        Assert.True(highest > 5.2f + 0.8f, "the body rode over the 5.2 m top");
+        Assert.InRange(truck.Transform.Position.X, -3f, 3f);
+        Input.SetKeyState(KeyCode.S, true);
+        float from = truck.Transform.Position.Z;
+        for (int i = 0; i < 500 && truck.ForwardSpeed > 0.3f; i++) rt.Tick(0.02);
+        Input.SetKeyState(KeyCode.S, false);
+        float stoppedIn = truck.Transform.Position.Z - from;
+        output.WriteLine($"braking distance from the hill's foot: {stoppedIn:F1} m");
+        Assert.InRange(stoppedIn, 5f, 90f);
+        Seconds(rt, 2);
+        Assert.InRange(truck.SpeedKmh, 0f, 1f);
+    }
+
+    [Fact]
+    public void T_hands_the_controls_to_the_parked_truck_which_pulls_its_trailer_while_the_first_one_waits()
+    {
+        var rt = Load();
+        var first = Vehicle("Truck");
+        var parked = Vehicle("Parked");
+        var trailer = GameObject.Find("ParkedTrailer")!.Transform;
+        var firstAt = first.Transform.Position;
+        var trailerAt = trailer.Position;
+        Press(rt, KeyCode.T);
+        Assert.True(parked.PlayerControlled);
+        Assert.False(first.PlayerControlled);
+        Assert.Same(parked.Transform, GameObject.Find("ChaseCamera")!.GetComponent<VehicleCamera>()!.Target);
+        Hold(rt, KeyCode.W, 6);
+        output.WriteLine($"towing: {parked.SpeedKmh:F0} km/h, trailer moved {trailer.Position.Z - trailerAt.Z:F1} m");
+        Assert.True(trailer.Position.Z - trailerAt.Z > 20f, "the trailer came along");
+        Assert.True(Vector3.Distance(firstAt, first.Transform.Position) < 0.05f, "the first truck stayed where it was");
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void R_puts_an_upturned_truck_back_on_its_wheels()
+    {
+        var rt = Load();
+        var truck = Vehicle("Truck");
+        truck.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        truck.Transform.Position += new Vector3(0, 1.5f, 0);
+        Seconds(rt, 3);
+        Assert.True(Vector3.Dot(truck.Transform.Up, Vector3.UnitY) < 0, "lying on its roof");
+        Press(rt, KeyCode.R);
+        Seconds(rt, 2);
+        Assert.True(Vector3.Dot(truck.Transform.Up, Vector3.UnitY) > 0.99f);
+        Assert.True(truck.WheelRL!.IsGrounded);
+    }
+
+    [Fact]
+    public void Escape_goes_back_to_the_menu()
+    {
+        var rt = Load();
+        Press(rt, KeyCode.Escape);
+        Assert.Equal("menu", SceneManager.ActiveSceneName);
+    }
+}
