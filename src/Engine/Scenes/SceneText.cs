@@ -198,9 +198,15 @@ internal static class SceneParser
         bool append = l.Text[eq - 1] == '+';
         string name = l.Text[..(append ? eq - 1 : eq)].Trim();
         string value = l.Text[(eq + 1)..].Trim();
-        // A value may continue on deeper-indented lines (long arrays).
-        foreach (var more in l.Children) value += " " + more.Text;
+        // A value may continue on deeper-indented lines (long arrays), however those lines are indented.
+        value = Continue(value, l);
         c.Fields.Add(new FieldDef { Name = name, Append = append, Value = value, Line = l.Number, File = file });
+    }
+
+    static string Continue(string value, Line l)
+    {
+        foreach (var more in l.Children) value = Continue(value + " " + more.Text, more);
+        return value;
     }
 
     static (string head, string rest) Head(string text)
