@@ -198,4 +198,27 @@ public class SceneFileEdgeTests
         var rt = Load("object X\n  component Fixture\n" + field);
         Assert.Equal([1, 2, 3], GameObject.Find("X")!.GetComponent<Fixture>()!.Prices);
     }
+
+    [Theory]
+    [InlineData(true)]  // the override is written before the use line
+    [InlineData(false)] // ... after it
+    public void Children_and_components_keep_the_template_order_wherever_the_use_line_stands(bool overrideFirst)
+    {
+        const string template = """
+            template Level
+              component Order
+              component Fixture
+              object CP1
+              object CP2
+              object CP3
+            """;
+        string over = "  object CP3\n    tag Last\n  component Fixture\n    Count = 5\n  object Extra\n";
+        string use = "  use Level\n";
+        var rt = Load(template + "\nobject L\n" + (overrideFirst ? over + use : use + over));
+        var l = rt.FindByPath("/L")!;
+        Assert.Equal(["CP1", "CP2", "CP3", "Extra"], l.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal("Last", l.Transform.GetChild(2).GameObject.Tag);
+        Assert.Equal(["Transform", "Order", "Fixture"], l.Components.Select(c => c.GetType().Name));
+        Assert.Equal(5, l.GetComponent<Fixture>()!.Count);
+    }
 }
