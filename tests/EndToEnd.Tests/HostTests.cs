@@ -101,4 +101,41 @@ public class HostTests
         Assert.Contains(":2: ", r.All);
         Assert.Contains(message, r.All);
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_costs_the_log_file_not_the_run()
+    {
+        var blocker = Path.Combine(AppRunner.NewDataDir(), "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        var r = AppRunner.Run(["--headless", "--frames", "30", "--data-dir", Path.Combine(blocker, "data")]);
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("could not be opened", r.StdErr);
+        Assert.Contains("scene loaded", r.StdOut);
+    }
+
+    [Fact]
+    public void A_script_reaches_objects_whose_names_have_spaces()
+    {
+        var r = AppRunner.Headless("wait-frames 2\nexpect-active /Main Camera\nexpect-inactive /Main Camera/Nothing There\nquit\n");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(":3: expect-inactive /Main Camera/Nothing There: failed: no object at /Main Camera/Nothing There", r.All);
+    }
+
+    [Theory]
+    [InlineData("quit\n", 0)]
+    [InlineData("wait-frames 3\n", 0)]
+    [InlineData("expect-scene Nowhere\n", 1)]
+    public void Exit_codes_follow_the_script(string script, int code)
+    {
+        var r = AppRunner.Headless(script);
+        Assert.True(r.ExitCode == code, r.All);
+    }
+
+    [Fact]
+    public void A_start_scene_that_does_not_exist_exits_2_naming_it()
+    {
+        var r = AppRunner.Headless(null, null, "--scene", "Nowhere", "--frames", "5");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Nowhere", r.StdErr);
+    }
 }

@@ -12,6 +12,7 @@ public abstract class Behaviour : Component
     bool enabled = true;
     internal bool awoken, started, isEnabledLive, startQueued;
     internal readonly int[] slots = [-1, -1, -1, -1];
+    internal readonly int[] lastPass = new int[4];
     internal BehaviourTraits? traits;
 
     public bool Enabled
@@ -66,9 +67,11 @@ public abstract class Behaviour : Component
         {
             routine = (IEnumerator)method.Invoke(this, hasArg ? [arg] : null)!;
         }
-        catch (TargetInvocationException e)
+        catch (Exception e) when (e is TargetInvocationException or ArgumentException)
         {
-            Log.Error($"{GameObject.Path}: {GetType().Name}.{methodName}: {e.InnerException?.Message}");
+            // ArgumentException: the argument does not fit the method's parameter.
+            var inner = e.InnerException ?? e;
+            Log.Error($"{GameObject.Path}: {GetType().Name}.{methodName}: {inner.GetType().Name}: {inner.Message}");
             return null;
         }
         return RuntimeOrThrow().Scheduler.Start(this, routine, methodName);
@@ -96,7 +99,8 @@ public abstract class Behaviour : Component
     IEnumerator InvokeLater(MethodInfo method, float seconds)
     {
         yield return new WaitForSeconds(seconds);
-        Runtime.Current?.SafeCall(this, method.Name, () => method.Invoke(this, null));
+        try { method.Invoke(this, null); }
+        catch (TargetInvocationException e) { Runtime.ReportFault(this, method.Name, e.InnerException ?? e); }
     }
 
     static Runtime RuntimeOrThrow() => Runtime.Current ?? throw new InvalidOperationException("no runtime is running");

@@ -16,13 +16,25 @@ public static class Log
 
     public static void OpenFile(string dataDir)
     {
+        string? failed = null;
         lock (Gate)
         {
             file?.Dispose();
-            Directory.CreateDirectory(dataDir);
+            file = null;
             FilePath = Path.Combine(dataDir, "furrowfield.log");
-            file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            try
+            {
+                Directory.CreateDirectory(dataDir);
+                file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An unwritable data folder costs the log file, not the game: lines still go to the console.
+                failed = $"log file {FilePath} could not be opened ({e.Message}); logging to the console only";
+                FilePath = null;
+            }
         }
+        if (failed != null) Error(failed);
     }
 
     public static void CloseFile()

@@ -104,10 +104,12 @@ public sealed class Runtime
     public void Tick(double unscaledSeconds)
     {
         Current = this;
-        double dt = Math.Clamp(unscaledSeconds, 0, Options.MaxFrameTime);
+        // The cap keeps a stall from running a burst of physics steps; real time still counts the whole stall.
+        double real = unscaledSeconds > 0 ? unscaledSeconds : 0;
+        double dt = Math.Min(real, Options.MaxFrameTime);
         Time.FrameCount++;
         Time.UnscaledDeltaTime = (float)dt;
-        Time.RealTime += dt;
+        Time.RealTime += real;
         float scale = Time.TimeScale;
         Time.FrameDelta = (float)(dt * scale);
 
@@ -172,11 +174,15 @@ public sealed class Runtime
     void CallAll(CallList list, int kind)
     {
         list.Iterating = true;
+        int pass = ++list.Pass;
         var items = list.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var b = items[i];
             if (b == null || !b.started) continue;
+            // Switched off and on again during this pass, it sits at the end of the list: one call a pass.
+            if (b.lastPass[kind] == pass) continue;
+            b.lastPass[kind] = pass;
             try
             {
                 switch (kind)
@@ -245,8 +251,9 @@ public sealed class Runtime
             if (now) OnBecameActive(go);
             else OnBecameInactive(go);
         }
+        // Read the state again: a behaviour may have switched its own object off in its creation or enable call.
         var children = go.Transform.children;
-        for (int i = 0; i < children.Count; i++) Propagate(children[i].GameObject, now);
+        for (int i = 0; i < children.Count; i++) Propagate(children[i].GameObject, go.activeInHierarchy);
     }
 
     void OnBecameActive(GameObject go)
@@ -423,8 +430,28 @@ public sealed class Runtime
         return null;
     }
 
-    internal void RequestLoad(string name) { pendingSceneName = name; pendingSceneIndex = -1; }
-    internal void RequestLoad(int index) { pendingSceneIndex = index; pendingSceneName = null; }
+    // A bad request is reported when it is made and leaves any earlier request of the frame standing.
+    internal void RequestLoad(string name)
+    {
+        if (!Loader.Exists(name))
+        {
+            Log.Error($"scene load: no scene named '{name}'");
+            return;
+        }
+        pendingSceneName = name;
+        pendingSceneIndex = -1;
+    }
+
+    internal void RequestLoad(int index)
+    {
+        if (index < 0 || index >= BuildList.Count)
+        {
+            Log.Error($"scene load: no scene at build index {index} (the build list has {BuildList.Count})");
+            return;
+        }
+        pendingSceneIndex = index;
+        pendingSceneName = null;
+    }
 
     void ApplySceneLoad()
     {
@@ -458,18 +485,15 @@ public sealed class Runtime
         var scene = new Scene(name, index);
         ActiveScene = scene;
         Loader.Build(scene);
-        foreach (var root in scene.roots.ToArray())
+        var roots = scene.roots.ToArray();
+        foreach (var root in roots)
         {
             root.live = true;
             RefreshActivation(root);
         }
-        // Objects the scene file marked "keep" were moved to the kept scene while it was built.
-        foreach (var root in KeptScene.roots.ToArray())
-        {
-            if (root.live) continue;
-            root.live = true;
-            RefreshActivation(root);
-        }
+        // Roots the scene file marked "keep" came up in scene order with the rest; now they leave the scene.
+        foreach (var root in roots)
+            if (root.keep && !root.destroyed && root.Scene == scene) Keep(root);
         foreach (var s in Systems) s.SceneLoaded();
         SceneManager.RaiseLoaded(scene);
         Log.Info($"scene loaded: {name}");
@@ -491,6 +515,7 @@ internal sealed class CallList
     readonly int slot;
     public readonly List<Behaviour?> Items = new(256);
     public bool Iterating;
+    public int Pass;
     bool dirty;
 
     public CallList(int slot) => this.slot = slot;

@@ -106,15 +106,18 @@ public sealed class ScriptRunner : IEngineSystem
     public void ReadInput()
     {
         if (Failed) return;
-        if (releaseNextFrame != KeyCode.None) { Input.SetKeyState(releaseNextFrame, false); releaseNextFrame = KeyCode.None; }
+        bool released = false;
+        if (releaseNextFrame != KeyCode.None) { Input.SetKeyState(releaseNextFrame, false); releaseNextFrame = KeyCode.None; released = true; }
         if (holding != KeyCode.None)
         {
-            if (Time.RealTime + 1e-7 >= holdUntil) { Input.SetKeyState(holding, false); holding = KeyCode.None; holdUntil = double.NaN; }
+            if (Time.RealTime + 1e-7 >= holdUntil) { Input.SetKeyState(holding, false); holding = KeyCode.None; holdUntil = double.NaN; released = true; }
             else Input.SetKeyState(holding, true);
         }
         if (!double.IsNaN(waitGameUntil)) { if (Time.GameTime + 1e-7 < waitGameUntil) return; waitGameUntil = double.NaN; }
         if (!double.IsNaN(waitRealUntil)) { if (Time.RealTime + 1e-7 < waitRealUntil) return; waitRealUntil = double.NaN; }
         if (waitFrameUntil >= 0) { if (Time.FrameCount < waitFrameUntil) return; waitFrameUntil = -1; }
+        // A released key stays up for this frame, so a press of it that follows is a fresh press.
+        if (released) return;
 
         while (next < commands.Count && !Failed)
         {
@@ -149,33 +152,39 @@ public sealed class ScriptRunner : IEngineSystem
                 return false;
             case "tap":
             {
-                var go = rt.FindByPath(c.Args[0]);
-                if (go == null) return Fail(c, $"no object at {c.Args[0]}");
-                if (!go.ActiveInHierarchy) return Fail(c, $"{c.Args[0]} is inactive");
+                string path = WholePath(c);
+                var go = rt.FindByPath(path);
+                if (go == null) return Fail(c, $"no object at {path}");
+                if (!go.ActiveInHierarchy) return Fail(c, $"{path} is inactive");
                 var target = go.GetComponent<ITappable>();
-                if (target == null) return Fail(c, $"{c.Args[0]} has nothing to tap");
+                if (target == null) return Fail(c, $"{path} has nothing to tap");
                 target.Tap();
                 return false;
             }
             case "set-store": SaveStore.SetInt(c.Args[0], int.Parse(c.Args[1], CultureInfo.InvariantCulture)); return true;
             case "expect-scene":
-                return SceneManager.ActiveSceneName == c.Args[0] || Fail(c, $"scene is '{SceneManager.ActiveSceneName}'");
+                return SceneManager.ActiveSceneName == WholePath(c) || Fail(c, $"scene is '{SceneManager.ActiveSceneName}'");
             case "expect-active":
             {
-                var go = rt.FindByPath(c.Args[0]);
-                if (go == null) return Fail(c, $"no object at {c.Args[0]}");
-                return go.ActiveInHierarchy || Fail(c, $"{c.Args[0]} is inactive");
+                string path = WholePath(c);
+                var go = rt.FindByPath(path);
+                if (go == null) return Fail(c, $"no object at {path}");
+                return go.ActiveInHierarchy || Fail(c, $"{path} is inactive");
             }
             case "expect-inactive":
             {
-                var go = rt.FindByPath(c.Args[0]);
-                if (go == null) return Fail(c, $"no object at {c.Args[0]}");
-                return !go.ActiveInHierarchy || Fail(c, $"{c.Args[0]} is active");
+                string path = WholePath(c);
+                var go = rt.FindByPath(path);
+                if (go == null) return Fail(c, $"no object at {path}");
+                return !go.ActiveInHierarchy || Fail(c, $"{path} is active");
             }
             case "expect-text":
             {
-                string path = c.Args[0];
-                string expected = c.Rest.Length > path.Length ? c.Rest[path.Length..].Trim() : "";
+                // A path with spaces is quoted: expect-text "/Main Camera/Label" some text
+                string path, expected;
+                int close = c.Rest.StartsWith('"') ? c.Rest.IndexOf('"', 1) : -1;
+                if (close > 0) { path = c.Rest[1..close]; expected = c.Rest[(close + 1)..].Trim(); }
+                else { path = c.Args[0]; expected = c.Rest[path.Length..].Trim(); }
                 if (expected.Length >= 2 && expected[0] == '"' && expected[^1] == '"') expected = expected[1..^1];
                 var go = rt.FindByPath(path);
                 if (go == null) return Fail(c, $"no object at {path}");
@@ -196,6 +205,10 @@ public sealed class ScriptRunner : IEngineSystem
         }
         return true;
     }
+
+    /// <summary>The whole rest of the line as one path or name (object names have spaces: "Main Camera"); quotes optional.</summary>
+    static string WholePath(Command c) =>
+        c.Rest.Length >= 2 && c.Rest[0] == '"' && c.Rest[^1] == '"' ? c.Rest[1..^1] : c.Rest;
 
     bool Fail(Command c, string found)
     {

@@ -48,18 +48,40 @@ internal sealed class SceneLoader
         foreach (var c in go.Transform.children) Discard(c.GameObject);
     }
 
-    SceneFileDef? ParseFile(string fileName, List<string> faults)
+    /// <summary>True when a scene of this name can be built: from code, from text, or from a file.</summary>
+    public bool Exists(string name) =>
+        runtime.Options.CodeScenes.ContainsKey(name) || runtime.Options.SceneTexts.ContainsKey(name) || FullPath(name + ".scene") != null;
+
+    string? FullPath(string fileName)
     {
-        if (parsed.TryGetValue(fileName, out var cached)) return cached;
         var dir = ScenesDir;
         if (dir == null) return null;
         // Scene names come from scene data and code; keep them inside the scenes folder.
         var full = Path.GetFullPath(Path.Combine(dir, fileName));
         if (!full.StartsWith(Path.GetFullPath(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
             return null;
-        var def = SceneParser.Parse(fileName, File.ReadAllText(full), imp => ParseFile(imp, faults), faults);
-        if (faults.Count == 0) parsed[fileName] = def;
-        return def;
+        return full;
+    }
+
+    readonly HashSet<string> reading = new();
+
+    SceneFileDef? ParseFile(string fileName, List<string> faults)
+    {
+        if (parsed.TryGetValue(fileName, out var cached)) return cached;
+        var full = FullPath(fileName);
+        if (full == null) return null;
+        if (!reading.Add(fileName))
+        {
+            faults.Add($"{fileName}: import cycle: this file is imported again while it is being read");
+            return null;
+        }
+        try
+        {
+            var def = SceneParser.Parse(fileName, File.ReadAllText(full), imp => ParseFile(imp, faults), faults);
+            if (faults.Count == 0) parsed[fileName] = def;
+            return def;
+        }
+        finally { reading.Remove(fileName); }
     }
 
     /// <summary>Parses and instantiates scene text into the given scene (used by tests and the demo).</summary>
@@ -97,8 +119,9 @@ internal sealed class SceneLoader
         foreach (var p in pending)
             foreach (var f in p.Def.Fields)
                 SetField(p, f, scene, faults);
+        // The runtime moves kept roots out of the scene once the scene has come up in order.
         if (faults.Count == 0)
-            foreach (var go in keep) runtime.Keep(go);
+            foreach (var go in keep) go.keep = true;
         SortByLine(faults);
     }
 

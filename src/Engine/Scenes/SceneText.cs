@@ -212,9 +212,22 @@ internal static class SceneParser
     internal static string Unquote(string s)
     {
         s = s.Trim();
-        if (s.Length >= 2 && s[0] == '"' && s[^1] == '"')
-            return s[1..^1].Replace("\\\"", "\"").Replace("\\n", "\n").Replace("\\\\", "\\");
-        return s;
+        if (s.Length < 2 || s[0] != '"' || s[^1] != '"') return s;
+        // One pass, so an escaped backslash is never read again as the start of another escape.
+        var sb = new System.Text.StringBuilder(s.Length);
+        for (int i = 1; i < s.Length - 1; i++)
+        {
+            char ch = s[i];
+            if (ch == '\\' && i + 1 < s.Length - 1)
+            {
+                char next = s[++i];
+                if (next == 'n') sb.Append('\n');
+                else if (next is '"' or '\\') sb.Append(next);
+                else sb.Append('\\').Append(next); // other escapes stay as written
+            }
+            else sb.Append(ch);
+        }
+        return sb.ToString();
     }
 
     /// <summary>Drops a trailing " # comment" that is not inside quotes.</summary>

@@ -1,0 +1,174 @@
+using Furrowfield.Engine;
+using Xunit;
+
+namespace Furrowfield.Engine.Tests.Core;
+
+/// <summary>Switches its own object off as soon as it is created or enabled.</summary>
+public sealed class SelfOff : Behaviour
+{
+    public static bool InAwake;
+    protected internal override void Awake() { if (InAwake) GameObject.SetActive(false); }
+    protected internal override void OnEnable() { if (!InAwake) GameObject.SetActive(false); }
+}
+
+/// <summary>Counts its per-frame calls; can flip another behaviour off and on from inside its own call.</summary>
+public sealed class Flipper : Behaviour
+{
+    public int Updates, Fixed, Lates;
+    public Behaviour? Flip;
+    public GameObject? FlipObject;
+
+    protected internal override void Update()
+    {
+        Updates++;
+        if (Flip != null) { Flip.Enabled = false; Flip.Enabled = true; }
+        if (FlipObject != null) { FlipObject.SetActive(false); FlipObject.SetActive(true); }
+    }
+    protected internal override void FixedUpdate() => Fixed++;
+    protected internal override void LateUpdate() => Lates++;
+}
+
+public class LifecycleEdgeTests
+{
+    static Runtime Run(Action build)
+    {
+        Recorder.Calls.Clear();
+        var options = new RuntimeOptions();
+        options.CodeScenes["A"] = _ => build();
+        var rt = new Runtime(options);
+        rt.LoadSceneNow("A");
+        return rt;
+    }
+
+    [Theory]
+    [InlineData(true)]  // the object switches itself off in its creation call
+    [InlineData(false)] // ... in its enable call
+    public void An_object_that_switches_itself_off_while_coming_up_leaves_its_children_inactive(bool inAwake)
+    {
+        SelfOff.InAwake = inAwake;
+        GameObject? parent = null, child = null;
+        var rt = Run(() =>
+        {
+            parent = new GameObject("P");
+            parent.SetActive(false);
+            parent.AddComponent<SelfOff>();
+            child = new GameObject("C");
+            child.Transform.SetParent(parent.Transform);
+            child.AddComponent<Recorder>().Label = "child";
+        });
+        parent!.SetActive(true);
+        rt.Tick(0.02);
+        Assert.False(parent.ActiveInHierarchy);
+        Assert.False(child!.ActiveInHierarchy);
+        Assert.DoesNotContain("child.Update", Recorder.Calls);
+        Assert.Null(GameObject.Find("C"));
+    }
+
+    public static TheoryData<string> Flips => new() { "behaviour", "object" };
+
+    [Theory]
+    [MemberData(nameof(Flips))]
+    public void A_behaviour_switched_off_and_on_during_the_frame_calls_is_called_once_that_frame(string how)
+    {
+        Flipper? early = null, late = null;
+        var rt = Run(() =>
+        {
+            early = new GameObject("Early").AddComponent<Flipper>();
+            late = new GameObject("Late").AddComponent<Flipper>();
+        });
+        rt.Tick(0.02);
+        Assert.Equal(1, early!.Updates);
+        if (how == "behaviour") late!.Flip = early; else late!.FlipObject = early.GameObject;
+        rt.Tick(0.02);
+        Assert.Equal(2, early.Updates);
+        Assert.Equal(2, early.Lates);
+        rt.Tick(0.02);
+        Assert.Equal(3, early.Updates);
+    }
+
+    [Fact]
+    public void A_behaviour_added_to_a_live_object_is_created_enabled_and_started_before_its_first_update()
+    {
+        GameObject? go = null;
+        var rt = Run(() => go = new GameObject("X"));
+        rt.Tick(0.02);
+        go!.AddComponent<Recorder>().Label = "late";
+        // The label is set after AddComponent returns, so the creation and enable calls carry none.
+        Assert.Equal([".Awake", ".OnEnable"], Recorder.Calls);
+        rt.Tick(0.02);
+        Assert.Equal([".Awake", ".OnEnable", "late.Start", "late.Update", "late.LateUpdate"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_disables_and_destroys_its_children_and_ends_their_sequences()
+    {
+        GameObject? parent = null;
+        Recorder? child = null;
+        var rt = Run(() =>
+        {
+            parent = new GameObject("P");
+            parent.AddComponent<Recorder>().Label = "p";
+            var c = new GameObject("C");
+            c.Transform.SetParent(parent.Transform);
+            child = c.AddComponent<Recorder>();
+            child.Label = "c";
+        });
+        rt.Tick(0.02);
+        child!.StartCoroutine(Forever());
+        Assert.Equal(1, rt.RunningSequences);
+        Recorder.Calls.Clear();
+        GameObject.Destroy(parent);
+        rt.Tick(0.02);
+        Assert.Equal(["p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate", "p.OnDisable", "c.OnDisable", "c.OnDestroy", "p.OnDestroy"], Recorder.Calls);
+        Assert.True(child.IsDestroyed);
+        rt.Tick(0.02);
+        Assert.Equal(0, rt.RunningSequences);
+    }
+
+    static System.Collections.IEnumerator Forever() { while (true) yield return null; }
+
+    [Theory]
+    // child starts under: active parent -> moved to inactive parent, and the reverse
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Moving_between_active_and_inactive_parents_disables_or_enables(bool fromActive, bool toActive)
+    {
+        GameObject? child = null, from = null, to = null;
+        var rt = Run(() =>
+        {
+            from = new GameObject("From"); from.SetActive(fromActive);
+            to = new GameObject("To"); to.SetActive(toActive);
+            child = new GameObject("C");
+            child.Transform.SetParent(from.Transform);
+            child.AddComponent<Recorder>().Label = "c";
+        });
+        Recorder.Calls.Clear();
+        child!.Transform.SetParent(to!.Transform);
+        Assert.Equal(toActive, child.ActiveInHierarchy);
+        Assert.Equal(toActive ? ["c.Awake", "c.OnEnable"] : ["c.OnDisable"], Recorder.Calls);
+        child.Transform.SetParent(null);
+        Assert.True(child.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Objects_created_during_another_behaviours_call_come_up_and_start_before_their_first_update()
+    {
+        var rt = Run(() => new GameObject("Spawner").AddComponent<Spawner>());
+        rt.Tick(0.02);
+        rt.Tick(0.02);
+        var calls = Recorder.Calls;
+        Assert.Equal([".Awake", ".OnEnable", "spawned.Start"], calls.Take(3));
+        Assert.Single(calls, c => c == "spawned.Update");
+    }
+}
+
+public sealed class Spawner : Behaviour
+{
+    bool done;
+    protected internal override void Update()
+    {
+        if (done) return;
+        done = true;
+        new GameObject("Spawned").AddComponent<Recorder>().Label = "spawned";
+    }
+}

@@ -1,0 +1,45 @@
+using Furrowfield.Engine;
+using Xunit;
+
+namespace Furrowfield.Engine.Tests.Core;
+
+public class LogTests
+{
+    [Fact]
+    public void Lines_go_to_the_log_file_one_plain_line_each()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ff-log-" + Guid.NewGuid().ToString("N"));
+        Log.OpenFile(dir);
+        Log.Info("first\nline");
+        Log.Warning("second");
+        Log.Error("third");
+        Log.CloseFile();
+        var lines = File.ReadAllLines(Path.Combine(dir, "furrowfield.log"));
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("INFO first line", lines[0]);
+        Assert.EndsWith("WARN second", lines[1]);
+        Assert.EndsWith("ERROR third", lines[2]);
+    }
+
+    [Fact]
+    public void A_log_folder_that_cannot_be_made_is_reported_and_logging_goes_on()
+    {
+        var blocker = Path.Combine(Path.GetTempPath(), "ff-log-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var heard = new List<string>();
+        Log.LineWritten += heard.Add;
+        try
+        {
+            Log.OpenFile(Path.Combine(blocker, "data"));
+            Log.Info("still here");
+        }
+        finally
+        {
+            Log.LineWritten -= heard.Add;
+            Log.CloseFile();
+        }
+        Assert.Null(Log.FilePath);
+        Assert.Contains(heard, l => l.StartsWith("ERROR log file") && l.Contains("could not be opened"));
+        Assert.Contains("INFO still here", heard);
+    }
+}

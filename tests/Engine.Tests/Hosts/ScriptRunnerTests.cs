@@ -1,0 +1,103 @@
+using Furrowfield.Engine;
+using Xunit;
+
+namespace Furrowfield.Engine.Tests.Hosts;
+
+/// <summary>A pad that counts taps and shows text; a key press switches a light on.</summary>
+public sealed class Pad : Behaviour, ITappable, ITextDisplay
+{
+    public int Taps;
+    public GameObject? Light;
+    public string Text { get; set; } = "ready";
+    public void Tap() { Taps++; Text = "tapped " + Taps; }
+    protected internal override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.L) && Light != null) Light.SetActive(!Light.ActiveSelf);
+        if (Input.GetKeyDown(KeyCode.N)) SceneManager.LoadScene("Other");
+    }
+}
+
+public class ScriptRunnerTests
+{
+    static (Runtime rt, ScriptRunner script, Pad pad) Play(string text, int maxFrames = 2000)
+    {
+        SaveStore.UseInMemory();
+        var options = new RuntimeOptions();
+        Pad? pad = null;
+        options.CodeScenes["Main"] = _ =>
+        {
+            var light = new GameObject("Light");
+            light.SetActive(false);
+            var cam = new GameObject("Main Camera");
+            pad = new GameObject("Pad Button").AddComponent<Pad>();
+            pad.Transform.SetParent(cam.Transform);
+            pad.Light = light;
+        };
+        options.CodeScenes["Other"] = _ => new GameObject("There");
+        var rt = new Runtime(options);
+        var script = ScriptRunner.Parse("s.txt", text);
+        rt.Systems.Insert(0, script);
+        rt.LoadSceneNow("Main");
+        for (int i = 0; i < maxFrames && !script.Failed && !script.Finished && !rt.QuitRequested; i++) rt.Tick(1.0 / 60);
+        return (rt, script, pad!);
+    }
+
+    [Theory]
+    [InlineData("press L\nexpect-active /Light\n")]
+    [InlineData("press L\nexpect-active /Light\npress L\nexpect-inactive /Light\n")]
+    [InlineData("press N\nexpect-scene Other\nexpect-active /There\n")]
+    [InlineData("tap \"/Main Camera/Pad Button\"\nexpect-text \"/Main Camera/Pad Button\" \"tapped 1\"\n")]
+    [InlineData("tap /Main Camera/Pad Button\nexpect-text \"/Main Camera/Pad Button\" tapped 1\n")]
+    [InlineData("expect-active /Main Camera/Pad Button\nexpect-inactive /Light\n")]
+    [InlineData("set-store Coins 833\nexpect-store Coins 833\nexpect-store coins 0\n")]
+    [InlineData("hold L 0.5\nexpect-active /Light\n")]
+    [InlineData("wait 1\nwait-real 1\nwait-frames 3\nexpect-scene Main\n")]
+    [InlineData("pointer-down 10 20\npointer-up 10 20\nexpect-scene Main\n")]
+    public void Every_command_does_what_it_says(string text)
+    {
+        var (_, script, _) = Play(text);
+        Assert.False(script.Failed, script.Failure);
+        Assert.True(script.Finished);
+    }
+
+    [Theory]
+    [InlineData("expect-scene Menu\n", "s.txt:1: expect-scene Menu: failed: scene is 'Main'")]
+    [InlineData("expect-active /Light\n", "s.txt:1: expect-active /Light: failed: /Light is inactive")]
+    [InlineData("expect-inactive /Main Camera\n", "s.txt:1: expect-inactive /Main Camera: failed: /Main Camera is active")]
+    [InlineData("wait 0.1\nexpect-active /Nope\n", "s.txt:2: expect-active /Nope: failed: no object at /Nope")]
+    [InlineData("tap /Light\n", "s.txt:1: tap /Light: failed: /Light is inactive")]
+    [InlineData("tap /Main Camera\n", "s.txt:1: tap /Main Camera: failed: /Main Camera has nothing to tap")]
+    [InlineData("expect-text /Light ready\n", "s.txt:1: expect-text /Light ready: failed: /Light shows no text")]
+    [InlineData("expect-text \"/Main Camera/Pad Button\" gone\n", "s.txt:1: expect-text \"/Main Camera/Pad Button\" gone: failed: text is \"ready\"")]
+    [InlineData("expect-store Coins 5\n", "s.txt:1: expect-store Coins 5: failed: Coins is 0")]
+    public void A_failed_expectation_is_one_line_naming_the_script_line_and_what_was_found(string text, string line)
+    {
+        var (rt, script, _) = Play(text);
+        Assert.True(script.Failed);
+        Assert.Equal(line, script.Failure);
+        Assert.True(rt.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "s.txt:1: unknown command 'jump'")]
+    [InlineData("wait", "s.txt:1: wait expects a number")]
+    [InlineData("wait-frames x", "s.txt:1: wait-frames: 'x' is not a number")]
+    [InlineData("pointer-down 3", "s.txt:1: pointer-down expects X Y")]
+    [InlineData("hold L", "s.txt:1: hold expects KEY SECONDS")]
+    [InlineData("set-store K 1.5", "s.txt:1: set-store: '1.5' is not a whole number")]
+    [InlineData("tap", "s.txt:1: tap expects one argument")]
+    public void A_malformed_command_is_refused_naming_its_line(string line, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("s.txt", line));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void Quit_ends_the_run_at_once()
+    {
+        var (rt, script, pad) = Play("quit\ntap \"/Main Camera/Pad Button\"\n");
+        Assert.True(rt.QuitRequested);
+        Assert.False(script.Failed);
+        Assert.Equal(0, pad.Taps);
+    }
+}

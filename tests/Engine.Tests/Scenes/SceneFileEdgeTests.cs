@@ -1,0 +1,169 @@
+using Furrowfield.Engine;
+using Xunit;
+
+namespace Furrowfield.Engine.Tests.Scenes;
+
+/// <summary>Notes the order its objects are created in.</summary>
+public sealed class Order : Behaviour
+{
+    public static readonly List<string> Created = new();
+    public static Order? First;
+    public bool SawFirst;
+    protected internal override void Awake()
+    {
+        Created.Add(Name);
+        First ??= this;
+        SawFirst = First != null;
+    }
+}
+
+public class SceneFileEdgeTests
+{
+    static Runtime Load(string text, string name = "T")
+    {
+        var options = new RuntimeOptions();
+        options.SceneTexts[name] = text;
+        var rt = new Runtime(options);
+        rt.LoadSceneNow(name);
+        return rt;
+    }
+
+    static string ContentWith(params (string file, string text)[] files)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "ff-scenes-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        foreach (var (file, text) in files) File.WriteAllText(Path.Combine(root, "scenes", file), text);
+        return root;
+    }
+
+    [Theory]
+    [InlineData(@"""plain""", "plain")]
+    [InlineData(@"""say \""hi\""""", "say \"hi\"")]
+    [InlineData(@"""two\nlines""", "two\nlines")]
+    [InlineData(@"""C:\\new""", @"C:\new")]
+    [InlineData(@"""back\\""", @"back\")]
+    [InlineData(@"""a\\nb""", @"a\nb")]
+    public void Quoted_strings_unescape_each_escape_once(string written, string expected)
+    {
+        var rt = Load($"object X\n  component Fixture\n    Title = {written}\n");
+        Assert.Equal(expected, GameObject.Find("X")!.GetComponent<Fixture>()!.Title);
+    }
+
+    [Fact]
+    public void Nested_templates_carry_their_children_and_relative_references_resolve_from_each_copy()
+    {
+        const string text = """
+            template Wheel
+              component Fixture
+                Count = 4
+            template Truck
+              tag Vehicle
+              component Fixture
+                Target = @./Body
+                Points = [@./Body/Front, @./Body/Back]
+              object Body
+                object Front
+                  use Wheel
+                object Back
+                  use Wheel
+            object T1
+              use Truck
+            object T2
+              use Truck
+              object Body
+                object Back
+                  component Fixture
+                    Count = 6
+            """;
+        var rt = Load(text);
+        foreach (var name in new[] { "T1", "T2" })
+        {
+            var f = rt.FindByPath("/" + name)!.GetComponent<Fixture>()!;
+            Assert.Same(rt.FindByPath($"/{name}/Body"), f.Target);
+            Assert.Equal([$"/{name}/Body/Front", $"/{name}/Body/Back"], f.Points.Select(p => p.GameObject.Path));
+            Assert.Equal("Vehicle", rt.FindByPath("/" + name)!.Tag);
+        }
+        Assert.Equal(4, rt.FindByPath("/T1/Body/Back")!.GetComponent<Fixture>()!.Count);
+        Assert.Equal(6, rt.FindByPath("/T2/Body/Back")!.GetComponent<Fixture>()!.Count);
+        Assert.Equal(4, rt.FindByPath("/T2/Body/Front")!.GetComponent<Fixture>()!.Count);
+    }
+
+    [Theory]
+    [InlineData("OnClick += @/X SetLevel 7", "level 7")]
+    [InlineData("OnClick += @/X Say word", "say word")]
+    [InlineData("OnClick += @/X Say \"two words\"", "say two words")]
+    [InlineData("OnClick += @/X Pick @./Y", "pick Y")]
+    [InlineData("OnClick += @/X Fixture.Hello", "hello")]
+    public void Event_bindings_take_an_int_a_string_or_an_object_argument(string line, string heard)
+    {
+        Fixture.Heard.Clear();
+        var rt = Load($"object X\n  component Fixture\n    {line}\n  object Y\n");
+        GameObject.Find("X")!.GetComponent<Fixture>()!.OnClick.Invoke();
+        Assert.Equal([heard], Fixture.Heard);
+    }
+
+    [Theory]
+    [InlineData("OnClick += @/X Pick @/Nowhere", "Fixture.OnClick: no public method Pick(@/Nowhere)")]
+    [InlineData("OnClick += @/Nowhere Hello", "Fixture.OnClick: reference to nothing: no object at /Nowhere")]
+    [InlineData("OnClick += @/X Hello 3", "Fixture.OnClick: no public method Hello(3)")]
+    [InlineData("OnClick += @/X SetLevel", "Fixture.OnClick: no public method SetLevel()")]
+    [InlineData("OnClick += @/X Say two words", "Fixture.OnClick: an event takes at most one argument")]
+    [InlineData("Points = [@/X, @/Gone]", "Fixture.Points: item 1: reference to nothing: no object at /Gone")]
+    [InlineData("Other = @/X/Y", "Fixture.Other: /X/Y has no Fixture component")]
+    [InlineData("Mood = sulky", "Fixture.Mood: expected one of Calm, Angry, found 'sulky'")]
+    [InlineData("Count 3", "Fixture: expected 'Field = value'")]
+    public void Each_binding_and_reference_fault_names_file_path_and_field(string line, string expected)
+    {
+        var options = new RuntimeOptions();
+        options.SceneTexts["T"] = $"object X\n  component Fixture\n    {line}\n  object Y\n";
+        var rt = new Runtime(options);
+        var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("T"));
+        Assert.StartsWith("T.scene:3: /X: " + expected, Assert.Single(e.Faults));
+    }
+
+    [Fact]
+    public void A_kept_root_is_created_in_scene_order_and_outlives_the_scene()
+    {
+        Order.Created.Clear();
+        Order.First = null;
+        var options = new RuntimeOptions();
+        options.SceneTexts["Boot"] = """
+            object Service
+              keep
+              component Order
+            object Menu
+              component Order
+            """;
+        options.SceneTexts["Next"] = "object Other\n";
+        var rt = new Runtime(options);
+        rt.LoadSceneNow("Boot");
+        Assert.Equal(["Service", "Menu"], Order.Created);
+        SceneManager.LoadScene("Next");
+        rt.Tick(0.02);
+        Assert.NotNull(GameObject.Find("Service"));
+        Assert.Null(GameObject.Find("Menu"));
+    }
+
+    [Fact]
+    public void Files_that_import_each_other_are_reported_not_followed_forever()
+    {
+        var content = ContentWith(
+            ("A.scene", "import B.scene\nobject X\n"),
+            ("B.scene", "import A.scene\ntemplate T\n"));
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = content });
+        var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("A"));
+        Assert.Contains(e.Faults, f => f.StartsWith("B.scene:1: import") && f.Contains("A.scene"));
+    }
+
+    [Fact]
+    public void Templates_come_from_an_imported_file()
+    {
+        var content = ContentWith(
+            ("A.scene", "import \"parts.scene\"  # shared parts\nobject X\n  use Part\n"),
+            ("parts.scene", "template Part\n  tag Shared\n  component Fixture\n    Count = 9\n"));
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = content });
+        rt.LoadSceneNow("A");
+        Assert.Equal("Shared", GameObject.Find("X")!.Tag);
+        Assert.Equal(9, GameObject.Find("X")!.GetComponent<Fixture>()!.Count);
+    }
+}
