@@ -4,7 +4,7 @@ using Furrowfield.Engine;
 namespace Furrowfield.Game;
 
 /// <summary>
-/// Speed and distance of a vehicle on a label, e.g. "42 km/h   118 m". The distance is the ground covered
+/// Speed and distance of a vehicle on a label, e.g. "42 km/h   118 m" ("on foot" without one). The distance is the ground covered
 /// since the vehicle was first shown, summed flat each physics step. The text is rebuilt only when a shown figure changes.
 /// </summary>
 public class DriveReadout : Behaviour
@@ -42,7 +42,13 @@ public class DriveReadout : Behaviour
 
     protected override void Update()
     {
-        if (Vehicle == null || Label == null) return;
+        if (Label == null) return;
+        if (Vehicle == null)
+        {
+            if (shownSpeed != -2) Label.Value = "on foot";
+            shownSpeed = -2;
+            return;
+        }
         int speed = (int)MathF.Round(Vehicle.SpeedKmh);
         int distance = (int)Distance;
         bool reverse = Vehicle.Reversing;

@@ -166,6 +166,39 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void T_again_gets_out_and_walks_with_the_farmer_while_both_trucks_wait_then_T_drives_the_first_again()
+    {
+        var rt = Load();
+        var first = Vehicle("Truck");
+        var parked = Vehicle("Parked");
+        var farmer = GameObject.Find("Farmer")!;
+        var walker = farmer.GetComponent<WalkingCharacter>()!;
+        Assert.False(walker.Enabled);
+        var firstAt = first.Transform.Position;
+        var farmerAt = farmer.Transform.Position;
+        Press(rt, KeyCode.T);
+        Press(rt, KeyCode.T);
+        Assert.True(walker.Enabled);
+        Assert.False(first.PlayerControlled || parked.PlayerControlled);
+        Assert.False(rt.FindByPath("/DrivingControls")!.ActiveSelf);
+        Assert.Equal("on foot", rt.FindByPath("/Canvas/Readout")!.GetComponent<Text>()!.Value);
+        Hold(rt, KeyCode.W, 2);
+        float walked = Vector3.Distance(TruckFlat(farmerAt), TruckFlat(farmer.Transform.Position));
+        Assert.InRange(walked, 4f, 7f);
+        Assert.True(Vector3.Distance(firstAt, first.Transform.Position) < 0.05f, "the truck stayed put");
+        var cam = GameObject.Find("ChaseCamera")!.Transform;
+        Assert.InRange(Vector3.Distance(cam.Position, farmer.Transform.Position), 2f, 7f);
+        Press(rt, KeyCode.T);
+        Assert.False(walker.Enabled);
+        Assert.True(first.PlayerControlled);
+        Assert.True(rt.FindByPath("/DrivingControls")!.ActiveSelf);
+        Hold(rt, KeyCode.W, 2);
+        Assert.True(first.Transform.Position.Z - firstAt.Z > 3f);
+    }
+
+    static Vector3 TruckFlat(Vector3 v) => new(v.X, 0, v.Z);
+
+    [Fact]
     public void R_puts_an_upturned_truck_back_on_its_wheels()
     {
         var rt = Load();
