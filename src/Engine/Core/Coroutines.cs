@@ -121,7 +121,7 @@ internal sealed class Scheduler
             if (c.finished) return; // stopped from inside its own step
             if (!more)
             {
-                if (c.Outer == null || c.Outer.Count == 0) { Finish(c); return; }
+                if (c.Outer == null || c.Outer.Count == 0) { Finish(c); ResumeWaitersOf(c); return; }
                 c.Top = c.Outer.Pop();
                 continue;
             }
@@ -140,6 +140,19 @@ internal sealed class Scheduler
                     continue;
                 default: c.Kind = WaitKind.NextFrame; return;
             }
+        }
+    }
+
+    /// <summary>
+    /// A sequence that yielded this one goes on at once, on the frame this one ends, as a nested iterator would;
+    /// otherwise each level of "yield return StartCoroutine(...)" would cost a frame.
+    /// </summary>
+    void ResumeWaitersOf(Coroutine done)
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var w = running[i];
+            if (!w.finished && w.Kind == WaitKind.Other && w.WaitingOn == done) Advance(w);
         }
     }
 

@@ -18,6 +18,12 @@ public sealed class Sequencer : Behaviour
     public IEnumerator Text(string s) { Steps.Add(s); yield break; }
     public IEnumerator Forever() { while (true) { Steps.Add("tick"); yield return null; } }
     public void Ring() => Steps.Add("ring");
+
+    public IEnumerator Wait(float s) { yield return new WaitForSeconds(s); }
+    public IEnumerator ViaNested(float s) { yield return Wait(s); Steps.Add("nested " + Time.FrameCount); }
+    public IEnumerator ViaStarted(float s) { yield return StartCoroutine(Wait(s)); Steps.Add("started " + Time.FrameCount); }
+    public IEnumerator ViaStartedTwice(float s) { yield return StartCoroutine(ViaStartedInner(s)); Steps.Add("twice " + Time.FrameCount); }
+    IEnumerator ViaStartedInner(float s) { yield return StartCoroutine(Wait(s)); }
     public void Throws() => throw new InvalidOperationException("bell is cracked");
 }
 
@@ -239,5 +245,22 @@ public class SequenceEdgeTests
         Assert.Equal("A", SceneManager.ActiveSceneName);
         Assert.False(s.IsDestroyed);
         Assert.Contains(log, l => l.StartsWith("ERROR") && l.Contains("Nowhere"));
+    }
+
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(3.0)]
+    public void Waiting_on_a_started_sequence_resumes_on_the_frame_it_ends_like_a_nested_iterator(double seconds)
+    {
+        var (rt, s) = Start();
+        int start = Time.FrameCount + 1;
+        s.Steps.Clear();
+        rt.Tick(0.02); // the sequences start inside this frame, as from an Update
+        s.StartCoroutine(s.ViaNested((float)seconds));
+        s.StartCoroutine(s.ViaStarted((float)seconds));
+        s.StartCoroutine(s.ViaStartedTwice((float)seconds));
+        for (int i = 0; i < 400 && s.Steps.Count < 3; i++) rt.Tick(0.02);
+        int expected = start + (int)Math.Round(seconds / 0.02);
+        Assert.Equal(["nested " + expected, "started " + expected, "twice " + expected], s.Steps);
     }
 }
