@@ -480,7 +480,9 @@ public sealed class Runtime
         for (int i = 0; i < BuildList.Count; i++) if (BuildList[i] == name) { index = i; break; }
         foreach (var s in Systems) s.SceneUnloading();
         var old = ActiveScene;
-        foreach (var root in old.roots.ToArray()) DestroyNow(root);
+        // An OnDestroy may make new objects in the old scene; they go with it (a few rounds, in case those do too).
+        for (int round = 0; round < 8 && old.roots.Count > 0; round++)
+            foreach (var root in old.roots.ToArray()) DestroyNow(root);
         old.roots.Clear();
         var scene = new Scene(name, index);
         ActiveScene = scene;

@@ -125,6 +125,24 @@ public class LifecycleEdgeTests
         Assert.Equal(0, rt.RunningSequences);
     }
 
+    [Fact]
+    public void An_object_made_while_the_old_scene_is_torn_down_goes_with_it()
+    {
+        Recorder.Calls.Clear();
+        var options = new RuntimeOptions();
+        options.CodeScenes["A"] = _ => new GameObject("Wall").AddComponent<Crumbles>();
+        options.CodeScenes["B"] = _ => new GameObject("InB");
+        var rt = new Runtime(options);
+        rt.LoadSceneNow("A");
+        rt.Tick(0.02);
+        SceneManager.LoadScene("B");
+        rt.Tick(0.02);
+        Recorder.Calls.Clear();
+        rt.Tick(0.02);
+        Assert.DoesNotContain("debris.Update", Recorder.Calls);
+        Assert.Null(GameObject.Find("Debris"));
+    }
+
     static System.Collections.IEnumerator Forever() { while (true) yield return null; }
 
     [Theory]
@@ -160,6 +178,12 @@ public class LifecycleEdgeTests
         Assert.Equal([".Awake", ".OnEnable", "spawned.Start"], calls.Take(3));
         Assert.Single(calls, c => c == "spawned.Update");
     }
+}
+
+/// <summary>Leaves debris behind when it is destroyed.</summary>
+public sealed class Crumbles : Behaviour
+{
+    protected internal override void OnDestroy() => new GameObject("Debris").AddComponent<Recorder>().Label = "debris";
 }
 
 public sealed class Spawner : Behaviour
