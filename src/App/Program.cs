@@ -22,6 +22,7 @@ public static class Program
                                 press KEY, hold KEY S, set-store KEY N, expect-scene NAME, expect-active PATH,
                                 expect-inactive PATH, expect-text PATH TEXT, expect-store KEY N,
                                 screenshot FILE (window only), quit
+                              (a PATH may hold spaces; quote it in expect-text)
           --content DIR       read scenes and settings from DIR instead of the bundled content
           --ads-settings FILE ad identifiers and simulated ad-network behaviour (default content/ads.settings;
                               also FURROWFIELD_ADS_SETTINGS=FILE, and FURROWFIELD_ADS="fill=0;latency=2" for single entries)
@@ -101,13 +102,27 @@ public static class Program
                     break;
                 }
                 case "--scene": o.StartScene = Value(); break;
-                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
-                case "--script": o.ScriptPath = Path.GetFullPath(Value()); break;
-                case "--content": o.ContentRoot = Path.GetFullPath(Value()); break;
-                case "--ads-settings": Furrowfield.Game.AdSettings.FileOverride = Path.GetFullPath(Value()); break;
+                case "--data-dir": o.DataDir = FullPath(a, Value()); break;
+                case "--script": o.ScriptPath = FullPath(a, Value()); break;
+                case "--content": o.ContentRoot = FullPath(a, Value()); break;
+                case "--ads-settings": Furrowfield.Game.AdSettings.FileOverride = FullPath(a, Value()); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
         return o;
+    }
+
+    /// <summary>The option's path made absolute; an empty or malformed one is a bad argument that names the option.</summary>
+    static string FullPath(string option, string value)
+    {
+        try
+        {
+            if (value.Trim().Length == 0) throw new ArgumentException("empty");
+            return Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option}: '{value}' is not a usable path");
+        }
     }
 }

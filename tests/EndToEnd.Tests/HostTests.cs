@@ -20,6 +20,11 @@ public class HostTests
     [InlineData("--frame-time", "-1")]
     [InlineData("--bogus")]
     [InlineData("--scene")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--script", "")]
+    [InlineData("--content", "")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frame-time", "2")]
     public void Bad_arguments_exit_2_with_a_message(params string[] args)
     {
         var r = AppRunner.Run(["--headless", .. args]);
