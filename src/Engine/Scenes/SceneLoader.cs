@@ -220,7 +220,7 @@ internal sealed class SceneLoader
             if (!TryElementType(type, out var elem)) { faults.Add($"{where}: '+=' adds to a list or array; this field is {Describe(type)}"); return; }
             if (!TryConvert(f.Value, elem, p.Object, scene, out var item, out string? err)) { faults.Add($"{where}: {err}"); return; }
             var current = member.Get(p.Component);
-            member.Set(p.Component, AppendItem(type, elem, current, item));
+            Assign(member, p.Component, AppendItem(type, elem, current, item), where, faults);
             return;
         }
         if (!TryConvert(f.Value, type, p.Object, scene, out var value, out string? error2))
@@ -228,7 +228,18 @@ internal sealed class SceneLoader
             faults.Add($"{where}: {error2}");
             return;
         }
-        member.Set(p.Component, value);
+        Assign(member, p.Component, value, where, faults);
+    }
+
+    /// <summary>Sets the member; a property that refuses the value becomes a fault of that field.</summary>
+    static void Assign(FieldMember member, Component target, object? value, string where, List<string> faults)
+    {
+        try { member.Set(target, value); }
+        catch (TargetInvocationException e)
+        {
+            var inner = e.InnerException ?? e;
+            faults.Add($"{where}: {inner.GetType().Name}: {inner.Message}");
+        }
     }
 
     static object AppendItem(Type collection, Type elem, object? current, object? item)

@@ -63,18 +63,26 @@ internal sealed class ObjectDef
         if (Position == null) { Position = t.Position; PositionLine = t.PositionLine; }
         if (Rotation == null) { Rotation = t.Rotation; RotationLine = t.RotationLine; }
         if (Scale == null) { Scale = t.Scale; ScaleLine = t.ScaleLine; }
+        // The template's components and children come first, in its order, whether the object's own lines stand
+        // before or after the use line; the object's own additions follow.
+        var components = new List<ComponentDef>();
         foreach (var c in t.Components)
         {
             var mine = Components.Find(x => x.TypeName == c.TypeName);
-            if (mine == null) Components.Add(c.Clone());
-            else mine.Fields.InsertRange(0, c.Fields);
+            if (mine == null) components.Add(c.Clone());
+            else { mine.Fields.InsertRange(0, c.Fields); components.Add(mine); }
         }
+        foreach (var c in Components) if (!components.Contains(c)) components.Add(c);
+        Components = components;
+        var children = new List<ObjectDef>();
         foreach (var child in t.Children)
         {
             var mine = Children.Find(x => x.Name == child.Name);
-            if (mine == null) Children.Add(child.Clone());
-            else mine.MergeFrom(child);
+            if (mine == null) children.Add(child.Clone());
+            else { mine.MergeFrom(child); children.Add(mine); }
         }
+        foreach (var c in Children) if (!children.Contains(c)) children.Add(c);
+        Children = children;
     }
 }
 
@@ -198,9 +206,15 @@ internal static class SceneParser
         bool append = l.Text[eq - 1] == '+';
         string name = l.Text[..(append ? eq - 1 : eq)].Trim();
         string value = l.Text[(eq + 1)..].Trim();
-        // A value may continue on deeper-indented lines (long arrays).
-        foreach (var more in l.Children) value += " " + more.Text;
+        // A value may continue on deeper-indented lines (long arrays), however those lines are indented.
+        value = Continue(value, l);
         c.Fields.Add(new FieldDef { Name = name, Append = append, Value = value, Line = l.Number, File = file });
+    }
+
+    static string Continue(string value, Line l)
+    {
+        foreach (var more in l.Children) value = Continue(value + " " + more.Text, more);
+        return value;
     }
 
     static (string head, string rest) Head(string text)

@@ -172,3 +172,23 @@ public sealed class Spawner : Behaviour
         new GameObject("Spawned").AddComponent<Recorder>().Label = "spawned";
     }
 }
+
+public class EulerEdgeTests
+{
+    [Theory]
+    [InlineData(90, 30, 0)]
+    [InlineData(90, 30, 20)]
+    [InlineData(270, 30, 20)]
+    [InlineData(-90, 200, 45)]
+    [InlineData(89.9, 10, 10)]
+    [InlineData(180, 0, 0)]
+    [InlineData(0, -45, 720)]
+    public void Euler_angles_read_back_the_same_rotation_even_pointing_straight_up_or_down(float x, float y, float z)
+    {
+        var q = EulerMath.FromEuler(x, y, z);
+        var e = EulerMath.ToEuler(q);
+        foreach (var a in new[] { e.X, e.Y, e.Z }) Assert.InRange(a, 0f, 359.9999f);
+        var back = EulerMath.FromEuler(e);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(q, back)) > 0.9999f, $"{x},{y},{z} read as {e}");
+    }
+}

@@ -17,6 +17,17 @@ public sealed class Order : Behaviour
     }
 }
 
+/// <summary>A component whose property refuses some values, as a setter that checks its input does.</summary>
+public sealed class Picky : Behaviour
+{
+    int even;
+    public int Even
+    {
+        get => even;
+        set => even = value % 2 == 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must be even");
+    }
+}
+
 public class SceneFileEdgeTests
 {
     static Runtime Load(string text, string name = "T")
@@ -165,5 +176,49 @@ public class SceneFileEdgeTests
         rt.LoadSceneNow("A");
         Assert.Equal("Shared", GameObject.Find("X")!.Tag);
         Assert.Equal(9, GameObject.Find("X")!.GetComponent<Fixture>()!.Count);
+    }
+
+    [Fact]
+    public void A_setter_that_refuses_its_value_is_a_fault_line_not_a_crash()
+    {
+        var options = new RuntimeOptions();
+        options.SceneTexts["T"] = "object X\n  component Picky\n    Even = 3\n";
+        var rt = new Runtime(options);
+        var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("T"));
+        Assert.StartsWith("T.scene:3: /X: Picky.Even: ", Assert.Single(e.Faults));
+        Assert.Contains("must be even", e.Faults[0]);
+    }
+
+    [Theory]
+    [InlineData("    Prices = [1,\n      2,\n      3]\n")]
+    [InlineData("    Prices = [1,\n      2,\n        3]\n")]
+    [InlineData("    Prices = [1,\n        2,\n      3]\n")]
+    public void A_value_continued_on_deeper_lines_keeps_every_line(string field)
+    {
+        var rt = Load("object X\n  component Fixture\n" + field);
+        Assert.Equal([1, 2, 3], GameObject.Find("X")!.GetComponent<Fixture>()!.Prices);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the override is written before the use line
+    [InlineData(false)] // ... after it
+    public void Children_and_components_keep_the_template_order_wherever_the_use_line_stands(bool overrideFirst)
+    {
+        const string template = """
+            template Level
+              component Order
+              component Fixture
+              object CP1
+              object CP2
+              object CP3
+            """;
+        string over = "  object CP3\n    tag Last\n  component Fixture\n    Count = 5\n  object Extra\n";
+        string use = "  use Level\n";
+        var rt = Load(template + "\nobject L\n" + (overrideFirst ? over + use : use + over));
+        var l = rt.FindByPath("/L")!;
+        Assert.Equal(["CP1", "CP2", "CP3", "Extra"], l.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal("Last", l.Transform.GetChild(2).GameObject.Tag);
+        Assert.Equal(["Transform", "Order", "Fixture"], l.Components.Select(c => c.GetType().Name));
+        Assert.Equal(5, l.GetComponent<Fixture>()!.Count);
     }
 }
