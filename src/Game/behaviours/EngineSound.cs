@@ -1,0 +1,38 @@
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// The engine's note on a looping AudioSource of the vehicle (its own unless Source names another): pitch rises with road speed, louder on the throttle.
+/// Silent while the vehicle is not the one driven (its engine is off).
+/// </summary>
+public class EngineSound : Behaviour
+{
+    public AudioSource? Source;
+    public float IdlePitch = 0.55f;
+    public float TopPitch = 1.5f;
+    public float IdleVolume = 0.12f;
+    public float FullVolume = 0.35f;
+
+    VehiclePhysics? vehicle;
+
+    protected override void Awake()
+    {
+        vehicle = GetComponent<VehiclePhysics>();
+        Source ??= GetComponent<AudioSource>();
+    }
+
+    protected override void Update()
+    {
+        if (Source == null || vehicle == null) return;
+        if (!vehicle.PlayerControlled)
+        {
+            Source.Volume = 0;
+            return;
+        }
+        float share = Mathf.Clamp01(vehicle.SpeedKmh / MathF.Max(1f, vehicle.MaxSpeed));
+        Source.Pitch = Mathf.Lerp(IdlePitch, TopPitch, share);
+        bool pulling = vehicle.ThrottleInput > 0 || vehicle.Reversing && vehicle.BrakeInput;
+        Source.Volume = pulling ? FullVolume : IdleVolume;
+    }
+}
