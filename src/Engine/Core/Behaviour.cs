@@ -151,18 +151,19 @@ internal sealed class BehaviourTraits
                 FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
                 LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
                 OnGUI = Overrides(type, nameof(Behaviour.OnGUI)),
-                TriggerEnter = Overrides(type, nameof(Behaviour.OnTriggerEnter)),
-                TriggerStay = Overrides(type, nameof(Behaviour.OnTriggerStay)),
-                TriggerExit = Overrides(type, nameof(Behaviour.OnTriggerExit)),
+                TriggerEnter = Overrides(type, nameof(Behaviour.OnTriggerEnter), typeof(Collider)),
+                TriggerStay = Overrides(type, nameof(Behaviour.OnTriggerStay), typeof(Collider)),
+                TriggerExit = Overrides(type, nameof(Behaviour.OnTriggerExit), typeof(Collider)),
             };
             Cache[type] = t;
             return t;
         }
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        // Look up by signature: a helper of the same name with other parameters is not the frame call.
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

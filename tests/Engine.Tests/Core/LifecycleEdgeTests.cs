@@ -143,6 +143,17 @@ public class LifecycleEdgeTests
         Assert.Null(GameObject.Find("Debris"));
     }
 
+    [Fact]
+    public void Methods_named_like_frame_calls_but_taking_arguments_do_not_confuse_the_frame_loop()
+    {
+        Overloaded? o = null;
+        var rt = Run(() => o = new GameObject("O").AddComponent<Overloaded>());
+        rt.Tick(0.02);
+        rt.Tick(0.02);
+        Assert.Equal(2, o!.Updates);
+        Assert.Equal(0, o.Helped);
+    }
+
     static System.Collections.IEnumerator Forever() { while (true) yield return null; }
 
     [Theory]
@@ -184,6 +195,17 @@ public class LifecycleEdgeTests
 public sealed class Crumbles : Behaviour
 {
     protected internal override void OnDestroy() => new GameObject("Debris").AddComponent<Recorder>().Label = "debris";
+}
+
+/// <summary>Has helpers named like frame calls beside its real ones.</summary>
+public sealed class Overloaded : Behaviour
+{
+    public int Updates, Helped, Entered;
+    protected internal override void Update() => Updates++;
+    public void Update(int by) => Helped += by;
+    protected internal override void OnTriggerEnter(Collider other) => Entered++;
+    public void OnTriggerEnter(string note) => Helped++;
+    public void LateUpdate(float dt) => Helped++;
 }
 
 public sealed class Spawner : Behaviour
