@@ -56,6 +56,7 @@ public sealed class ScriptRunner : IEngineSystem
         {
             var line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
+            line = StripNote(line);
             int sp = line.IndexOf(' ');
             string verb = sp < 0 ? line : line[..sp];
             string rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
@@ -66,6 +67,19 @@ public sealed class ScriptRunner : IEngineSystem
             list.Add(cmd);
         }
         return new ScriptRunner(file, list);
+    }
+
+    /// <summary>Drops a trailing " # note" outside quotes (paths may hold spaces, so a note must not reach them).</summary>
+    static string StripNote(string line)
+    {
+        bool quoted = false;
+        for (int i = 1; i < line.Length; i++)
+        {
+            if (line[i] == '"') quoted = !quoted;
+            else if (!quoted && line[i] == '#' && line[i - 1] == ' ' && (i + 1 == line.Length || line[i + 1] == ' '))
+                return line[..i].TrimEnd();
+        }
+        return line;
     }
 
     static void Check(string file, Command c)

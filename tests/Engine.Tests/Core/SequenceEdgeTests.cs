@@ -16,6 +16,7 @@ public sealed class Sequencer : Behaviour
     public IEnumerator StopsItself() { Steps.Add("a"); yield return null; StopCoroutine("StopsItself"); Steps.Add("b"); yield return null; Steps.Add("c"); }
     public IEnumerator Count(int n) { for (int i = 0; i < n; i++) { Steps.Add("n" + i); yield return null; } }
     public IEnumerator Text(string s) { Steps.Add(s); yield break; }
+    public IEnumerator Seconds(float s) { Steps.Add("s" + s); yield break; }
     public IEnumerator Forever() { while (true) { Steps.Add("tick"); yield return null; } }
     public void Ring() => Steps.Add("ring");
 
@@ -95,6 +96,7 @@ public class SequenceEdgeTests
     [Theory]
     [InlineData("Count", 2, "n0,n1")]
     [InlineData("Text", "hi", "hi")]
+    [InlineData("Seconds", 2, "s2")] // a whole number for a float parameter widens
     public void Start_by_name_with_one_argument(string name, object arg, string expected)
     {
         var (rt, s) = Start();

@@ -9,7 +9,7 @@ public sealed class Pad : Behaviour, ITappable, ITextDisplay
     public int Taps;
     public GameObject? Light;
     public string Text { get; set; } = "ready";
-    public void Tap() { Taps++; Text = "tapped " + Taps; }
+    public void Tap() { Taps++; Text = Taps == 1 ? "tapped 1" : "tapped # " + Taps; }
     protected internal override void Update()
     {
         if (Input.GetKeyDown(KeyCode.L) && Light != null) Light.SetActive(!Light.ActiveSelf);
@@ -53,6 +53,8 @@ public class ScriptRunnerTests
     [InlineData("hold L 0.5\nexpect-active /Light\n")]
     [InlineData("wait 1\nwait-real 1\nwait-frames 3\nexpect-scene Main\n")]
     [InlineData("pointer-down 10 20\npointer-up 10 20\nexpect-scene Main\n")]
+    [InlineData("tap /Main Camera/Pad Button\ntap /Main Camera/Pad Button\nexpect-text \"/Main Camera/Pad Button\" \"tapped # 2\" # quoted\n")]
+    [InlineData("# a note\ntap /Main Camera/Pad Button # the pad\nexpect-text \"/Main Camera/Pad Button\" tapped 1 #\n")]
     public void Every_command_does_what_it_says(string text)
     {
         var (_, script, _) = Play(text);
