@@ -253,7 +253,17 @@ public sealed class Runtime
         }
         // Read the state again: a behaviour may have switched its own object off in its creation or enable call.
         var children = go.Transform.children;
-        for (int i = 0; i < children.Count; i++) Propagate(children[i].GameObject, go.activeInHierarchy);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            Propagate(child.GameObject, go.activeInHierarchy);
+            // A child that moved itself out (or elsewhere) in its own calls must not make us skip a sibling.
+            if (i >= children.Count || children[i] != child)
+            {
+                int at = children.IndexOf(child);
+                i = at < 0 ? i - 1 : at;
+            }
+        }
     }
 
     void OnBecameActive(GameObject go)

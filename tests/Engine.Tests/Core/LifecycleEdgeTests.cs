@@ -154,6 +154,32 @@ public class LifecycleEdgeTests
         Assert.Equal(0, o.Helped);
     }
 
+    [Theory]
+    [InlineData(true)]  // a sibling follows the child that leaves
+    [InlineData(false)] // the child that leaves is the only one
+    public void A_child_that_leaves_its_parent_while_coming_up_does_not_leave_its_siblings_behind(bool withSibling)
+    {
+        GameObject? parent = null, sibling = null, leaver = null;
+        var rt = Run(() =>
+        {
+            parent = new GameObject("P");
+            parent.SetActive(false);
+            leaver = new GameObject("Leaver");
+            leaver.Transform.SetParent(parent.Transform);
+            leaver.AddComponent<Detacher>();
+            if (!withSibling) return;
+            sibling = new GameObject("Sibling");
+            sibling.Transform.SetParent(parent.Transform);
+            sibling.AddComponent<Recorder>();
+        });
+        parent!.SetActive(true);
+        Assert.True(leaver!.ActiveInHierarchy);
+        Assert.Null(leaver.Transform.Parent);
+        if (!withSibling) return;
+        Assert.True(sibling!.ActiveInHierarchy);
+        Assert.Equal([".Awake", ".OnEnable"], Recorder.Calls);
+    }
+
     static System.Collections.IEnumerator Forever() { while (true) yield return null; }
 
     [Theory]
@@ -206,6 +232,12 @@ public sealed class Overloaded : Behaviour
     protected internal override void OnTriggerEnter(Collider other) => Entered++;
     public void OnTriggerEnter(string note) => Helped++;
     public void LateUpdate(float dt) => Helped++;
+}
+
+/// <summary>Moves itself out from under its parent as soon as it is enabled.</summary>
+public sealed class Detacher : Behaviour
+{
+    protected internal override void OnEnable() => Transform.SetParent(null);
 }
 
 public sealed class Spawner : Behaviour
