@@ -375,8 +375,11 @@ public sealed class Runtime
     {
         go.destroyed = true;
         foreach (var child in go.Transform.children.ToArray()) CallDestroy(child.GameObject);
-        foreach (var c in go.components)
+        // By index: an OnDestroy may add a component to its own object (it goes too, unawoken).
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is Behaviour b && b.awoken && !b.removed) SafeCall(b, "OnDestroy", b.OnDestroy);
             c.removed = true;
         }

@@ -36,7 +36,7 @@ public sealed class UIEvent
     {
         foreach (var b in bindings.ToArray())
         {
-            if (b.Target.IsDestroyed) continue;
+            if (b.Target.IsDestroyed || b.Component.IsDestroyed) continue;
             try
             {
                 b.Method.Invoke(b.Component, b.HasArgument ? [b.Argument] : null);

@@ -180,6 +180,25 @@ public class LifecycleEdgeTests
         Assert.Equal([".Awake", ".OnEnable"], Recorder.Calls);
     }
 
+    [Fact]
+    public void A_component_added_in_OnDestroy_does_not_break_the_destroy()
+    {
+        GameObject? go = null, other = null;
+        var rt = Run(() =>
+        {
+            go = new GameObject("Dying");
+            go.AddComponent<LeavesMark>();
+            other = new GameObject("Other");
+        });
+        rt.Tick(0.02);
+        GameObject.Destroy(go);
+        GameObject.Destroy(other);
+        rt.Tick(0.02);
+        Assert.True(go!.IsDestroyed);
+        Assert.True(other!.IsDestroyed);
+        rt.Tick(0.02);
+    }
+
     static System.Collections.IEnumerator Forever() { while (true) yield return null; }
 
     [Theory]
@@ -238,6 +257,12 @@ public sealed class Overloaded : Behaviour
 public sealed class Detacher : Behaviour
 {
     protected internal override void OnEnable() => Transform.SetParent(null);
+}
+
+/// <summary>Adds a marker to its own object as it goes.</summary>
+public sealed class LeavesMark : Behaviour
+{
+    protected internal override void OnDestroy() => GameObject.AddComponent<Recorder>();
 }
 
 public sealed class Spawner : Behaviour

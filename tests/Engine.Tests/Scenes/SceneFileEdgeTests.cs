@@ -221,4 +221,19 @@ public class SceneFileEdgeTests
         Assert.Equal(["Transform", "Order", "Fixture"], l.Components.Select(c => c.GetType().Name));
         Assert.Equal(5, l.GetComponent<Fixture>()!.Count);
     }
+
+    [Theory]
+    [InlineData("component")] // the handler's component is removed, its object stays
+    [InlineData("object")]    // the handler's object is destroyed
+    public void A_bound_handler_that_was_destroyed_is_not_called(string what)
+    {
+        Fixture.Heard.Clear();
+        var rt = Load("object Button\n  component Fixture\n    OnClick += @/Handler Fixture.Hello\nobject Handler\n  component Fixture\n");
+        var handler = GameObject.Find("Handler")!;
+        if (what == "component") GameObject.Destroy(handler.GetComponent<Fixture>());
+        else GameObject.Destroy(handler);
+        rt.Tick(0.02);
+        GameObject.Find("Button")!.GetComponent<Fixture>()!.OnClick.Invoke();
+        Assert.Empty(Fixture.Heard);
+    }
 }
