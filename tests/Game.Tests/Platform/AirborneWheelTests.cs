@@ -96,6 +96,41 @@ public class AirborneWheelTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(9000f)]    // the test-drive truck
+    [InlineData(16000f)]
+    public void Over_a_kicker_with_the_throttle_held_in_the_air_the_landing_does_not_throw_it_forward(float torque)
+    {
+        var rt = TruckKit.NewRuntime();
+        TruckKit.Ground();
+        // The test drive's kicker: 14 degrees, 2.9 m high at its lip.
+        var ramp = new GameObject("Kicker");
+        ramp.Transform.Position = new Vector3(0, 0.937f, 25.94f);
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -14f * MathF.PI / 180f);
+        ramp.Transform.LocalScale = new Vector3(6, 1, 12);
+        ramp.AddComponent<BoxCollider>().Size = Vector3.One;
+        var truck = TruckKit.Truck("T", new Vector3(0, 0, -20), torque);
+        rt.Seconds(1);
+        truck.ThrottleInput = 1;
+        var wheels = Wheels(truck);
+        float inAir = 0, landed = -1, peak = 0, maxRpm = 0;
+        for (int i = 0; i < 600 && (landed < 0 || landed < 0.5f); i++)
+        {
+            rt.Tick(TruckKit.Step);
+            bool airborne = wheels.All(w => !w.IsGrounded);
+            if (truck.Transform.Position.Z > 20 && airborne) { inAir = truck.Body!.Velocity.Z; maxRpm = MathF.Max(maxRpm, wheels.Max(w => w.Rpm)); }
+            else if (inAir > 0)
+            {
+                landed = landed < 0 ? 0 : landed + 0.02f;
+                truck.ThrottleInput = 0;   // off the throttle as it lands: what is left is the landing's own push
+                peak = MathF.Max(peak, truck.Body!.Velocity.Z);
+            }
+        }
+        Assert.True(inAir > 10, "it jumped");
+        output.WriteLine($"{torque} N m: {inAir * 3.6f:F1} km/h in the air (wheels up to {maxRpm:F0} rpm), peak {peak * 3.6f:F1} km/h in the half second after landing");
+        Assert.True(peak * 3.6f < inAir * 3.6f + 1.5f, $"the landing threw it from {inAir * 3.6f:F1} to {peak * 3.6f:F1} km/h");
+    }
+
+    [Theory]
     [InlineData(6000f, 10.8f, 11.4f)]      // 11.09 m/s before the wheels had bearing friction
     [InlineData(16000f, 21.5f, 22.3f)]    // 22.16 m/s before: at top speed
     public void On_flat_ground_five_seconds_of_throttle_still_reaches_the_same_speed(float torque, float low, float high)
