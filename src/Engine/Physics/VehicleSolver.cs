@@ -72,7 +72,7 @@ internal static class VehicleSolver
             foreach (var rb in active)
                 foreach (var wh in rb.wheels)
                 {
-                    wh.spin += wh.MotorTorque * hs / WheelInertia(wh);
+                    Motor(wh, hs);
                     wh.accBrake = wh.accForward = wh.accSide = 0;
                 }
             for (int it = 0; it < Iterations; it++)
@@ -294,8 +294,8 @@ internal static class VehicleSolver
     {
         float radius = MathF.Max(0.01f, wh.Radius);
         float inertia = WheelInertia(wh);
-        // Brake and rolling resistance hold the spin towards zero, up to their torque.
-        float holdTorque = MathF.Max(0, wh.BrakeTorque) + (wh.grounded ? MathF.Max(0, wh.RollingResistance) * wh.load * radius : 0);
+        // Brake, bearing and rolling resistance hold the spin towards zero, up to their torque.
+        float holdTorque = MathF.Max(0, wh.BrakeTorque) + MathF.Max(0, wh.BearingFriction) + (wh.grounded ? MathF.Max(0, wh.RollingResistance) * wh.load * radius : 0);
         float cap = holdTorque * hs;
 
         if (!wh.grounded || wh.massForward <= 0)
@@ -363,8 +363,8 @@ internal static class VehicleSolver
     static void SpinOnly(WheelCollider wh, float dt)
     {
         float inertia = WheelInertia(wh);
-        wh.spin += wh.MotorTorque * dt / inertia;
-        float cap = MathF.Max(0, wh.BrakeTorque) * dt;
+        Motor(wh, dt);
+        float cap = (MathF.Max(0, wh.BrakeTorque) + MathF.Max(0, wh.BearingFriction)) * dt;
         wh.spin += Math.Clamp(-wh.spin * inertia, -cap, cap) / inertia;
     }
 
@@ -405,10 +405,18 @@ internal static class VehicleSolver
         wh.SteerAngle = Math.Clamp(angle * Mathf.Rad2Deg, -limit, limit);
     }
 
-    static float WheelInertia(WheelCollider wh)
+    static float WheelInertia(WheelCollider wh) => wh.Inertia;
+
+    /// <summary>Motor torque on the wheel's spin for a time h, never driving it past its rpm limit.</summary>
+    static void Motor(WheelCollider wh, float h)
     {
-        float r = MathF.Max(0.01f, wh.Radius);
-        return MathF.Max(0.05f, 0.5f * MathF.Max(0.1f, wh.Mass) * r * r);
+        float add = wh.MotorTorque * h / WheelInertia(wh);
+        if (wh.MotorRpmLimit > 0)
+        {
+            float limit = wh.MotorRpmLimit * (2f * MathF.PI / 60f);
+            add = add > 0 ? MathF.Min(add, MathF.Max(0, limit - wh.spin)) : MathF.Max(add, MathF.Min(0, -limit - wh.spin));
+        }
+        wh.spin += add;
     }
 
     /// <summary>Mass the body shows to an impulse along a unit direction at an arm from its centre of mass.</summary>

@@ -42,10 +42,20 @@ public sealed class WheelCollider : Behaviour
     public float Mass = 40f;
     /// <summary>Rolling resistance as a share of the load.</summary>
     public float RollingResistance = 0.015f;
+    /// <summary>
+    /// Bearing friction in newton metres, on the ground or off it: a wheel spun up in the air runs down instead of
+    /// turning for ever.
+    /// </summary>
+    public float BearingFriction = 15f;
     /// <summary>Steer angle in degrees about the body's up axis; positive turns right.</summary>
     public float SteerAngle;
     /// <summary>Drive torque in newton metres; negative drives backwards.</summary>
     public float MotorTorque;
+    /// <summary>
+    /// Fastest the motor can turn the wheel, in rpm either way (0: no limit), like an engine at its governed
+    /// speed: past it motor torque does nothing, so a driven wheel off the ground stops spinning up there.
+    /// </summary>
+    public float MotorRpmLimit;
     /// <summary>Brake torque in newton metres (never negative).</summary>
     public float BrakeTorque;
     /// <summary>
@@ -76,6 +86,16 @@ public sealed class WheelCollider : Behaviour
 
     /// <summary>Wheel speed in revolutions per minute, signed (positive forward).</summary>
     public float Rpm => spin * 60f / (2f * MathF.PI);
+
+    /// <summary>Spin inertia about the axle in kg m² (a disc of Mass and Radius): torque over this is spin-up per second.</summary>
+    public float Inertia
+    {
+        get
+        {
+            float r = MathF.Max(0.01f, Radius);
+            return MathF.Max(0.05f, 0.5f * MathF.Max(0.1f, Mass) * r * r);
+        }
+    }
 
     /// <summary>Whether the tyre touched the ground in the latest physics step.</summary>
     public bool IsGrounded => grounded;

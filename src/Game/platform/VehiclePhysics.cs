@@ -167,13 +167,7 @@ public class VehiclePhysics : Behaviour
         {
             Reversing = false;
             if (speed < -rest) brake = BrakeTorque;          // rolling back: stop first
-            else
-            {
-                // The pull fades over the last tenth below top speed instead of cutting out, so a towing
-                // vehicle keeps its bar in tension rather than being shoved by what it tows.
-                float fade = Math.Clamp((top - speed * 3.6f) / MathF.Max(1f, top * 0.1f), 0f, 1f);
-                motor = EngineTorque * ThrottleInput * fade;
-            }
+            else motor = EngineTorque * ThrottleInput;   // faded near top speed wheel by wheel, below
         }
         else if (BrakeInput)
         {
@@ -200,17 +194,35 @@ public class VehiclePhysics : Behaviour
         int driven = FourWheelDrive ? 4 : 2;
         float perWheel = motor / driven;
         float brakeEach = brake / 4f;
-        Apply(WheelFL, FourWheelDrive ? perWheel : 0, brakeEach, true);
-        Apply(WheelFR, FourWheelDrive ? perWheel : 0, brakeEach, true);
-        Apply(WheelRL, perWheel, brakeEach, false);
-        Apply(WheelRR, perWheel, brakeEach, false);
+        Apply(WheelFL, FourWheelDrive ? perWheel : 0, brakeEach, true, top);
+        Apply(WheelFR, FourWheelDrive ? perWheel : 0, brakeEach, true, top);
+        Apply(WheelRL, perWheel, brakeEach, false, top);
+        Apply(WheelRR, perWheel, brakeEach, false, top);
     }
 
-    void Apply(WheelCollider? w, float motor, float brake, bool steers)
+    void Apply(WheelCollider? w, float motor, float brake, bool steers, float top)
     {
         if (w == null) return;
-        w.MotorTorque = motor;
+        w.MotorTorque = motor != 0 ? WheelLimited(w, motor, motor > 0 ? top : MaxReverseSpeed) : 0;
         w.BrakeTorque = brake;
         if (steers && !w.Castor) w.SteerAngle = steer * MaxSteerAngle;
+    }
+
+    /// <summary>
+    /// The pull fades over the last tenth below top speed instead of cutting out, so a towing vehicle keeps its bar
+    /// in tension rather than being shoved by what it tows. It fades on the faster of the body and the wheel's own
+    /// tyre surface, and the wheel's motor stops at top speed: otherwise a wheel in the air spins up without end
+    /// and throws the vehicle forward when it lands.
+    /// </summary>
+    float WheelLimited(WheelCollider w, float motor, float topKmh)
+    {
+        float radius = MathF.Max(0.01f, w.Radius);
+        float top = topKmh / 3.6f;
+        w.MotorRpmLimit = MathF.Max(1e-3f, top / radius * (60f / (2f * MathF.PI)));
+        float surface = w.Rpm * (2f * MathF.PI / 60f) * radius * MathF.Sign(motor);   // m/s the way the motor pushes
+        // Backwards the body's speed already gates the motor on or off in Drive.
+        float along = motor > 0 ? MathF.Max(surface, ForwardSpeed) : surface;
+        float fade = Math.Clamp((top - along) / MathF.Max(1f / 3.6f, top * 0.1f), 0f, 1f);
+        return motor * fade;
     }
 }

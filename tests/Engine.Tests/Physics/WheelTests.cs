@@ -102,6 +102,34 @@ public class WheelTests
         Assert.Equal(0f, wheels[0].Rpm);
     }
 
+    [Theory]
+    [InlineData(true, 200f)]    // a kinematic body held up
+    [InlineData(false, 200f)]   // a dynamic body floating free of gravity
+    [InlineData(true, -150f)]   // driven backwards
+    [InlineData(false, -150f)]
+    public void A_motor_drives_a_free_wheel_up_to_its_rpm_limit_and_its_bearing_runs_it_down_after(bool kinematic, float limit)
+    {
+        var (rt, body, wheels) = Cart();
+        body.IsKinematic = kinematic;
+        body.UseGravity = false;
+        body.Transform.Position += new Vector3(0, 3, 0);
+        var w = wheels[0];
+        w.MotorTorque = 2000 * MathF.Sign(limit);
+        w.MotorRpmLimit = MathF.Abs(limit);
+        float worst = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            rt.Tick(0.02);
+            worst = MathF.Max(worst, MathF.Abs(w.Rpm));
+        }
+        Assert.InRange(worst, MathF.Abs(limit) * 0.95f, MathF.Abs(limit) * 1.001f);
+        Assert.Equal(MathF.Sign(limit), MathF.Sign(w.Rpm));
+        w.MotorTorque = 0;
+        rt.Seconds(2);
+        // 15 N m on a 5 kg m² wheel: 3 rad/s² off, about 57 rpm in 2 s.
+        Assert.InRange(MathF.Abs(w.Rpm), MathF.Abs(limit) - 70f, MathF.Abs(limit) - 45f);
+    }
+
     [Fact]
     public void Sub_stepping_settings_are_kept()
     {
