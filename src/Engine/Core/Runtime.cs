@@ -176,13 +176,14 @@ public sealed class Runtime
         list.Iterating = true;
         int pass = ++list.Pass;
         var items = list.Items;
+        int before = items.Count;
         for (int i = 0; i < items.Count; i++)
         {
+            list.Cursor = i;
             var b = items[i];
             if (b == null || !b.started) continue;
-            // Switched off and on again during this pass, it sits at the end of the list: one call a pass.
-            if (b.lastPass[kind] == pass) continue;
-            b.lastPass[kind] = pass;
+            // Switched off and on again after its call in this pass, it sits again at the end: one call a pass.
+            if (i >= before && b.lastPass[kind] == pass) continue;
             try
             {
                 switch (kind)
@@ -530,7 +531,7 @@ internal sealed class CallList
     readonly int slot;
     public readonly List<Behaviour?> Items = new(256);
     public bool Iterating;
-    public int Pass;
+    public int Pass, Cursor;
     bool dirty;
 
     public CallList(int slot) => this.slot = slot;
@@ -546,6 +547,7 @@ internal sealed class CallList
     {
         int i = b.slots[slot];
         if (i < 0) return;
+        if (Iterating && i <= Cursor) b.lastPass[slot] = Pass; // already called in this pass
         Items[i] = null;
         b.slots[slot] = -1;
         dirty = true;

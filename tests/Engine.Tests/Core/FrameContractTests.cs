@@ -133,8 +133,9 @@ public class FrameContractTests
             rt.Tick(0.02);
             if (dwell.Steps == 150) after150 = dwell.Sum;
         }
-        // 150 float additions of 0.02f land just under 3 (2.9999993); the 151st step crosses.
+        // 150 float additions of 0.02f land just under 3 (2.9999979); the 151st step crosses.
         Assert.True(after150 < 3f, $"after 150 steps the sum is {after150:R}");
+        Assert.Equal(2.9999979f, after150, 5);
         Assert.Equal(151, dwell!.FirstOver);
     }
 

@@ -86,6 +86,23 @@ public class LifecycleEdgeTests
         Assert.Equal(3, early.Updates);
     }
 
+    [Theory]
+    [MemberData(nameof(Flips))]
+    public void A_behaviour_switched_off_and_on_before_its_turn_is_still_called_once_that_frame(string how)
+    {
+        Flipper? early = null, late = null;
+        var rt = Run(() =>
+        {
+            early = new GameObject("Early").AddComponent<Flipper>();
+            late = new GameObject("Late").AddComponent<Flipper>();
+        });
+        rt.Tick(0.02);
+        if (how == "behaviour") early!.Flip = late; else early!.FlipObject = late!.GameObject;
+        rt.Tick(0.02);
+        Assert.Equal(2, late!.Updates);
+        Assert.Equal(2, late.Lates);
+    }
+
     [Fact]
     public void A_behaviour_added_to_a_live_object_is_created_enabled_and_started_before_its_first_update()
     {
