@@ -124,6 +124,14 @@ public sealed class WheelCollider : Behaviour
         substepsAbove = Math.Max(1, stepsAboveThreshold);
     }
 
+    /// <summary>Puts a wheel model where this wheel is, turned by its steer and spin.</summary>
+    public void PoseModel(Transform? model)
+    {
+        if (model == null || model.IsDestroyed) return;
+        GetWorldPose(out var position, out var rotation);
+        model.SetPositionAndRotation(position, rotation);
+    }
+
     /// <summary>Where the wheel centre is and how it is turned: body rotation, then steer, then spin about the axle.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {

@@ -10,16 +10,9 @@ public class TrailerWheels : Behaviour
 
     protected override void LateUpdate()
     {
-        Pose(WheelFL, VisualFL);
-        Pose(WheelFR, VisualFR);
-        Pose(WheelRL, VisualRL);
-        Pose(WheelRR, VisualRR);
-    }
-
-    static void Pose(WheelCollider? wheel, Transform? visual)
-    {
-        if (wheel == null || visual == null || visual.IsDestroyed) return;
-        wheel.GetWorldPose(out var position, out var rotation);
-        visual.SetPositionAndRotation(position, rotation);
+        WheelFL?.PoseModel(VisualFL);
+        WheelFR?.PoseModel(VisualFR);
+        WheelRL?.PoseModel(VisualRL);
+        WheelRR?.PoseModel(VisualRR);
     }
 }
