@@ -87,7 +87,7 @@ public class TestDriveTests
                 Assert.True(count > 1500, $"{Path.GetFileName(path)}: the red cab is drawn near the centre ({count} red samples)");
                 Assert.InRange(meanX, 560, 720);
                 // The pale sky fills the top of the picture: the camera looks along the ground, not at the sky or down.
-                var sky = Raylib.GetImageColor(img, 640, 160);
+                var sky = Raylib.GetImageColor(img, 200, 150); // left of the gates, below the labels
                 Assert.True(sky.B > sky.R && sky.B > 180, $"sky at the top: {sky.R} {sky.G} {sky.B}");
             }
             finally { Raylib.UnloadImage(img); }
