@@ -35,13 +35,19 @@ public static class AppRunner
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
+        return Execute(psi, timeoutSeconds);
+    }
+
+    /// <summary>Starts the process, collects both streams and kills it if it outlives the timeout.</summary>
+    public static AppResult Execute(ProcessStartInfo psi, int timeoutSeconds)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not exit within {timeoutSeconds} s: {string.Join(' ', args)}\n{stdout.Result}{stderr.Result}");
+            throw new TimeoutException($"the game did not exit within {timeoutSeconds} s: {string.Join(' ', psi.ArgumentList)}\n{stdout.Result}{stderr.Result}");
         }
         p.WaitForExit();
         return new AppResult(p.ExitCode, stdout.Result, stderr.Result);

@@ -39,16 +39,8 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(DataDir);
         foreach (var a in extraArgs ?? []) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not finish: " + stdout.Result + stderr.Result);
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var r = AppRunner.Execute(psi, timeoutSeconds);
+        return (r.ExitCode, r.StdOut + r.StdErr);
     }
 
     public void Dispose()
