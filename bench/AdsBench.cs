@@ -24,7 +24,7 @@ public class AdsBench
         AdNetwork.Reset(settings);
         SaveStore.UseInMemory();
         runtime = new Runtime(new RuntimeOptions());
-        var go = new GameObject("Ads");
+        var go = new SceneObject("Ads");
         ads = go.AddComponent<AdsScript>();
         ads.ShowBanner("TopLeft");
         ads.BannerRequest("top_right_MediumRectangle");

@@ -24,7 +24,7 @@ public class FrameBench
         runtime = new Runtime(new RuntimeOptions());
         for (int i = 0; i < Behaviours; i++)
         {
-            var go = new GameObject("Mover" + i);
+            var go = new SceneObject("Mover" + i);
             go.Transform.Position = new Vector3(i, 0, 0);
             if (i < Sequences) go.AddComponent<Sequencer>().Kind = i % 2;
             else if (i % 4 == 0) go.AddComponent<Steady>();
@@ -48,25 +48,25 @@ public class FrameBench
             angle += 90f * Time.DeltaTime;
             Transform.LocalPosition += new Vector3(0, 0.001f * Time.DeltaTime, 0);
         }
-        protected override void LateUpdate() => angle = Mathf.Repeat(angle, 360f);
+        protected override void OnLateFrame() => angle = FloatMath.Repeat(angle, 360f);
     }
 
     /// <summary>Per physics step only.</summary>
     public sealed class Steady : Behaviour
     {
         public float Speed;
-        protected override void FixedUpdate() => Speed = Mathf.MoveTowards(Speed, 10f, Time.DeltaTime);
+        protected override void OnStep() => Speed = FloatMath.MoveTowards(Speed, 10f, Time.DeltaTime);
     }
 
     /// <summary>Runs one endless timed sequence from Start, also with a per-frame call.</summary>
     public sealed class Sequencer : Behaviour
     {
-        static readonly WaitForSeconds Short = new(0.05f);
-        static readonly WaitForSecondsRealtime ShortReal = new(0.03f);
+        static readonly WaitGameSeconds Short = new(0.05f);
+        static readonly WaitRealSeconds ShortReal = new(0.03f);
         public int Kind;
         public int Steps;
 
-        protected override void Start() => StartCoroutine(Kind == 0 ? EveryFrame() : Waiting());
+        protected override void Start() => StartSequence(Kind == 0 ? EveryFrame() : Waiting());
         protected override void Update() => Steps &= 0xFFFF;
 
         IEnumerator EveryFrame()

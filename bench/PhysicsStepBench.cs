@@ -21,7 +21,7 @@ public class PhysicsStepBench
     {
         runtime = new Runtime(new RuntimeOptions());
         SaveStore.UseInMemory();
-        var ground = new GameObject("Ground");
+        var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(3000, 1, 3000);
 
@@ -29,7 +29,7 @@ public class PhysicsStepBench
         for (int i = 0; i < 200; i++)
         {
             float a = i * MathF.Tau / 200f;
-            var prop = new GameObject("Prop" + i);
+            var prop = new SceneObject("Prop" + i);
             prop.Transform.Position = new Vector3(MathF.Cos(a) * 400, 1, MathF.Sin(a) * 400);
             prop.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, a);
             if (i % 3 == 0) prop.AddComponent<SphereCollider>().Radius = 1.5f;
@@ -41,12 +41,12 @@ public class PhysicsStepBench
         towed.PlayerControlled = false;
         towed.EngineTorque = 0;
         towed.WheelFL!.Castor = towed.WheelFR!.Castor = true;
-        var bar = towed.GameObject.AddComponent<BallJoint>();
+        var bar = towed.SceneObject.AddComponent<BallJoint>();
         bar.Anchor = new Vector3(0, -0.2f, 3.2f);
         bar.AutoConfigureConnectedAnchor = false;
         bar.ConnectedAnchor = new Vector3(0, -0.2f, -3.2f);
         bar.Length = 2;
-        bar.ConnectedBody = lead.GetComponent<Rigidbody>();
+        bar.ConnectedBody = lead.GetComponent<PhysicsBody>();
         var second = Truck("Bus", new Vector3(150, 0, 0));
         lead.ThrottleInput = second.ThrottleInput = 1f;
         lead.SteerInput = second.SteerInput = 1f;
@@ -57,7 +57,7 @@ public class PhysicsStepBench
         for (int i = 0; i < 50; i++)
         {
             var centre = i % 2 == 0 ? Vector3.Zero : new Vector3(150, 0, 0);
-            var v = new GameObject("Volume" + i) { Tag = "CheckPoints" };
+            var v = new SceneObject("Volume" + i) { Tag = "CheckPoints" };
             // On a ring through the start, where the circles run.
             float a = rng.NextSingle() * MathF.Tau, r = 14f + rng.NextSingle() * 16f;
             v.Transform.Position = centre + new Vector3(r - MathF.Cos(a) * r, 1.5f, MathF.Sin(a) * r);
@@ -65,8 +65,8 @@ public class PhysicsStepBench
             box.Size = new Vector3(6, 3, 6);
             box.IsTrigger = true;
         }
-        var counter = lead.GameObject.AddComponent<EnterCounter>();
-        var counter2 = second.GameObject.AddComponent<EnterCounter>();
+        var counter = lead.SceneObject.AddComponent<EnterCounter>();
+        var counter2 = second.SceneObject.AddComponent<EnterCounter>();
         // Settle into steady circles with the pair lists and pools at their working size.
         for (int i = 0; i < 1500; i++) runtime.Tick(0.02);
         if (lead.SpeedKmh < 10 || second.SpeedKmh < 10 || !lead.WheelRL!.IsGrounded || !towed.WheelRL!.IsGrounded)
@@ -79,23 +79,23 @@ public class PhysicsStepBench
     sealed class EnterCounter : Behaviour
     {
         public int Enters;
-        protected override void OnTriggerEnter(Collider other) => Enters++;
+        protected override void OnVolumeEnter(Collider other) => Enters++;
     }
 
     static VehiclePhysics Truck(string name, Vector3 at)
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.Transform.Position = at + new Vector3(0, 1.1f, 0);
         go.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 1.2f, 6f);
-        var rb = go.AddComponent<Rigidbody>();
+        var rb = go.AddComponent<PhysicsBody>();
         rb.Mass = 5000;
         rb.CenterOfMass = new Vector3(0, -0.3f, 0);
         foreach (var (x, z) in new[] { (-1.1f, 2f), (1.1f, 2f), (-1.1f, -2f), (1.1f, -2f) })
         {
-            var w = new GameObject(name + "Wheel");
+            var w = new SceneObject(name + "Wheel");
             w.Transform.SetParent(go.Transform, false);
             w.Transform.LocalPosition = new Vector3(x, -0.3f, z);
-            w.AddComponent<WheelCollider>();
+            w.AddComponent<PhysicsWheel>();
         }
         var vp = go.AddComponent<VehiclePhysics>();
         vp.PlayerControlled = false;

@@ -64,29 +64,29 @@ public class RenderBench
 
     void BuildScene(Scene _)
     {
-        var cam = new GameObject("Camera");
+        var cam = new SceneObject("Camera");
         cam.Transform.Position = new Vector3(0, 18, -30);
         cam.Transform.Rotation = EulerMath.FromEuler(30, 0, 0);
         cam.AddComponent<Camera>();
-        var sun = new GameObject("Sun");
+        var sun = new SceneObject("Sun");
         sun.Transform.Rotation = EulerMath.FromEuler(50, 30, 0);
         sun.AddComponent<Light>();
         for (int i = 0; i < Meshes; i++)
         {
-            var go = new GameObject("M" + i);
+            var go = new SceneObject("M" + i);
             go.Transform.Position = new Vector3(i % 25 * 2f - 24f, (i / 250) * 2f, i / 25 % 10 * 2.5f);
             go.Transform.Rotation = EulerMath.FromEuler(0, i * 7 % 360, 0);
             var r = go.AddComponent<MeshRenderer>();
             r.Shape = Shapes[i % Shapes.Length];
             r.Color = new Color(0.3f + i % 7 * 0.1f, 0.4f, 0.9f - i % 5 * 0.1f);
         }
-        var canvas = new GameObject("Canvas");
+        var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         for (int i = 0; i < Widgets; i++)
         {
-            var go = new GameObject("W" + i);
+            var go = new SceneObject("W" + i);
             go.Transform.SetParent(canvas.Transform);
-            var rt = go.AddComponent<RectTransform>();
+            var rt = go.AddComponent<UIRect>();
             rt.Anchor = new Vector2(0, 1);
             rt.Pivot = new Vector2(0, 1);
             rt.SizeDelta = new Vector2(180, 32);
@@ -118,7 +118,7 @@ public class RenderBench
         var list = new List<(int, Matrix4x4, R.Color)>();
         for (int i = 0; i < Meshes; i++)
         {
-            var go = GameObject.Find("M" + i)!;
+            var go = SceneObject.Find("M" + i)!;
             var c = go.GetComponent<MeshRenderer>()!.Color;
             list.Add((i % Shapes.Length, Matrix4x4.Transpose(go.Transform.LocalToWorldMatrix), new R.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255)));
         }
@@ -131,7 +131,7 @@ public class RenderBench
         var widgets = new List<(R.Rectangle, R.Color, string?, float)>();
         for (int i = 0; i < Widgets; i++)
         {
-            var r = GameObject.Find("W" + i)!.GetComponent<Graphic>()!.ScreenRect;
+            var r = SceneObject.Find("W" + i)!.GetComponent<Graphic>()!.ScreenRect;
             var rect = new R.Rectangle(r.X, r.Y, r.Width, r.Height);
             widgets.Add(i % 3 == 0 ? (rect, R.Color.DarkGray, "Label " + i, 14f) : (rect, new R.Color(51, 102, 204, 255), null, 0f));
         }

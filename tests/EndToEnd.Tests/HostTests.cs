@@ -59,7 +59,7 @@ public class HostTests
               component Transform
                 LocalScale = @/Level/Nope
             object Trailer
-              component Rigidbody
+              component PhysicsBody
               component BallJoint
                 ConnectedBody = @/Level/Truck
             """);

@@ -11,7 +11,7 @@ public sealed class AudioListener : Behaviour
     public static float Volume
     {
         get => volume;
-        set => volume = Mathf.Clamp01(value);
+        set => volume = FloatMath.Clamp01(value);
     }
 
     /// <summary>Pauses every sound while true.</summary>
@@ -32,9 +32,9 @@ public sealed class AudioSource : Behaviour
     internal bool restart;
 
     public AudioClip? Clip { get; set; }
-    public float Volume { get; set { field = Mathf.Clamp01(value); } } = 1f;
+    public float Volume { get; set { field = FloatMath.Clamp01(value); } } = 1f;
     /// <summary>Playback speed; also raises the note (an engine hum follows the revs with it).</summary>
-    public float Pitch { get; set { field = Mathf.Clamp(value, 0.05f, 8f); } } = 1f;
+    public float Pitch { get; set { field = Math.Clamp(value, 0.05f, 8f); } } = 1f;
     public bool Loop { get; set; }
     public bool Mute { get; set; }
     /// <summary>Starts playing when enabled.</summary>

@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Furrowfield.Engine;
 
 /// <summary>
-/// A component the frame loop calls: creation (Awake), enable, disable, start, per frame, per physics step,
+/// A component the frame loop calls: creation (OnCreate), enable, disable, start, per frame, per physics step,
 /// late per frame, the GUI pass and trigger calls. Game behaviours and engine components derive from it.
 /// </summary>
 public abstract class Behaviour : Component
@@ -23,7 +23,7 @@ public abstract class Behaviour : Component
             if (enabled == value) return;
             enabled = value;
             var rt = Runtime.Current;
-            if (rt == null || removed || !GameObject.ActiveInHierarchy) return;
+            if (rt == null || removed || !SceneObject.ActiveInTree) return;
             if (value) rt.EnableBehaviour(this);
             else rt.DisableBehaviour(this);
         }
@@ -32,34 +32,34 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => isEnabledLive;
 
-    protected internal virtual void Awake() { }
+    protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnGUI() { }
+    protected internal virtual void OnStep() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnGuiPass() { }
     protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnVolumeEnter(Collider other) { }
+    protected internal virtual void OnVolumeStay(Collider other) { }
+    protected internal virtual void OnVolumeLeave(Collider other) { }
 
     // ---- timed sequences ----
 
-    public Coroutine StartCoroutine(IEnumerator routine) => RuntimeOrThrow().Scheduler.Start(this, routine, null);
+    public TimedSequence StartSequence(IEnumerator routine) => RuntimeOrThrow().Scheduler.Start(this, routine, null);
 
     /// <summary>Starts the named iterator method of this behaviour; logs and returns null if there is none.</summary>
-    public Coroutine? StartCoroutine(string methodName) => StartNamed(methodName, false, null);
+    public TimedSequence? StartSequence(string methodName) => StartNamed(methodName, false, null);
 
-    public Coroutine? StartCoroutine(string methodName, object? argument) => StartNamed(methodName, true, argument);
+    public TimedSequence? StartSequence(string methodName, object? argument) => StartNamed(methodName, true, argument);
 
-    Coroutine? StartNamed(string methodName, bool hasArg, object? arg)
+    TimedSequence? StartNamed(string methodName, bool hasArg, object? arg)
     {
         var method = MethodCache.FindRoutine(GetType(), methodName, hasArg);
         if (method == null)
         {
-            Log.Error($"{GameObject.Path}: {GetType().Name} has no timed sequence {methodName}({(hasArg ? "argument" : "")})");
+            Log.Error($"{SceneObject.Path}: {GetType().Name} has no timed sequence {methodName}({(hasArg ? "argument" : "")})");
             return null;
         }
         IEnumerator routine;
@@ -71,16 +71,16 @@ public abstract class Behaviour : Component
         {
             // ArgumentException: the argument does not fit the method's parameter.
             var inner = e.InnerException ?? e;
-            Log.Error($"{GameObject.Path}: {GetType().Name}.{methodName}: {inner.GetType().Name}: {inner.Message}");
+            Log.Error($"{SceneObject.Path}: {GetType().Name}.{methodName}: {inner.GetType().Name}: {inner.Message}");
             return null;
         }
         return RuntimeOrThrow().Scheduler.Start(this, routine, methodName);
     }
 
-    public void StopCoroutine(string methodName) => Runtime.Current?.Scheduler.StopByName(this, methodName);
-    public void StopCoroutine(Coroutine? routine) { if (routine != null) Runtime.Current?.Scheduler.Stop(routine); }
-    public void StopCoroutine(IEnumerator routine) => Runtime.Current?.Scheduler.StopByRoutine(this, routine);
-    public void StopAllCoroutines() => Runtime.Current?.Scheduler.StopAll(this);
+    public void StopSequence(string methodName) => Runtime.Current?.Scheduler.StopByName(this, methodName);
+    public void StopSequence(TimedSequence? routine) { if (routine != null) Runtime.Current?.Scheduler.Stop(routine); }
+    public void StopSequence(IEnumerator routine) => Runtime.Current?.Scheduler.StopByRoutine(this, routine);
+    public void StopAllSequences() => Runtime.Current?.Scheduler.StopAll(this);
 
     /// <summary>Calls a method of this behaviour by name after a number of game seconds.</summary>
     public void Invoke(string methodName, float gameSeconds)
@@ -88,7 +88,7 @@ public abstract class Behaviour : Component
         var method = MethodCache.FindAction(GetType(), methodName);
         if (method == null)
         {
-            Log.Error($"{GameObject.Path}: {GetType().Name} has no method {methodName}()");
+            Log.Error($"{SceneObject.Path}: {GetType().Name} has no method {methodName}()");
             return;
         }
         RuntimeOrThrow().Scheduler.Start(this, InvokeLater(method, gameSeconds), "invoke:" + methodName);
@@ -98,7 +98,7 @@ public abstract class Behaviour : Component
 
     IEnumerator InvokeLater(MethodInfo method, float seconds)
     {
-        yield return new WaitForSeconds(seconds);
+        yield return new WaitGameSeconds(seconds);
         try { method.Invoke(this, null); }
         catch (TargetInvocationException e) { Runtime.ReportFault(this, method.Name, e.InnerException ?? e); }
     }
@@ -107,11 +107,11 @@ public abstract class Behaviour : Component
 
     // ---- trigger delivery, used by the physics world ----
 
-    internal static void SendTriggerEnter(GameObject target, Collider other) => SendTrigger(target, other, 0);
-    internal static void SendTriggerStay(GameObject target, Collider other) => SendTrigger(target, other, 1);
-    internal static void SendTriggerExit(GameObject target, Collider other) => SendTrigger(target, other, 2);
+    internal static void SendTriggerEnter(SceneObject target, Collider other) => SendTrigger(target, other, 0);
+    internal static void SendTriggerStay(SceneObject target, Collider other) => SendTrigger(target, other, 1);
+    internal static void SendTriggerExit(SceneObject target, Collider other) => SendTrigger(target, other, 2);
 
-    static void SendTrigger(GameObject target, Collider other, int kind)
+    static void SendTrigger(SceneObject target, Collider other, int kind)
     {
         var list = target.components;
         for (int i = 0; i < list.Count; i++)
@@ -121,13 +121,13 @@ public abstract class Behaviour : Component
             if (kind == 0 && !t.TriggerEnter || kind == 1 && !t.TriggerStay || kind == 2 && !t.TriggerExit) continue;
             try
             {
-                if (kind == 0) b.OnTriggerEnter(other);
-                else if (kind == 1) b.OnTriggerStay(other);
-                else b.OnTriggerExit(other);
+                if (kind == 0) b.OnVolumeEnter(other);
+                else if (kind == 1) b.OnVolumeStay(other);
+                else b.OnVolumeLeave(other);
             }
             catch (Exception e)
             {
-                Runtime.ReportFault(b, kind == 0 ? "OnTriggerEnter" : kind == 1 ? "OnTriggerStay" : "OnTriggerExit", e);
+                Runtime.ReportFault(b, kind == 0 ? "OnVolumeEnter" : kind == 1 ? "OnVolumeStay" : "OnVolumeLeave", e);
             }
         }
     }
@@ -136,7 +136,7 @@ public abstract class Behaviour : Component
 /// <summary>Which frame calls a behaviour type overrides, found once per type.</summary>
 internal sealed class BehaviourTraits
 {
-    public bool Update, FixedUpdate, LateUpdate, OnGUI, TriggerEnter, TriggerStay, TriggerExit;
+    public bool Update, OnStep, OnLateFrame, OnGuiPass, TriggerEnter, TriggerStay, TriggerExit;
 
     static readonly Dictionary<Type, BehaviourTraits> Cache = new();
 
@@ -148,12 +148,12 @@ internal sealed class BehaviourTraits
             t = new BehaviourTraits
             {
                 Update = Overrides(type, nameof(Behaviour.Update)),
-                FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
-                LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
-                OnGUI = Overrides(type, nameof(Behaviour.OnGUI)),
-                TriggerEnter = Overrides(type, nameof(Behaviour.OnTriggerEnter), typeof(Collider)),
-                TriggerStay = Overrides(type, nameof(Behaviour.OnTriggerStay), typeof(Collider)),
-                TriggerExit = Overrides(type, nameof(Behaviour.OnTriggerExit), typeof(Collider)),
+                OnStep = Overrides(type, nameof(Behaviour.OnStep)),
+                OnLateFrame = Overrides(type, nameof(Behaviour.OnLateFrame)),
+                OnGuiPass = Overrides(type, nameof(Behaviour.OnGuiPass)),
+                TriggerEnter = Overrides(type, nameof(Behaviour.OnVolumeEnter), typeof(Collider)),
+                TriggerStay = Overrides(type, nameof(Behaviour.OnVolumeStay), typeof(Collider)),
+                TriggerExit = Overrides(type, nameof(Behaviour.OnVolumeLeave), typeof(Collider)),
             };
             Cache[type] = t;
             return t;

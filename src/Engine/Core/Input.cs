@@ -34,14 +34,14 @@ public static class Input
     /// <summary>Degrees of tilt per second the comma and period keys add to the simulated accelerometer.</summary>
     public static float TiltKeyRate { get; set; } = 1.5f;
 
-    public static bool GetKey(KeyCode k) => keyHeld[(int)k];
-    public static bool GetKeyDown(KeyCode k) => keyHeld[(int)k] && !keyPrev[(int)k];
-    public static bool GetKeyUp(KeyCode k) => !keyHeld[(int)k] && keyPrev[(int)k];
+    public static bool KeyHeld(KeyCode k) => keyHeld[(int)k];
+    public static bool KeyPressed(KeyCode k) => keyHeld[(int)k] && !keyPrev[(int)k];
+    public static bool KeyReleased(KeyCode k) => !keyHeld[(int)k] && keyPrev[(int)k];
     public static bool AnyKey { get; private set; }
 
-    public static bool GetMouseButton(int button) => (uint)button < 3 && mouseHeld[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseHeld[button] && !mousePrev[button];
-    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && !mouseHeld[button] && mousePrev[button];
+    public static bool PointerHeld(int button) => (uint)button < 3 && mouseHeld[button];
+    public static bool PointerPressed(int button) => (uint)button < 3 && mouseHeld[button] && !mousePrev[button];
+    public static bool PointerReleased(int button) => (uint)button < 3 && !mouseHeld[button] && mousePrev[button];
 
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public static Vector2 MousePosition => mousePos;
@@ -53,14 +53,14 @@ public static class Input
 
     public static bool IsMobilePlatform => false;
 
-    public static float GetAxis(string name) => name switch
+    public static float Axis(string name) => name switch
     {
         "Horizontal" => horizontal,
         "Vertical" => vertical,
-        _ => GetAxisRaw(name),
+        _ => AxisRaw(name),
     };
 
-    public static float GetAxisRaw(string name) => name switch
+    public static float AxisRaw(string name) => name switch
     {
         "Horizontal" => RawHorizontal(),
         "Vertical" => RawVertical(),
@@ -70,8 +70,8 @@ public static class Input
         _ => 0f,
     };
 
-    static float RawHorizontal() => (GetKey(KeyCode.D) || GetKey(KeyCode.RightArrow) ? 1f : 0f) - (GetKey(KeyCode.A) || GetKey(KeyCode.LeftArrow) ? 1f : 0f);
-    static float RawVertical() => (GetKey(KeyCode.W) || GetKey(KeyCode.UpArrow) ? 1f : 0f) - (GetKey(KeyCode.S) || GetKey(KeyCode.DownArrow) ? 1f : 0f);
+    static float RawHorizontal() => (KeyHeld(KeyCode.D) || KeyHeld(KeyCode.RightArrow) ? 1f : 0f) - (KeyHeld(KeyCode.A) || KeyHeld(KeyCode.LeftArrow) ? 1f : 0f);
+    static float RawVertical() => (KeyHeld(KeyCode.W) || KeyHeld(KeyCode.UpArrow) ? 1f : 0f) - (KeyHeld(KeyCode.S) || KeyHeld(KeyCode.DownArrow) ? 1f : 0f);
 
     // ---- feeding ----
 
@@ -121,8 +121,8 @@ public static class Input
         vertical = Smooth(vertical, RawVertical(), unscaledDt);
 
         var a = accelFed;
-        if (GetKey(KeyCode.Comma)) a.X -= TiltKeyRate * unscaledDt;
-        if (GetKey(KeyCode.Period)) a.X += TiltKeyRate * unscaledDt;
+        if (KeyHeld(KeyCode.Comma)) a.X -= TiltKeyRate * unscaledDt;
+        if (KeyHeld(KeyCode.Period)) a.X += TiltKeyRate * unscaledDt;
         a.X = Math.Clamp(a.X, -1f, 1f);
         accelFed = a;
         Acceleration = a;
@@ -134,9 +134,9 @@ public static class Input
         if (target != 0f)
         {
             if (MathF.Sign(target) != MathF.Sign(current) && current != 0f) current = 0f;
-            return Mathf.MoveTowards(current, target, sensitivity * dt);
+            return FloatMath.MoveTowards(current, target, sensitivity * dt);
         }
-        return Mathf.MoveTowards(current, 0f, gravity * dt);
+        return FloatMath.MoveTowards(current, 0f, gravity * dt);
     }
 
     internal static void Reset()

@@ -9,7 +9,7 @@ public interface IEngineSystem
     void ReadInput() { }
     /// <summary>Stage 1: after edges are known (UI pointer handling).</summary>
     void AfterInput() { }
-    /// <summary>Stage 2: one physics step, after every behaviour's FixedUpdate.</summary>
+    /// <summary>Stage 2: one physics step, after every behaviour's OnStep.</summary>
     void PhysicsStep(float dt) { }
     /// <summary>Stage 6: draw the 3D view, the UI and the GUI pass.</summary>
     void Draw() { }
@@ -42,7 +42,7 @@ public sealed class Runtime
     public List<IEngineSystem> Systems { get; } = new();
     public PhysicsWorld Physics { get; }
     public Scene ActiveScene { get; private set; }
-    internal Scene KeptScene { get; } = new("DontDestroyOnLoad", -1);
+    internal Scene KeptScene { get; } = new("KeepAcrossScenes", -1);
     internal Scheduler Scheduler { get; }
     public IReadOnlyList<string> BuildList { get; }
 
@@ -163,7 +163,7 @@ public sealed class Runtime
         ApplySceneLoad();
     }
 
-    /// <summary>Calls every behaviour's OnGUI; the draw system calls this after drawing the UI.</summary>
+    /// <summary>Calls every behaviour's OnGuiPass; the draw system calls this after drawing the UI.</summary>
     public void RunGuiPass()
     {
         inGuiPass = true;
@@ -189,14 +189,14 @@ public sealed class Runtime
                 switch (kind)
                 {
                     case 0: b.Update(); break;
-                    case 1: b.FixedUpdate(); break;
-                    case 2: b.LateUpdate(); break;
-                    default: b.OnGUI(); break;
+                    case 1: b.OnStep(); break;
+                    case 2: b.OnLateFrame(); break;
+                    default: b.OnGuiPass(); break;
                 }
             }
             catch (Exception e)
             {
-                ReportFault(b, kind switch { 0 => "Update", 1 => "FixedUpdate", 2 => "LateUpdate", _ => "OnGUI" }, e);
+                ReportFault(b, kind switch { 0 => "Update", 1 => "OnStep", 2 => "OnLateFrame", _ => "OnGuiPass" }, e);
             }
         }
         list.Iterating = false;
@@ -219,7 +219,7 @@ public sealed class Runtime
     /// <summary>Logs a fault in a behaviour call as one error line; the frame goes on.</summary>
     internal static void ReportFault(Behaviour b, string call, Exception e)
     {
-        string where = b.IsDestroyed && b.GameObject == null ? b.GetType().Name : b.ToString();
+        string where = b.IsDestroyed && b.SceneObject == null ? b.GetType().Name : b.ToString();
         Log.Error($"{where}: {call}: {e.GetType().Name}: {e.Message}");
     }
 
@@ -232,23 +232,23 @@ public sealed class Runtime
     // ---------------------------------------------------------------- activation
 
     /// <summary>A new live root or child: bring up its behaviours if it is active.</summary>
-    internal void Activate(GameObject go) => RefreshActivation(go);
+    internal void Activate(SceneObject go) => RefreshActivation(go);
 
     /// <summary>Recomputes the in-hierarchy state of go and its descendants, calling enable/disable as needed.</summary>
-    internal void RefreshActivation(GameObject go)
+    internal void RefreshActivation(SceneObject go)
     {
         var parent = go.Transform.Parent;
-        bool parentActive = parent == null ? go.live && !go.destroyed : parent.GameObject.activeInHierarchy;
+        bool parentActive = parent == null ? go.live && !go.destroyed : parent.SceneObject.activeInTree;
         Propagate(go, parentActive);
     }
 
-    void Propagate(GameObject go, bool parentActive)
+    void Propagate(SceneObject go, bool parentActive)
     {
         if (go.Transform.Parent == null && !go.live) parentActive = false;
-        bool now = parentActive && go.ActiveSelf && !go.destroyed;
-        if (now != go.activeInHierarchy)
+        bool now = parentActive && go.Active && !go.destroyed;
+        if (now != go.activeInTree)
         {
-            go.activeInHierarchy = now;
+            go.activeInTree = now;
             if (now) OnBecameActive(go);
             else OnBecameInactive(go);
         }
@@ -257,7 +257,7 @@ public sealed class Runtime
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            Propagate(child.GameObject, go.activeInHierarchy);
+            Propagate(child.SceneObject, go.activeInTree);
             // A child that moved itself out (or elsewhere) in its own calls must not make us skip a sibling.
             if (i >= children.Count || children[i] != child)
             {
@@ -267,7 +267,7 @@ public sealed class Runtime
         }
     }
 
-    void OnBecameActive(GameObject go)
+    void OnBecameActive(SceneObject go)
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
@@ -275,12 +275,12 @@ public sealed class Runtime
             if (comps[i] is Behaviour b && !b.removed)
             {
                 BringUp(b);
-                if (!go.activeInHierarchy) return; // a behaviour deactivated its own object
+                if (!go.activeInTree) return; // a behaviour deactivated its own object
             }
         }
     }
 
-    void OnBecameInactive(GameObject go)
+    void OnBecameInactive(SceneObject go)
     {
         Scheduler.StopAllOn(go);
         var comps = go.components;
@@ -295,8 +295,8 @@ public sealed class Runtime
         if (!b.awoken)
         {
             b.awoken = true;
-            SafeCall(b, "Awake", b.Awake);
-            if (!b.GameObject.activeInHierarchy || b.removed) return;
+            SafeCall(b, "OnCreate", b.OnCreate);
+            if (!b.SceneObject.activeInTree || b.removed) return;
         }
         if (b.Enabled && !b.isEnabledLive) EnableBehaviour(b);
     }
@@ -309,9 +309,9 @@ public sealed class Runtime
         b.isEnabledLive = true;
         var t = b.traits;
         if (t.Update) updateList.Add(b);
-        if (t.FixedUpdate) fixedList.Add(b);
-        if (t.LateUpdate) lateList.Add(b);
-        if (t.OnGUI) guiList.Add(b);
+        if (t.OnStep) fixedList.Add(b);
+        if (t.OnLateFrame) lateList.Add(b);
+        if (t.OnGuiPass) guiList.Add(b);
         SafeCall(b, "OnEnable", b.OnEnable);
         if (!b.started && !b.startQueued && b.isEnabledLive)
         {
@@ -335,7 +335,7 @@ public sealed class Runtime
 
     internal void QueueDestroy(object target)
     {
-        if (target is GameObject go)
+        if (target is SceneObject go)
         {
             if (go.destroyPending) return;
             go.destroyPending = true;
@@ -349,14 +349,14 @@ public sealed class Runtime
         {
             switch (pendingDestroy[i])
             {
-                case GameObject go: DestroyNow(go); break;
+                case SceneObject go: DestroyNow(go); break;
                 case Component c: RemoveComponentNow(c); break;
             }
         }
         pendingDestroy.Clear();
     }
 
-    internal void DestroyNow(GameObject go)
+    internal void DestroyNow(SceneObject go)
     {
         if (go.destroyed) return;
         // Disable first (the physics world drops bodies silently), then the destroy calls, children first.
@@ -372,10 +372,10 @@ public sealed class Runtime
         }
     }
 
-    void CallDestroy(GameObject go)
+    void CallDestroy(SceneObject go)
     {
         go.destroyed = true;
-        foreach (var child in go.Transform.children.ToArray()) CallDestroy(child.GameObject);
+        foreach (var child in go.Transform.children.ToArray()) CallDestroy(child.SceneObject);
         // By index: an OnDestroy may add a component to its own object (it goes too, unawoken).
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
@@ -396,12 +396,12 @@ public sealed class Runtime
             if (b.awoken) SafeCall(b, "OnDestroy", b.OnDestroy);
         }
         c.removed = true;
-        c.GameObject.components.Remove(c);
+        c.SceneObject.components.Remove(c);
     }
 
     // ---------------------------------------------------------------- scenes
 
-    internal void Keep(GameObject root)
+    internal void Keep(SceneObject root)
     {
         if (KeptScene.roots.Contains(root)) return;
         root.Scene?.roots.Remove(root);
@@ -410,20 +410,20 @@ public sealed class Runtime
         SetSceneRecursive(root, KeptScene);
     }
 
-    static void SetSceneRecursive(GameObject go, Scene scene)
+    static void SetSceneRecursive(SceneObject go, Scene scene)
     {
         go.Scene = scene;
-        foreach (var c in go.Transform.children) SetSceneRecursive(c.GameObject, scene);
+        foreach (var c in go.Transform.children) SetSceneRecursive(c.SceneObject, scene);
     }
 
-    internal IEnumerable<GameObject> AllRoots()
+    internal IEnumerable<SceneObject> AllRoots()
     {
         foreach (var r in ActiveScene.roots) yield return r;
         foreach (var r in KeptScene.roots) yield return r;
     }
 
     /// <summary>Finds an object by "/Root/Child" path in the active scene, then among kept objects.</summary>
-    public GameObject? FindByPath(string path, bool activeOnly = false)
+    public SceneObject? FindByPath(string path, bool activeOnly = false)
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
@@ -436,10 +436,10 @@ public sealed class Runtime
             {
                 Transform? next = null;
                 foreach (var c in t.children)
-                    if (c.GameObject.Name == parts[i]) { next = c; break; }
+                    if (c.SceneObject.Name == parts[i]) { next = c; break; }
                 if (next == null) ok = false; else t = next;
             }
-            if (ok && (!activeOnly || t.GameObject.ActiveInHierarchy)) return t.GameObject;
+            if (ok && (!activeOnly || t.SceneObject.ActiveInTree)) return t.SceneObject;
         }
         return null;
     }
@@ -511,12 +511,12 @@ public sealed class Runtime
         foreach (var root in roots)
             if (root.keep && !root.destroyed && root.Scene == scene) Keep(root);
         foreach (var s in Systems) s.SceneLoaded();
-        SceneManager.RaiseLoaded(scene);
+        Scenes.RaiseLoaded(scene);
         Log.Info($"scene loaded: {name}");
     }
 
     /// <summary>Marks all objects of a built-but-not-started scene live (used by the loader for new roots).</summary>
-    internal void GoLive(GameObject root)
+    internal void GoLive(SceneObject root)
     {
         root.live = true;
         RefreshActivation(root);
@@ -592,15 +592,15 @@ public static class SystemRegistry
 }
 
 /// <summary>Scene loading by name or build index, applied at the end of the frame.</summary>
-public static class SceneManager
+public static class Scenes
 {
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? Loaded;
 
-    public static void LoadScene(string name) => Runtime.Current?.RequestLoad(name);
-    public static void LoadScene(int buildIndex) => Runtime.Current?.RequestLoad(buildIndex);
+    public static void Load(string name) => Runtime.Current?.RequestLoad(name);
+    public static void Load(int buildIndex) => Runtime.Current?.RequestLoad(buildIndex);
     public static string ActiveSceneName => Runtime.Current?.ActiveScene.Name ?? "";
     public static int ActiveSceneBuildIndex => Runtime.Current?.ActiveScene.BuildIndex ?? -1;
     public static Scene? ActiveScene => Runtime.Current?.ActiveScene;
 
-    internal static void RaiseLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
+    internal static void RaiseLoaded(Scene scene) => Loaded?.Invoke(scene);
 }

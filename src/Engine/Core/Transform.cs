@@ -121,7 +121,7 @@ public sealed class Transform : Component
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
         if (axis.LengthSquared() < 1e-12f) return;
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * FloatMath.Deg2Rad);
         if (space == Space.Self) LocalRotation = localRotation * q;
         else Rotation = q * Rotation;
     }
@@ -138,7 +138,7 @@ public sealed class Transform : Component
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         if (axis.LengthSquared() < 1e-12f) return;
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * FloatMath.Deg2Rad);
         Position = point + Vector3.Transform(Position - point, q);
         Rotation = q * Rotation;
     }
@@ -147,16 +147,16 @@ public sealed class Transform : Component
     {
         if (newParent == parent) return;
         for (var t = newParent; t != null; t = t.parent)
-            if (t == this) throw new InvalidOperationException($"{GameObject.Path} cannot become a child of its own descendant");
+            if (t == this) throw new InvalidOperationException($"{SceneObject.Path} cannot become a child of its own descendant");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
-        var go = GameObject;
+        var go = SceneObject;
         if (parent != null) parent.children.Remove(this);
         else go.Scene?.roots.Remove(go);
         parent = newParent;
         if (newParent != null)
         {
             newParent.children.Add(this);
-            go.Scene = newParent.GameObject.Scene;
+            go.Scene = newParent.SceneObject.Scene;
         }
         else
         {
@@ -192,7 +192,7 @@ public sealed class Transform : Component
             else if (part != ".")
             {
                 foreach (var c in t.children)
-                    if (c.GameObject.Name == part) { next = c; break; }
+                    if (c.SceneObject.Name == part) { next = c; break; }
             }
             else next = t;
             if (next == null) return null;
@@ -201,7 +201,7 @@ public sealed class Transform : Component
         return t;
     }
 
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? GameObject.Scene?.roots.IndexOf(GameObject) ?? 0;
+    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? SceneObject.Scene?.roots.IndexOf(SceneObject) ?? 0;
 }
 
 /// <summary>Euler conversions: degrees, applied Z then X then Y.</summary>
@@ -211,9 +211,9 @@ public static class EulerMath
 
     public static Quaternion FromEuler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Mathf.Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Mathf.Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Mathf.Deg2Rad);
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * FloatMath.Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * FloatMath.Deg2Rad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * FloatMath.Deg2Rad);
         return Quaternion.Normalize(qy * qx * qz);
     }
 
@@ -237,7 +237,7 @@ public static class EulerMath
             y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
             z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
-        return new Vector3(Wrap(x * Mathf.Rad2Deg), Wrap(y * Mathf.Rad2Deg), Wrap(z * Mathf.Rad2Deg));
+        return new Vector3(Wrap(x * FloatMath.Rad2Deg), Wrap(y * FloatMath.Rad2Deg), Wrap(z * FloatMath.Rad2Deg));
     }
 
     static float Wrap(float deg)

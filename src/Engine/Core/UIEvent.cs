@@ -5,13 +5,13 @@ namespace Furrowfield.Engine;
 /// <summary>One handler bound in a scene file: a public method of a component on a target object, with an optional argument.</summary>
 public sealed class EventBinding
 {
-    public GameObject Target { get; }
+    public SceneObject Target { get; }
     public Component Component { get; }
     public MethodInfo Method { get; }
     public object? Argument { get; }
     public bool HasArgument { get; }
 
-    public EventBinding(GameObject target, Component component, MethodInfo method, object? argument, bool hasArgument)
+    public EventBinding(SceneObject target, Component component, MethodInfo method, object? argument, bool hasArgument)
     {
         Target = target; Component = component; Method = method; Argument = argument; HasArgument = hasArgument;
     }

@@ -169,7 +169,7 @@ public sealed class ScriptRunner : IEngineSystem
                 string path = WholePath(c);
                 var go = rt.FindByPath(path);
                 if (go == null) return Fail(c, $"no object at {path}");
-                if (!go.ActiveInHierarchy) return Fail(c, $"{path} is inactive");
+                if (!go.ActiveInTree) return Fail(c, $"{path} is inactive");
                 var target = go.GetComponent<ITappable>();
                 if (target == null) return Fail(c, $"{path} has nothing to tap");
                 target.Tap();
@@ -177,20 +177,20 @@ public sealed class ScriptRunner : IEngineSystem
             }
             case "set-store": SaveStore.SetInt(c.Args[0], int.Parse(c.Args[1], CultureInfo.InvariantCulture)); return true;
             case "expect-scene":
-                return SceneManager.ActiveSceneName == WholePath(c) || Fail(c, $"scene is '{SceneManager.ActiveSceneName}'");
+                return Scenes.ActiveSceneName == WholePath(c) || Fail(c, $"scene is '{Scenes.ActiveSceneName}'");
             case "expect-active":
             {
                 string path = WholePath(c);
                 var go = rt.FindByPath(path);
                 if (go == null) return Fail(c, $"no object at {path}");
-                return go.ActiveInHierarchy || Fail(c, $"{path} is inactive");
+                return go.ActiveInTree || Fail(c, $"{path} is inactive");
             }
             case "expect-inactive":
             {
                 string path = WholePath(c);
                 var go = rt.FindByPath(path);
                 if (go == null) return Fail(c, $"no object at {path}");
-                return !go.ActiveInHierarchy || Fail(c, $"{path} is active");
+                return !go.ActiveInTree || Fail(c, $"{path} is active");
             }
             case "expect-text":
             {

@@ -7,7 +7,7 @@ namespace Furrowfield.Engine;
 
 /// <summary>
 /// A collision shape on a scene object; a trigger volume when IsTrigger is set (no contact response, only
-/// enter, stay and exit calls). It belongs to the nearest enabled Rigidbody on its object or above it,
+/// enter, stay and exit calls). It belongs to the nearest enabled PhysicsBody on its object or above it,
 /// and stands still in the world when there is none.
 /// </summary>
 public class Collider : Behaviour
@@ -21,7 +21,7 @@ public class Collider : Behaviour
     /// <summary>The Jitter body carrying the shapes: the owner's body, or a static body of our own.</summary>
     internal JBody? host;
     internal bool ownsHost;
-    internal Rigidbody? owner;
+    internal PhysicsBody? owner;
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal int writtenChainVersion = -1;
     internal Vector3 builtScale;
@@ -49,7 +49,7 @@ public class Collider : Behaviour
     }
 
     /// <summary>The body this collider moves with, or null for a collider that stands still.</summary>
-    public Rigidbody? AttachedRigidbody => owner;
+    public PhysicsBody? AttachedRigidbody => owner;
 
     /// <summary>True while the collider takes part in the physics world.</summary>
     public bool IsInWorld => world != null;

@@ -3,18 +3,18 @@ using System.Numerics;
 namespace Furrowfield.Engine;
 
 /// <summary>
-/// A coupling between the body this component belongs to (the nearest Rigidbody on its object or above) and
+/// A coupling between the body this component belongs to (the nearest PhysicsBody on its object or above) and
 /// ConnectedBody (the fixed world when null). Anchor is a point in this object's local coordinates;
 /// ConnectedAnchor a point in the connected object's local coordinates, taken from Anchor when
 /// AutoConfigureConnectedAnchor is set.
 /// </summary>
 public abstract class Joint : Behaviour
 {
-    Rigidbody? connectedBody;
+    PhysicsBody? connectedBody;
     internal PhysicsWorld? world;
     internal Jitter2.Dynamics.Constraints.Joint? jitterJoint;
     internal Jitter2.Dynamics.Constraints.Constraint? jitterConstraint;
-    internal Rigidbody? ownBody;
+    internal PhysicsBody? ownBody;
     internal Vector3 axisOnOwn, axisOnOther;
     internal bool dirty = true;
 
@@ -23,14 +23,14 @@ public abstract class Joint : Behaviour
     public bool AutoConfigureConnectedAnchor = true;
 
     /// <summary>The body at the other end of the coupling (the towing vehicle for a trailer).</summary>
-    public Rigidbody? ConnectedBody
+    public PhysicsBody? ConnectedBody
     {
         get => connectedBody;
         set { connectedBody = value; Rebuild(); }
     }
 
     /// <summary>The body this joint is on.</summary>
-    public Rigidbody? Body => ownBody ?? GetComponentInParent<Rigidbody>();
+    public PhysicsBody? Body => ownBody ?? GetComponentInParent<PhysicsBody>();
 
     /// <summary>True while the coupling acts on the bodies.</summary>
     public bool IsConnected => jitterJoint != null || jitterConstraint != null;

@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 namespace Furrowfield.Engine;
 
 /// <summary>
-/// A fixed triangle mesh (roads, ramps, buildings). It always stands still, even under a Rigidbody.
+/// A fixed triangle mesh (roads, ramps, buildings). It always stands still, even under a PhysicsBody.
 /// Triangles are index triples into Vertices, in the object's local coordinates; a triangle collides on the
 /// side its winding faces (counter-clockwise seen from that side in a right-handed view).
 /// </summary>

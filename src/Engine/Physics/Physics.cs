@@ -11,9 +11,9 @@ public struct RaycastHit
     public Vector3 Normal;
     public float Distance;
 
-    public readonly GameObject GameObject => Collider.GameObject;
+    public readonly SceneObject SceneObject => Collider.SceneObject;
     public readonly Transform Transform => Collider.Transform;
-    public readonly Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    public readonly PhysicsBody? PhysicsBody => Collider.AttachedRigidbody;
 }
 
 /// <summary>Queries of the running physics world.</summary>

@@ -10,25 +10,25 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Furrowfield.Engine;
 
 /// <summary>
-/// The physics world on Jitter2, stepped once per fixed step after the behaviours' FixedUpdate:
+/// The physics world on Jitter2, stepped once per fixed step after the behaviours' OnStep:
 /// moves bodies that code moved, runs the wheels, steps the simulation, moves the objects after their bodies,
 /// then delivers trigger enter, stay and exit calls.
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
 {
     readonly World world;
-    readonly List<Rigidbody> bodies = new();
+    readonly List<PhysicsBody> bodies = new();
     readonly List<Collider> colliders = new();
     readonly List<Collider> staticColliders = new();
-    readonly List<WheelCollider> wheels = new();
+    readonly List<PhysicsWheel> wheels = new();
     readonly List<Joint> joints = new();
     readonly Dictionary<RigidBodyShape, Collider> shapeOwner = new();
     readonly List<Collider> dirtyColliders = new();
-    readonly List<Rigidbody> dirtyBodies = new();
+    readonly List<PhysicsBody> dirtyBodies = new();
     readonly List<RigidBodyShape> scratchShapes = new();
     readonly List<Collider> scratchColliders = new();
     bool wheelsDirty, jointsDirty;
-    internal readonly List<Rigidbody> solverBodies = new();
+    internal readonly List<PhysicsBody> solverBodies = new();
     internal readonly List<Joint> solverJoints = new();
 
     // trigger pairs
@@ -181,7 +181,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ------------------------------------------------------------------ bodies
 
-    internal void AddBody(Rigidbody rb)
+    internal void AddBody(PhysicsBody rb)
     {
         if (rb.world == this) return;
         var t = rb.Transform;
@@ -204,7 +204,7 @@ public sealed class PhysicsWorld : IEngineSystem
         MarkAllJointsDirty();
     }
 
-    internal void RemoveBody(Rigidbody rb)
+    internal void RemoveBody(PhysicsBody rb)
     {
         if (rb.world != this) return;
         foreach (var j in joints)
@@ -228,12 +228,12 @@ public sealed class PhysicsWorld : IEngineSystem
         wheelsDirty = true;
     }
 
-    internal void MarkBodyDirty(Rigidbody rb)
+    internal void MarkBodyDirty(PhysicsBody rb)
     {
         if (rb.world == this) QueueBody(rb);
     }
 
-    void QueueBody(Rigidbody rb)
+    void QueueBody(PhysicsBody rb)
     {
         if (rb.queued) return;
         rb.queued = true;
@@ -241,7 +241,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Rebuilds every shape of a body, its centre of mass and its mass properties.</summary>
-    void RebuildBody(Rigidbody rb)
+    void RebuildBody(PhysicsBody rb)
     {
         var b = rb.body!;
         var t = rb.Transform;
@@ -332,11 +332,11 @@ public sealed class PhysicsWorld : IEngineSystem
         c.BuildShapes(into, ct.LossyScale, relPos, relRot);
     }
 
-    Rigidbody? FindBody(Transform from)
+    PhysicsBody? FindBody(Transform from)
     {
         for (var t = from; t != null; t = t.Parent)
         {
-            var rb = t.GameObject.GetComponent<Rigidbody>();
+            var rb = t.SceneObject.GetComponent<PhysicsBody>();
             if (rb != null && rb.world == this) return rb;
         }
         return null;
@@ -435,7 +435,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ------------------------------------------------------------------ wheels
 
-    internal void AddWheel(WheelCollider w)
+    internal void AddWheel(PhysicsWheel w)
     {
         if (w.world == this) return;
         w.world = this;
@@ -444,7 +444,7 @@ public sealed class PhysicsWorld : IEngineSystem
         wheelsDirty = true;
     }
 
-    internal void RemoveWheel(WheelCollider w)
+    internal void RemoveWheel(PhysicsWheel w)
     {
         if (w.world != this) return;
         w.body?.wheels.Remove(w);
@@ -486,7 +486,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Whether a coupling joins this body to another.</summary>
-    public bool IsCoupled(Rigidbody rb)
+    public bool IsCoupled(PhysicsBody rb)
     {
         foreach (var j in joints)
             if (j.IsConnected && (j.ownBody == rb || j.ConnectedBody == rb)) return true;
@@ -560,7 +560,7 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    static Vector3 ConnectedPoint(Joint j, Vector3 worldAnchor, Rigidbody? other, float length)
+    static Vector3 ConnectedPoint(Joint j, Vector3 worldAnchor, PhysicsBody? other, float length)
     {
         if (!j.AutoConfigureConnectedAnchor)
             return other != null ? other.Transform.TransformPoint(j.ConnectedAnchor) : j.ConnectedAnchor;
@@ -769,13 +769,13 @@ public sealed class PhysicsWorld : IEngineSystem
     static void SendTo(Collider target, Collider other, int kind)
     {
         if (target.IsDestroyed) return;
-        var go = target.GameObject;
+        var go = target.SceneObject;
         Deliver(go, other, kind);
-        var ownerGo = target.owner?.GameObject;
+        var ownerGo = target.owner?.SceneObject;
         if (ownerGo != null && ownerGo != go) Deliver(ownerGo, other, kind);
     }
 
-    static void Deliver(GameObject go, Collider other, int kind)
+    static void Deliver(SceneObject go, Collider other, int kind)
     {
         switch (kind)
         {

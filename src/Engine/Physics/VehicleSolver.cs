@@ -16,7 +16,7 @@ internal static class VehicleSolver
     const int Iterations = 2;
 
     /// <summary>Once per physics step: casts, loads and contact frames.</summary>
-    public static void Prepare(PhysicsWorld world, List<Rigidbody> bodies, float dt)
+    public static void Prepare(PhysicsWorld world, List<PhysicsBody> bodies, float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -30,7 +30,7 @@ internal static class VehicleSolver
     /// bars and sockets between wheeled bodies solved in the same passes as the tyres (their own constraint in the
     /// world is switched off), so tyres and coupling never fight each other through two solvers.
     /// </summary>
-    public static void SubStep(PhysicsWorld world, List<Rigidbody> bodies, List<Joint> joints, float h, int subSteps)
+    public static void SubStep(PhysicsWorld world, List<PhysicsBody> bodies, List<Joint> joints, float h, int subSteps)
     {
         var active = world.solverBodies;
         active.Clear();
@@ -139,7 +139,7 @@ internal static class VehicleSolver
         AngularRow(A, B, q, Vector3.Dot(error, q), bias, h);
     }
 
-    static void AngularRow(Rigidbody A, Rigidbody? B, Vector3 n, float error, float bias, float h)
+    static void AngularRow(PhysicsBody A, PhysicsBody? B, Vector3 n, float error, float bias, float h)
     {
         bool aIn = A.inSolver, bIn = B != null && B.inSolver;
         Vector3 wA = aIn ? A.sw : (Vector3)A.body!.AngularVelocity;
@@ -158,7 +158,7 @@ internal static class VehicleSolver
         ?? (j.jitterJoint as Jitter2.Dynamics.Constraints.HingeJoint)?.BallSocket;
 
     /// <summary>Sets the speed of B's anchor away from A's along n so the error closes at bias per sub-step.</summary>
-    static void Row(Rigidbody A, Rigidbody? B, Vector3 rA, Vector3 rB, Vector3 n, float error, float bias, float h)
+    static void Row(PhysicsBody A, PhysicsBody? B, Vector3 rA, Vector3 rB, Vector3 n, float error, float bias, float h)
     {
         bool aIn = A.inSolver, bIn = B != null && B.inSolver;
         Vector3 vA = aIn ? A.sv + Vector3.Cross(A.sw, rA) : A.GetPointVelocity(A.body!.Position + rA);
@@ -177,7 +177,7 @@ internal static class VehicleSolver
     }
 
     /// <summary>Takes a body's velocity into the solver, leading it by this sub-step's gravity.</summary>
-    static void Load(PhysicsWorld world, Rigidbody rb, float h, List<Rigidbody> active)
+    static void Load(PhysicsWorld world, PhysicsBody rb, float h, List<PhysicsBody> active)
     {
         var b = rb.body!;
         rb.inSolver = true;
@@ -192,7 +192,7 @@ internal static class VehicleSolver
     }
 
     /// <summary>Tyre frames and effective masses for this sub-step, and the suspension's push.</summary>
-    static void Frames(Rigidbody rb, float h)
+    static void Frames(PhysicsBody rb, float h)
     {
         var b = rb.body!;
         Quaternion rot = b.Orientation;
@@ -201,7 +201,7 @@ internal static class VehicleSolver
             if (!wh.grounded) continue;
             wh.rArm = Vector3.Transform(wh.rLocal, rot);
             Vector3 n = Vector3.Transform(wh.normalLocal, rot);
-            var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wh.SteerAngle * Mathf.Deg2Rad);
+            var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wh.SteerAngle * FloatMath.Deg2Rad);
             Vector3 fwd = Vector3.Transform(Vector3.UnitZ, rot * steer);
             Vector3 f = fwd - n * Vector3.Dot(fwd, n);
             f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : fwd;
@@ -216,7 +216,7 @@ internal static class VehicleSolver
     }
 
     /// <summary>After the world stepped: wheel turn, slips, the push on bodies underneath.</summary>
-    public static void Finish(List<Rigidbody> bodies, float dt)
+    public static void Finish(List<PhysicsBody> bodies, float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -225,7 +225,7 @@ internal static class VehicleSolver
         }
     }
 
-    static void Prepare(PhysicsWorld world, Rigidbody rb, float dt)
+    static void Prepare(PhysicsWorld world, PhysicsBody rb, float dt)
     {
         var b = rb.body!;
         bool dynamic = b.MotionType == MotionType.Dynamic;
@@ -279,7 +279,7 @@ internal static class VehicleSolver
             if (massUp > 0 && wh.Damper * closing > 0) force = MathF.Min(force, wh.Spring * wh.compression + massUp * closing / dt);
             if (raw > travel && closing > 0 && massUp > 0) force += massUp * closing / dt;   // bump stop
             wh.load = MathF.Max(0, force);
-            wh.hit = new WheelHit { Collider = ground, Point = wh.contactPoint, Normal = n, Force = wh.load };
+            wh.hit = new GroundContact { Collider = ground, Point = wh.contactPoint, Normal = n, Force = wh.load };
             if (wh.Castor) FollowContact(wh, vp, rot);
         }
         if (!dynamic)
@@ -290,7 +290,7 @@ internal static class VehicleSolver
     }
 
     /// <summary>Brake, rolling resistance and tyre grip of one wheel for one inner step.</summary>
-    static void Grip(WheelCollider wh, ref Vector3 v, ref Vector3 w, Vector3 invM, JSymmetricMatrix invI, float hs)
+    static void Grip(PhysicsWheel wh, ref Vector3 v, ref Vector3 w, Vector3 invM, JSymmetricMatrix invI, float hs)
     {
         float radius = MathF.Max(0.01f, wh.Radius);
         float inertia = WheelInertia(wh);
@@ -360,7 +360,7 @@ internal static class VehicleSolver
     }
 
     /// <summary>Motor and brakes on a wheel whose body does not move by force.</summary>
-    static void SpinOnly(WheelCollider wh, float dt)
+    static void SpinOnly(PhysicsWheel wh, float dt)
     {
         float inertia = WheelInertia(wh);
         Motor(wh, dt);
@@ -368,7 +368,7 @@ internal static class VehicleSolver
         wh.spin += Math.Clamp(-wh.spin * inertia, -cap, cap) / inertia;
     }
 
-    static void Finish(Rigidbody rb, float dt)
+    static void Finish(PhysicsBody rb, float dt)
     {
         var b = rb.body!;
         bool dynamic = b.MotionType == MotionType.Dynamic;
@@ -396,19 +396,19 @@ internal static class VehicleSolver
     }
 
     /// <summary>A castor wheel turns to where its contact is going (backwards too), within its limit.</summary>
-    static void FollowContact(WheelCollider wh, Vector3 vp, Quaternion rot)
+    static void FollowContact(PhysicsWheel wh, Vector3 vp, Quaternion rot)
     {
         Vector3 local = Vector3.Transform(vp, Quaternion.Inverse(rot));
         if (local.X * local.X + local.Z * local.Z < 0.25f) return;   // too slow to tell a direction
         float angle = local.Z >= 0 ? MathF.Atan2(local.X, local.Z) : MathF.Atan2(-local.X, -local.Z);
         float limit = MathF.Max(0, wh.MaxCastorAngle);
-        wh.SteerAngle = Math.Clamp(angle * Mathf.Rad2Deg, -limit, limit);
+        wh.SteerAngle = Math.Clamp(angle * FloatMath.Rad2Deg, -limit, limit);
     }
 
-    static float WheelInertia(WheelCollider wh) => wh.Inertia;
+    static float WheelInertia(PhysicsWheel wh) => wh.Inertia;
 
     /// <summary>Motor torque on the wheel's spin for a time h, never driving it past its rpm limit.</summary>
-    static void Motor(WheelCollider wh, float h)
+    static void Motor(PhysicsWheel wh, float h)
     {
         float add = wh.MotorTorque * h / WheelInertia(wh);
         if (wh.MotorRpmLimit > 0)

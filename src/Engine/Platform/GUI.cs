@@ -49,7 +49,7 @@ public sealed class GUIContent
 }
 
 /// <summary>
-/// Immediate-mode drawing for behaviours' OnGUI calls, over the UI, in window pixels (origin top-left, y down).
+/// Immediate-mode drawing for behaviours' OnGuiPass calls, over the UI, in window pixels (origin top-left, y down).
 /// Outside the GUI pass of a window nothing is drawn; buttons still answer the pointer, so headless runs and tests
 /// can press them.
 /// </summary>
@@ -108,7 +108,7 @@ public static class GUI
     static bool DoButton(Rect r, string text, Texture2D? image, GUIStyle style)
     {
         Draw(r, text, image, style);
-        if (RepaintOnly || !Input.GetMouseButtonUp(0)) return false;
+        if (RepaintOnly || !Input.PointerReleased(0)) return false;
         return r.Contains(Input.MousePosition) && r.Contains(PressedAt);
     }
 

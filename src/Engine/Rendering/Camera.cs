@@ -28,7 +28,7 @@ public sealed class Camera : Behaviour
         get
         {
             foreach (var c in RenderRegistry.Cameras)
-                if (c.CompareTag("MainCamera")) return c;
+                if (c.HasTag("MainCamera")) return c;
             return Active;
         }
     }
@@ -69,7 +69,7 @@ public sealed class Camera : Behaviour
         get
         {
             float n = NearClipPlane, f = FarClipPlane;
-            float ys = 1f / MathF.Tan(FieldOfView * Mathf.Deg2Rad / 2f);
+            float ys = 1f / MathF.Tan(FieldOfView * FloatMath.Deg2Rad / 2f);
             float xs = ys / Aspect;
             // Row-vector form of the usual OpenGL perspective applied to (x, y, -z).
             return new Matrix4x4(
@@ -85,7 +85,7 @@ public sealed class Camera : Behaviour
     {
         float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
         float nx = 2f * screen.X / w - 1f, ny = 1f - 2f * screen.Y / h;
-        float tan = MathF.Tan(FieldOfView * Mathf.Deg2Rad / 2f);
+        float tan = MathF.Tan(FieldOfView * FloatMath.Deg2Rad / 2f);
         var local = new Vector3(nx * tan * Aspect, ny * tan, 1f);
         var t = Transform;
         var dir = Vector3.Transform(local, t.Rotation);
@@ -98,7 +98,7 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var c = Vector3.Transform(world, WorldToCameraMatrix);
-        float tan = MathF.Tan(FieldOfView * Mathf.Deg2Rad / 2f);
+        float tan = MathF.Tan(FieldOfView * FloatMath.Deg2Rad / 2f);
         float z = Math.Abs(c.Z) < 1e-6f ? 1e-6f : c.Z;
         float nx = c.X / (z * tan * Aspect), ny = c.Y / (z * tan);
         return new Vector3((nx + 1f) * 0.5f * Screen.Width, (1f - ny) * 0.5f * Screen.Height, c.Z);

@@ -64,7 +64,7 @@ public sealed class SceneAtmosphere : Behaviour
     public Color FogColor { get; set; } = Color.Gray;
     public float FogDensity { get; set; } = 0.01f;
 
-    protected internal override void Awake()
+    protected internal override void OnCreate()
     {
         var sky = Material.Named(SkyMaterial);
         if (!sky.HasColor("_Tint")) sky.SetColor("_Tint", SkyTint);

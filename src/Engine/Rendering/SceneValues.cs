@@ -8,25 +8,25 @@ namespace Furrowfield.Engine;
 public static class SceneValueConverters
 {
     /// <summary>Converts text; resolve finds an object by a scene path (absolute or relative to the holder).</summary>
-    public delegate bool Converter(string text, Func<string, GameObject?> resolve, out object? value, out string? error);
+    public delegate bool Converter(string text, Func<string, SceneObject?> resolve, out object? value, out string? error);
 
     static readonly Dictionary<Type, Converter> converters = new();
 
     static SceneValueConverters()
     {
-        Register(typeof(Texture2D), (string text, Func<string, GameObject?> _, out object? value, out string? error) =>
+        Register(typeof(Texture2D), (string text, Func<string, SceneObject?> _, out object? value, out string? error) =>
         {
             bool ok = Texture2D.TryParse(text, out var t, out error);
             value = t;
             return ok;
         });
-        Register(typeof(Font), (string text, Func<string, GameObject?> _, out object? value, out string? error) =>
+        Register(typeof(Font), (string text, Func<string, SceneObject?> _, out object? value, out string? error) =>
         {
             bool ok = Font.TryParse(text, out var f, out error);
             value = f;
             return ok;
         });
-        Register(typeof(AudioClip), (string text, Func<string, GameObject?> _, out object? value, out string? error) =>
+        Register(typeof(AudioClip), (string text, Func<string, SceneObject?> _, out object? value, out string? error) =>
         {
             bool ok = AudioClip.TryParse(text, out var c, out error);
             value = c;
@@ -35,7 +35,7 @@ public static class SceneValueConverters
         Register(typeof(Material), ConvertMaterial);
     }
 
-    static bool ConvertMaterial(string text, Func<string, GameObject?> resolve, out object? value, out string? error)
+    static bool ConvertMaterial(string text, Func<string, SceneObject?> resolve, out object? value, out string? error)
     {
         value = null;
         error = null;

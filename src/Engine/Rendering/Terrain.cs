@@ -41,7 +41,7 @@ public sealed class TerrainData
     public void SetHeight(int x, int z, float h)
     {
         if ((uint)x >= (uint)HeightmapResolution || (uint)z >= (uint)HeightmapResolution) return;
-        heights[z * HeightmapResolution + x] = Mathf.Clamp01(h);
+        heights[z * HeightmapResolution + x] = FloatMath.Clamp01(h);
         Version++;
     }
 
@@ -49,12 +49,12 @@ public sealed class TerrainData
     public float GetInterpolatedHeight(float localX, float localZ)
     {
         int r = HeightmapResolution - 1;
-        float fx = Mathf.Clamp(localX / Math.Max(1e-6f, Size.X), 0, 1) * r, fz = Mathf.Clamp(localZ / Math.Max(1e-6f, Size.Z), 0, 1) * r;
+        float fx = Math.Clamp(localX / Math.Max(1e-6f, Size.X), 0, 1) * r, fz = Math.Clamp(localZ / Math.Max(1e-6f, Size.Z), 0, 1) * r;
         int x0 = Math.Min((int)fx, r - 1), z0 = Math.Min((int)fz, r - 1);
         float tx = fx - x0, tz = fz - z0;
-        float a = Mathf.LerpUnclamped(GetHeight(x0, z0), GetHeight(x0 + 1, z0), tx);
-        float b = Mathf.LerpUnclamped(GetHeight(x0, z0 + 1), GetHeight(x0 + 1, z0 + 1), tx);
-        return Mathf.LerpUnclamped(a, b, tz) * Size.Y;
+        float a = float.Lerp(GetHeight(x0, z0), GetHeight(x0 + 1, z0), tx);
+        float b = float.Lerp(GetHeight(x0, z0 + 1), GetHeight(x0 + 1, z0 + 1), tx);
+        return float.Lerp(a, b, tz) * Size.Y;
     }
 
     /// <summary>Heights from a picture's brightness (bottom row = near edge).</summary>
@@ -65,7 +65,7 @@ public sealed class TerrainData
             for (int x = 0; x < r; x++)
             {
                 var c = map.GetPixelBilinear(x / (float)(r - 1), z / (float)(r - 1), wrap: false);
-                heights[z * r + x] = Mathf.Clamp01((c.R + c.G + c.B) / 3f);
+                heights[z * r + x] = FloatMath.Clamp01((c.R + c.G + c.B) / 3f);
             }
         Version++;
     }
@@ -76,7 +76,7 @@ public sealed class TerrainData
         int r = HeightmapResolution;
         for (int z = 0; z < r; z++)
             for (int x = 0; x < r; x++)
-                heights[z * r + x] = Mathf.Clamp01(Mathf.PerlinNoise(seed + x * cells / r, seed + z * cells / r));
+                heights[z * r + x] = FloatMath.Clamp01(FloatMath.PerlinNoise(seed + x * cells / r, seed + z * cells / r));
         Version++;
     }
 

@@ -49,7 +49,7 @@ public sealed class Texture2D
     /// <summary>Bilinear sample at texture coordinates (u, v) from 0 to 1, wrapping (or held at the edges).</summary>
     public Color GetPixelBilinear(float u, float v, bool wrap = true)
     {
-        if (wrap) { u = Mathf.Repeat(u, 1f); v = Mathf.Repeat(v, 1f); }
+        if (wrap) { u = FloatMath.Repeat(u, 1f); v = FloatMath.Repeat(v, 1f); }
         float fx = u * Width - 0.5f, fy = v * Height - 0.5f;
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
         float tx = fx - x0, ty = fy - y0;
@@ -115,7 +115,7 @@ public sealed class Texture2D
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                float n = Mathf.PerlinNoise(seed + x * scale / size, seed + y * scale / size);
+                float n = FloatMath.PerlinNoise(seed + x * scale / size, seed + y * scale / size);
                 t.SetPixel(x, y, Color.Lerp(a, b, n));
             }
         return t;

@@ -33,7 +33,7 @@ internal sealed class SceneLoader
         {
             throw new SceneLoadException([$"{scene.Name}.scene: no scene named '{scene.Name}' in {ScenesDir ?? "(no content folder)"}"]);
         }
-        if (faults.Count == 0) Instantiate(def, scene, faults);
+        if (faults.Count == 0) BuildObjects(def, scene, faults);
         if (faults.Count > 0)
         {
             foreach (var root in scene.roots.ToArray()) Discard(root);
@@ -42,10 +42,10 @@ internal sealed class SceneLoader
         }
     }
 
-    static void Discard(GameObject go)
+    static void Discard(SceneObject go)
     {
         go.destroyed = true;
-        foreach (var c in go.Transform.children) Discard(c.GameObject);
+        foreach (var c in go.Transform.children) Discard(c.SceneObject);
     }
 
     /// <summary>True when a scene of this name can be built: from code, from text, or from a file.</summary>
@@ -89,7 +89,7 @@ internal sealed class SceneLoader
     {
         var faults = new List<string>();
         var def = SceneParser.Parse(fileName, text, imp => ParseFile(imp, faults), faults);
-        if (faults.Count == 0) Instantiate(def, scene, faults);
+        if (faults.Count == 0) BuildObjects(def, scene, faults);
         if (faults.Count > 0)
         {
             foreach (var root in scene.roots.ToArray()) Discard(root);
@@ -104,13 +104,13 @@ internal sealed class SceneLoader
     {
         public required Component Component;
         public required ComponentDef Def;
-        public required GameObject Object;
+        public required SceneObject Object;
     }
 
-    void Instantiate(SceneFileDef def, Scene scene, List<string> faults)
+    void BuildObjects(SceneFileDef def, Scene scene, List<string> faults)
     {
         var pending = new List<Pending>();
-        var keep = new List<GameObject>();
+        var keep = new List<SceneObject>();
         foreach (var o in def.Roots)
         {
             var go = Create(o, null, scene, pending, faults);
@@ -139,9 +139,9 @@ internal sealed class SceneLoader
         faults.AddRange(sorted);
     }
 
-    GameObject Create(ObjectDef o, GameObject? parent, Scene scene, List<Pending> pending, List<string> faults)
+    SceneObject Create(ObjectDef o, SceneObject? parent, Scene scene, List<Pending> pending, List<string> faults)
     {
-        var go = new GameObject(o.Name, parent == null ? scene : null, false);
+        var go = new SceneObject(o.Name, parent == null ? scene : null, false);
         if (parent != null)
         {
             go.Transform.SetParentForLoad(parent.Transform);
@@ -263,7 +263,7 @@ internal sealed class SceneLoader
 
     // ------------------------------------------------------------ values
 
-    bool TryConvert(string text, Type type, GameObject holder, Scene scene, out object? value, out string? error)
+    bool TryConvert(string text, Type type, SceneObject holder, Scene scene, out object? value, out string? error)
     {
         text = text.Trim();
         value = null;
@@ -338,13 +338,13 @@ internal sealed class SceneLoader
             if (text == "null") return true;
             return convert(text, path => Resolve(path, holder, scene), out value, out error) || Fail(error ?? $"not a {type.Name}: '{text}'", out error);
         }
-        if (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type))
+        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
         {
             if (text == "null") return true;
             if (!text.StartsWith('@')) return Fail($"expected a reference '@/Path/To/Object', found '{text}'", out error);
             var target = Resolve(text[1..], holder, scene);
             if (target == null) return Fail($"reference to nothing: no object at {text[1..]}", out error);
-            if (type == typeof(GameObject)) { value = target; return true; }
+            if (type == typeof(SceneObject)) { value = target; return true; }
             if (type == typeof(Transform)) { value = target.Transform; return true; }
             var comp = target.GetComponent(type);
             if (comp == null) return Fail($"{target.Path} has no {type.Name} component", out error);
@@ -435,7 +435,7 @@ internal sealed class SceneLoader
     }
 
     /// <summary>Resolves "/Root/Child" (this scene, then kept objects) or "./Child", "../Sibling" from the holder.</summary>
-    GameObject? Resolve(string path, GameObject holder, Scene scene)
+    SceneObject? Resolve(string path, SceneObject holder, Scene scene)
     {
         if (path.StartsWith('/'))
         {
@@ -446,14 +446,14 @@ internal sealed class SceneLoader
                 {
                     if (root.Name != parts[0]) continue;
                     var t = root.Transform.Find(string.Join('/', parts.Skip(1)));
-                    if (t != null) return t.GameObject;
+                    if (t != null) return t.SceneObject;
                 }
             return null;
         }
-        return holder.Transform.Find(path)?.GameObject;
+        return holder.Transform.Find(path)?.SceneObject;
     }
 
-    EventBinding? ParseBinding(string text, GameObject holder, Scene scene, out string? error)
+    EventBinding? ParseBinding(string text, SceneObject holder, Scene scene, out string? error)
     {
         var words = SceneParser.Words(text);
         if (words.Count < 2 || !words[0].StartsWith('@'))
@@ -494,7 +494,7 @@ internal sealed class SceneLoader
 
     static bool IsBindableArgument(Type t) =>
         t == typeof(int) || t == typeof(string) || t == typeof(float) || t == typeof(bool)
-        || t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
+        || t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
 }
 
 /// <summary>Public fields and settable properties of a type, by name, found once per type.</summary>

@@ -21,7 +21,7 @@ public sealed class Canvas : Behaviour
     {
         if (width <= 0 || height <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
         float lw = MathF.Log2(width / reference.X), lh = MathF.Log2(height / reference.Y);
-        return MathF.Pow(2f, lw + (lh - lw) * Mathf.Clamp01(match));
+        return MathF.Pow(2f, lw + (lh - lw) * FloatMath.Clamp01(match));
     }
 
     /// <summary>The canvas's size in canvas units.</summary>

@@ -1,6 +1,6 @@
 namespace Furrowfield.Engine;
 
-/// <summary>A drawn UI element: a rectangle (its RectTransform, or its parent's) in a colour.</summary>
+/// <summary>A drawn UI element: a rectangle (its UIRect, or its parent's) in a colour.</summary>
 public abstract class Graphic : Behaviour
 {
     public Color Color { get; set; } = Color.White;
@@ -8,7 +8,7 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The rectangle in window pixels, origin top-left, y down.</summary>
-    public Rect ScreenRect => UILayout.ScreenRectOf(GameObject);
+    public Rect ScreenRect => UILayout.ScreenRectOf(SceneObject);
 
     /// <summary>The colour drawn now (a selectable tints it by its state).</summary>
     internal virtual Color DrawColor => Color;

@@ -13,12 +13,12 @@ public sealed class UISystem : IEngineSystem
     internal static readonly List<Canvas> Canvases = new(8);
     static readonly List<Canvas> sorted = new(8);
     static readonly List<Graphic> drawList = new(128);
-    static Selectable? pressed, hovered;
+    static Widget? pressed, hovered;
 
     /// <summary>The widget the pointer is over (null when none or it cannot be pressed).</summary>
-    public static Selectable? Hovered => hovered;
+    public static Widget? Hovered => hovered;
     /// <summary>The widget holding the pointer.</summary>
-    public static Selectable? Pressed => pressed;
+    public static Widget? Pressed => pressed;
     /// <summary>Whether the pointer is over a UI element that catches it (cameras ignore the drag then).</summary>
     public static bool PointerOverUI { get; private set; }
 
@@ -47,7 +47,7 @@ public sealed class UISystem : IEngineSystem
         Application.Reset();
     }
 
-    internal static void Forget(Selectable s)
+    internal static void Forget(Widget s)
     {
         if (pressed == s) pressed = null;
         if (hovered == s) hovered = null;
@@ -74,7 +74,7 @@ public sealed class UISystem : IEngineSystem
         }
 
         if (pressed != null && !pressed.CanPress) { pressed.IsPressed = false; pressed = null; }
-        if (Input.GetMouseButtonDown(0))
+        if (Input.PointerPressed(0))
         {
             GUI.PressedAt = p;
             pressed = sel;
@@ -84,11 +84,11 @@ public sealed class UISystem : IEngineSystem
                 sel.PointerDown(p);
             }
         }
-        else if (pressed != null && Input.GetMouseButton(0))
+        else if (pressed != null && Input.PointerHeld(0))
         {
             pressed.PointerDrag(p);
         }
-        if (Input.GetMouseButtonUp(0) && pressed != null)
+        if (Input.PointerReleased(0) && pressed != null)
         {
             var s = pressed;
             pressed = null;
@@ -103,16 +103,16 @@ public sealed class UISystem : IEngineSystem
     }
 
     /// <summary>The widget that takes a press on this graphic: itself or the nearest selectable above it.</summary>
-    static Selectable? SelectableOf(Graphic? g)
+    static Widget? SelectableOf(Graphic? g)
     {
         if (g == null) return null;
-        if (g is Selectable s && s.IsActiveAndEnabled) return s;
+        if (g is Widget s && s.IsActiveAndEnabled) return s;
         for (var t = g.Transform.Parent; t != null; t = t.Parent)
         {
-            var comps = t.GameObject.Components;
+            var comps = t.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Selectable ps && ps.IsActiveAndEnabled) return ps;
-            if (t.GameObject.GetComponent<Canvas>() != null) break;
+                if (comps[i] is Widget ps && ps.IsActiveAndEnabled) return ps;
+            if (t.SceneObject.GetComponent<Canvas>() != null) break;
         }
         return null;
     }
@@ -135,22 +135,22 @@ public sealed class UISystem : IEngineSystem
         {
             // A canvas inside another one is drawn as part of it.
             var parent = c.Transform.Parent;
-            if (parent != null && parent.GameObject.GetComponentInParent<Canvas>() != null) continue;
+            if (parent != null && parent.SceneObject.GetComponentInParent<Canvas>() != null) continue;
             int at = sorted.Count;
             while (at > 0 && sorted[at - 1].SortingOrder > c.SortingOrder) at--;
             sorted.Insert(at, c);
         }
-        foreach (var c in sorted) Walk(c.GameObject);
+        foreach (var c in sorted) Walk(c.SceneObject);
         return drawList;
     }
 
-    static void Walk(GameObject go)
+    static void Walk(SceneObject go)
     {
-        if (!go.ActiveInHierarchy) return;
+        if (!go.ActiveInTree) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.IsActiveAndEnabled) drawList.Add(g);
         var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).SceneObject);
     }
 }

@@ -38,12 +38,12 @@ public class AdsScript : Behaviour
     /// <summary>The main thread's id, taken when the service is made (tests check handlers run there).</summary>
     public int MainThreadId { get; private set; }
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         MainThreadId = Environment.CurrentManagedThreadId;
         Time.TimeScale = 1f;
         instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        SceneObject.KeepAcrossScenes(SceneObject);
         ApplySettings(AdSettings.Current);
 
         if (TestAD)
@@ -79,7 +79,7 @@ public class AdsScript : Behaviour
     /// <summary>Runs a provider callback on the main thread, at the next frame.</summary>
     void OnMainThread(Action work) => fromProvider.Enqueue(work);
 
-    public void LoadingMain() => SceneManager.LoadScene(1);
+    public void LoadingMain() => Scenes.Load(1);
 
     // ---- banners ----
 

@@ -13,14 +13,14 @@ public class ChangeAds : Behaviour
     public string[] Url = [];
     public string? currentUrl;
 
-    static readonly WaitForSecondsRealtime Flash = new(0.05f);
-    static readonly WaitForSecondsRealtime Showing = new(5f);
+    static readonly WaitRealSeconds Flash = new(0.05f);
+    static readonly WaitRealSeconds Showing = new(5f);
 
     protected override void OnEnable()
     {
         // One pass alive while the object is active, also when only this behaviour was switched off and on.
-        StopCoroutine(nameof(ChangeCustomeAds));
-        StartCoroutine(nameof(ChangeCustomeAds));
+        StopSequence(nameof(ChangeCustomeAds));
+        StartSequence(nameof(ChangeCustomeAds));
     }
 
     IEnumerator ChangeCustomeAds()
@@ -36,7 +36,7 @@ public class ChangeAds : Behaviour
         currentUrl = Url[index];
         SaveStore.SetInt(SaveKeys.Ad, index + 1);
         yield return Showing;
-        StartCoroutine(nameof(ChangeCustomeAds));
+        StartSequence(nameof(ChangeCustomeAds));
     }
 
     /// <summary>Opens the link of the picture on screen; before the first picture there is none to open.</summary>
@@ -45,5 +45,5 @@ public class ChangeAds : Behaviour
         if (currentUrl != null) Application.OpenURL(currentUrl);
     }
 
-    public void CloseAd(GameObject obj) => obj.SetActive(false);
+    public void CloseAd(SceneObject obj) => obj.Switch(false);
 }

@@ -7,5 +7,5 @@ public class CustomInter : Behaviour
 {
     public void OpenURL(string link) => Application.OpenURL(link);
 
-    public void CloseAd(GameObject obj) => obj.SetActive(false);
+    public void CloseAd(SceneObject obj) => obj.Switch(false);
 }

@@ -20,7 +20,7 @@ public class DriveReadout : Behaviour
     int shownSpeed = -1, shownDistance = -1;
     bool shownReverse;
 
-    protected override void FixedUpdate()
+    protected override void OnStep()
     {
         if (Vehicle == null) return;
         var p = Vehicle.Transform.Position;

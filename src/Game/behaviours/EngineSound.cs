@@ -16,7 +16,7 @@ public class EngineSound : Behaviour
 
     VehiclePhysics? vehicle;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         vehicle = GetComponent<VehiclePhysics>();
         Source ??= GetComponent<AudioSource>();
@@ -30,8 +30,8 @@ public class EngineSound : Behaviour
             Source.Volume = 0;
             return;
         }
-        float share = Mathf.Clamp01(vehicle.SpeedKmh / MathF.Max(1f, vehicle.MaxSpeed));
-        Source.Pitch = Mathf.Lerp(IdlePitch, TopPitch, share);
+        float share = FloatMath.Clamp01(vehicle.SpeedKmh / MathF.Max(1f, vehicle.MaxSpeed));
+        Source.Pitch = FloatMath.Lerp(IdlePitch, TopPitch, share);
         bool pulling = vehicle.ThrottleInput > 0 || vehicle.Reversing && vehicle.BrakeInput;
         Source.Volume = pulling ? FullVolume : IdleVolume;
     }

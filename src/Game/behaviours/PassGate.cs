@@ -8,16 +8,16 @@ namespace Furrowfield.Game;
 /// </summary>
 public class PassGate : Behaviour
 {
-    public GameObject? Lit;
+    public SceneObject? Lit;
 
     public bool Passed { get; private set; }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnVolumeEnter(Collider other)
     {
         if (Passed) return;
         var vehicle = other.GetComponentInParent<VehiclePhysics>();
         if (vehicle == null || !vehicle.PlayerControlled) return;
         Passed = true;
-        Lit?.SetActive(true);
+        Lit?.Switch(true);
     }
 }

@@ -9,12 +9,12 @@ public class SceneKey : Behaviour
     public string Scene = "menu";
 
     // A scene left paused or in slow motion must not carry that into this one.
-    protected override void Awake() => Time.TimeScale = 1f;
+    protected override void OnCreate() => Time.TimeScale = 1f;
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key)) SceneManager.LoadScene(Scene);
+        if (Input.KeyPressed(Key)) Scenes.Load(Scene);
     }
 
-    public void LoadScene(string name) => SceneManager.LoadScene(name);
+    public void LoadScene(string name) => Scenes.Load(name);
 }

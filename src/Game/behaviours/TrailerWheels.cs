@@ -5,10 +5,10 @@ namespace Furrowfield.Game;
 /// <summary>Poses the wheel models of a vehicle without its own drive (a trailer) where its physics wheels are.</summary>
 public class TrailerWheels : Behaviour
 {
-    public WheelCollider? WheelFL, WheelFR, WheelRL, WheelRR;
+    public PhysicsWheel? WheelFL, WheelFR, WheelRL, WheelRR;
     public Transform? VisualFL, VisualFR, VisualRL, VisualRR;
 
-    protected override void LateUpdate()
+    protected override void OnLateFrame()
     {
         WheelFL?.PoseModel(VisualFL);
         WheelFR?.PoseModel(VisualFR);

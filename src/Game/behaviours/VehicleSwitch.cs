@@ -17,7 +17,7 @@ public class VehicleSwitch : Behaviour
     public VehicleCamera? Camera;
     public DriveReadout? Readout;
     /// <summary>The on-screen driving controls' object, hidden while walking.</summary>
-    public GameObject? DrivingControls;
+    public SceneObject? DrivingControls;
     public KeyCode Key = KeyCode.T;
     public KeyCode ResetKey = KeyCode.R;
     /// <summary>Below this height a vehicle has left the field and goes back to its start.</summary>
@@ -47,8 +47,8 @@ public class VehicleSwitch : Behaviour
     protected override void Update()
     {
         int choices = Vehicles.Length + (Walker != null ? 1 : 0);
-        if (choices > 1 && Input.GetKeyDown(Key)) Select((Current + 1) % choices);
-        if (Input.GetKeyDown(ResetKey) && !Walking) Recover(Current);
+        if (choices > 1 && Input.KeyPressed(Key)) Select((Current + 1) % choices);
+        if (Input.KeyPressed(ResetKey) && !Walking) Recover(Current);
     }
 
     public void Select(int index)
@@ -70,7 +70,7 @@ public class VehicleSwitch : Behaviour
         bool walking = Walking;
         if (Walker != null) Walker.Enabled = walking;
         if (Camera != null) Camera.Enabled = !walking;
-        DrivingControls?.SetActive(!walking);
+        DrivingControls?.Switch(!walking);
         var chosen = walking ? null : Vehicles[Current];
         if (Camera != null && chosen != null) Camera.Target = chosen.Transform;
         if (Readout != null) Readout.Vehicle = chosen;
@@ -85,7 +85,7 @@ public class VehicleSwitch : Behaviour
         bool lost = t.Position.Y < LostBelow;
         float yaw = lost ? startYaws[index] : YawOf(t.Forward);
         t.Position = lost ? startPositions[index] : t.Position + Vector3.UnitY * 1.5f;
-        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Mathf.Deg2Rad);
+        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * FloatMath.Deg2Rad);
         if (v.Body != null)
         {
             v.Body.Velocity = Vector3.Zero;
@@ -95,5 +95,5 @@ public class VehicleSwitch : Behaviour
 
     /// <summary>Heading in degrees of a direction seen from above (an upturned vehicle keeps the way it pointed).</summary>
     static float YawOf(Vector3 forward) =>
-        forward.X * forward.X + forward.Z * forward.Z < 1e-6f ? 0f : MathF.Atan2(forward.X, forward.Z) * Mathf.Rad2Deg;
+        forward.X * forward.X + forward.Z * forward.Z < 1e-6f ? 0f : MathF.Atan2(forward.X, forward.Z) * FloatMath.Rad2Deg;
 }

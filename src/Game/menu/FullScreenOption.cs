@@ -11,7 +11,7 @@ public class FullScreenOption : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.F5) || (toggledFrame == Time.FrameCount && toggledIn == Runtime.Current)) return;
+        if (!Input.KeyPressed(KeyCode.F5) || (toggledFrame == Time.FrameCount && toggledIn == Runtime.Current)) return;
         toggledFrame = Time.FrameCount;
         toggledIn = Runtime.Current;
         if (Screen.FullScreen) Screen.SetResolution(1280, 720, false);

@@ -14,12 +14,12 @@ public class Loading : Behaviour
         enabledOnce = true;
         // The scene before may have left the game crawling at 0.0001; the wait counts game time.
         Time.TimeScale = 1f;
-        StartCoroutine(nameof(Loadding1));
+        StartSequence(nameof(Loadding1));
     }
 
     IEnumerator Loadding1()
     {
-        yield return new WaitForSeconds(2f);
-        SceneManager.LoadScene("menu");
+        yield return new WaitGameSeconds(2f);
+        Scenes.Load("menu");
     }
 }

@@ -8,7 +8,7 @@ namespace Furrowfield.Game;
 public class LoadingBar : Behaviour
 {
     /// <summary>The bar's fill, stretched from the left edge as the wait goes by.</summary>
-    public RectTransform? Fill;
+    public UIRect? Fill;
     /// <summary>Shows the progress as a percentage, if set.</summary>
     public Text? Percent;
     public float Seconds = 2f;
@@ -25,7 +25,7 @@ public class LoadingBar : Behaviour
     }
 
     /// <summary>How far along the wait is, 0 to 1.</summary>
-    public float Progress => Seconds <= 0 ? 1f : Mathf.Clamp01((float)((Time.RealTime - start) / Seconds));
+    public float Progress => Seconds <= 0 ? 1f : FloatMath.Clamp01((float)((Time.RealTime - start) / Seconds));
 
     protected override void OnEnable()
     {

@@ -13,18 +13,18 @@ public class ScenePlaceholder : Behaviour
     public string Banner = "";
 
     /// <summary>The loading overlay shown while a level is being started; may be left unset.</summary>
-    public GameObject? loding;
+    public SceneObject? loding;
 
     bool starting;
 
-    protected override void Awake() => Time.TimeScale = 1f;
+    protected override void OnCreate() => Time.TimeScale = 1f;
 
     protected override void Start()
     {
         if (Banner.Length > 0) AdsScript.instance?.ShowBanner(Banner);
     }
 
-    public void LoadScene(string name) => SceneManager.LoadScene(name);
+    public void LoadScene(string name) => Scenes.Load(name);
 
     /// <summary>
     /// Starts the gameplay scene the way the menu's level choice does: the banner goes, the loading
@@ -35,26 +35,26 @@ public class ScenePlaceholder : Behaviour
         if (starting) return;               // once the loading has begun it runs to its end
         starting = true;
         AdsScript.instance?.RemoveBanner();
-        loding?.SetActive(true);
-        StartCoroutine(nameof(Loadding));
+        loding?.Switch(true);
+        StartSequence(nameof(Loadding));
     }
 
     IEnumerator Loadding()
     {
         Log.Info("Loading");
         AdsScript.instance?.ShowBanner("TopCenterBig");
-        yield return new WaitForSeconds(1f);
+        yield return new WaitGameSeconds(1f);
         AdsScript.instance?.ShowInterstitial();
-        yield return new WaitForSeconds(2f);
+        yield return new WaitGameSeconds(2f);
         Log.Info("loading main scene");
-        SceneManager.LoadScene("Furrowfield");
+        Scenes.Load("Furrowfield");
     }
 
     /// <summary>Leaves for a scene after removing the banner, as the pause menu's buttons do.</summary>
     public void LeaveFor(string name)
     {
         AdsScript.instance?.RemoveBanner();
-        SceneManager.LoadScene(name);
+        Scenes.Load(name);
     }
 
     /// <summary>

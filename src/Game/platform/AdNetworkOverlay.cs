@@ -19,7 +19,7 @@ public class AdNetworkOverlay : Behaviour
     static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(200);
 
     readonly List<BannerSlot> slots = new();
-    GameObject? bannerLayer, fullScreen, closeButton;
+    SceneObject? bannerLayer, fullScreen, closeButton;
     Text? fullTitle, fullCountdown, closeLabel;
     FullScreenAd? shownAd;
     int shownSeconds = -1;
@@ -32,12 +32,12 @@ public class AdNetworkOverlay : Behaviour
         var rt = Runtime.Current;
         if (rt == null) return;
         if (current != null && owner == rt && !current.IsDestroyed) return;
-        var go = new GameObject("AdNetwork");
-        GameObject.DontDestroyOnLoad(go);
+        var go = new SceneObject("AdNetwork");
+        SceneObject.KeepAcrossScenes(go);
         go.AddComponent<Canvas>().SortingOrder = SortingOrder;
         current = go.AddComponent<AdNetworkOverlay>();
         // Banners first, the full-screen ad after them: drawn on top and first to take the pointer.
-        current.bannerLayer = new GameObject("Banners");
+        current.bannerLayer = new SceneObject("Banners");
         current.bannerLayer.Transform.SetParent(go.Transform, false);
         current.fullScreen = current.MakeFullScreen();
         owner = rt;
@@ -58,7 +58,7 @@ public class AdNetworkOverlay : Behaviour
         AdNetwork.Showing?.Advance(Time.UnscaledDeltaTime);
     }
 
-    protected override void LateUpdate()
+    protected override void OnLateFrame()
     {
         SyncBanners();
         SyncFullScreen();
@@ -68,8 +68,8 @@ public class AdNetworkOverlay : Behaviour
 
     sealed class BannerSlot
     {
-        public required GameObject Root;
-        public required RectTransform Rect;
+        public required SceneObject Root;
+        public required UIRect Rect;
         public required Text Label;
         public BannerView? View;
     }
@@ -85,20 +85,20 @@ public class AdNetworkOverlay : Behaviour
             if (used == slots.Count) slots.Add(MakeSlot());
             var slot = slots[used++];
             if (slot.View != view) Place(slot, view);
-            if (!slot.Root.ActiveSelf) slot.Root.SetActive(true);
+            if (!slot.Root.Active) slot.Root.Switch(true);
         }
         for (int i = used; i < slots.Count; i++)
         {
             slots[i].View = null;
-            if (slots[i].Root.ActiveSelf) slots[i].Root.SetActive(false);
+            if (slots[i].Root.Active) slots[i].Root.Switch(false);
         }
     }
 
     BannerSlot MakeSlot()
     {
-        var go = new GameObject("Banner");
+        var go = new SceneObject("Banner");
         go.Transform.SetParent(bannerLayer!.Transform, false);
-        var rect = go.AddComponent<RectTransform>();
+        var rect = go.AddComponent<UIRect>();
         go.AddComponent<Image>().Color = new Color(0.96f, 0.97f, 1f);
         var inner = Child(go, "Face", new Color(0.13f, 0.45f, 0.85f), 3);
         var label = AddText(inner, "Label", "", 16, Color.White);
@@ -144,7 +144,7 @@ public class AdNetworkOverlay : Behaviour
         var ad = AdNetwork.Showing;
         if (ad == null || !ad.IsOpen)
         {
-            if (fullScreen != null && fullScreen.ActiveSelf) fullScreen.SetActive(false);
+            if (fullScreen != null && fullScreen.Active) fullScreen.Switch(false);
             shownAd = null;
             return;
         }
@@ -160,10 +160,10 @@ public class AdNetworkOverlay : Behaviour
                 _ => "Test Ad\nVideo",
             };
             closeLabel!.Value = ad.Kind == FullScreenAdKind.Interstitial ? "X" : "Skip";
-            fullScreen.SetActive(true);
+            fullScreen.Switch(true);
         }
         // The close button comes up once it works, so the player never presses a dead one.
-        if (closeButton!.ActiveSelf != ad.CanClose) closeButton.SetActive(ad.CanClose);
+        if (closeButton!.Active != ad.CanClose) closeButton.Switch(ad.CanClose);
         // A video counts down its length; an interstitial counts down to its close button, if it must wait.
         bool interstitial = ad.Kind == FullScreenAdKind.Interstitial;
         int seconds = interstitial
@@ -176,30 +176,30 @@ public class AdNetworkOverlay : Behaviour
         }
     }
 
-    GameObject MakeFullScreen()
+    SceneObject MakeFullScreen()
     {
-        var go = new GameObject("FullScreen");
+        var go = new SceneObject("FullScreen");
         go.Transform.SetParent(Transform, false);
-        go.AddComponent<RectTransform>().Stretch = true;
+        go.AddComponent<UIRect>().Stretch = true;
         go.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.12f, 0.97f);
-        var creative = new GameObject("Creative");
+        var creative = new SceneObject("Creative");
         creative.Transform.SetParent(go.Transform, false);
-        var cr0 = creative.AddComponent<RectTransform>();
+        var cr0 = creative.AddComponent<UIRect>();
         cr0.SizeDelta = new Vector2(760, 420);
         var face = creative.AddComponent<Image>();
         face.Color = new Color(0.13f, 0.45f, 0.85f);
         face.RaycastTarget = false;
         fullTitle = AddText(creative, "Title", "", 48, Color.White);
         fullCountdown = AddText(go, "Countdown", "", 28, new Color(0.8f, 0.85f, 0.95f));
-        var cr = fullCountdown.GetComponent<RectTransform>()!;
+        var cr = fullCountdown.GetComponent<UIRect>()!;
         cr.Anchor = new Vector2(0.5f, 0);
         cr.Pivot = new Vector2(0.5f, 0);
         cr.SizeDelta = new Vector2(400, 60);
         cr.AnchoredPosition = new Vector2(0, 40);
 
-        var close = new GameObject("Close");
+        var close = new SceneObject("Close");
         close.Transform.SetParent(go.Transform, false);
-        var r = close.AddComponent<RectTransform>();
+        var r = close.AddComponent<UIRect>();
         r.Anchor = new Vector2(1, 1);
         r.Pivot = new Vector2(1, 1);
         var box = FullScreenAd.CloseButton;
@@ -210,15 +210,15 @@ public class AdNetworkOverlay : Behaviour
         button.OnClick.AddListener(() => AdNetwork.Showing?.PressClose());
         closeLabel = AddText(close, "Label", "X", 22, new Color(0.1f, 0.1f, 0.1f));
         closeButton = close;
-        go.SetActive(false);
+        go.Switch(false);
         return go;
     }
 
-    static GameObject Child(GameObject parent, string name, Color color, float inset)
+    static SceneObject Child(SceneObject parent, string name, Color color, float inset)
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.Transform.SetParent(parent.Transform, false);
-        var r = go.AddComponent<RectTransform>();
+        var r = go.AddComponent<UIRect>();
         r.Stretch = true;
         r.SizeDelta = new Vector2(-2 * inset, -2 * inset);
         var img = go.AddComponent<Image>();
@@ -227,11 +227,11 @@ public class AdNetworkOverlay : Behaviour
         return go;
     }
 
-    static Text AddText(GameObject parent, string name, string value, int size, Color color)
+    static Text AddText(SceneObject parent, string name, string value, int size, Color color)
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.Transform.SetParent(parent.Transform, false);
-        go.AddComponent<RectTransform>().Stretch = true;
+        go.AddComponent<UIRect>().Stretch = true;
         var t = go.AddComponent<Text>();
         t.Value = value;
         t.FontSize = size;

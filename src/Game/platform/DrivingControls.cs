@@ -101,7 +101,7 @@ public class DrivingControls : Behaviour
     protected override void Update()
     {
         Layout.Arrange(Screen.Width, Screen.Height);
-        Evaluate(Input.MousePosition, Input.GetMouseButton(0), Input.GetMouseButtonDown(0), Input.Acceleration, Time.UnscaledDeltaTime);
+        Evaluate(Input.MousePosition, Input.PointerHeld(0), Input.PointerPressed(0), Input.Acceleration, Time.UnscaledDeltaTime);
     }
 
     /// <summary>Works out pedals and steering from one pointer and the tilt; no drawing involved.</summary>
@@ -119,14 +119,14 @@ public class DrivingControls : Behaviour
             if (held && (DraggingWheel || pressedNow && part == DrivingControl.SteeringWheel))
             {
                 float a = PointerAngle(pointer);
-                if (DraggingWheel) WheelAngle = Math.Clamp(WheelAngle + Mathf.DeltaAngle(lastPointerAngle, a), -MaxWheelAngle, MaxWheelAngle);
+                if (DraggingWheel) WheelAngle = Math.Clamp(WheelAngle + FloatMath.DeltaAngle(lastPointerAngle, a), -MaxWheelAngle, MaxWheelAngle);
                 DraggingWheel = true;
                 lastPointerAngle = a;
             }
             else
             {
                 DraggingWheel = false;
-                WheelAngle = Mathf.MoveTowards(WheelAngle, 0, WheelReturnRate * dt);
+                WheelAngle = FloatMath.MoveTowards(WheelAngle, 0, WheelReturnRate * dt);
             }
             Steer = MaxWheelAngle > 0 ? WheelAngle / MaxWheelAngle : 0;
         }
@@ -139,7 +139,7 @@ public class DrivingControls : Behaviour
         }
     }
 
-    protected override void OnGUI()
+    protected override void OnGuiPass()
     {
         var l = Layout;
         Pedal(l.Accelerator, "GAS", Pressed == DrivingControl.Accelerator);
@@ -151,7 +151,7 @@ public class DrivingControls : Behaviour
             GUI.Box(new Rect(c.X - r, c.Y - r, 2 * r, 2 * r), "");
             GUI.DrawRect(new Rect(c.X - r * 0.2f, c.Y - r * 0.2f, r * 0.4f, r * 0.4f), new Color(0.25f, 0.25f, 0.25f, 0.9f));
             // A knob on the rim shows the turn: straight up when centred.
-            float a = (WheelAngle - 90f) * Mathf.Deg2Rad;
+            float a = (WheelAngle - 90f) * FloatMath.Deg2Rad;
             var knob = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r * 0.8f);
             float k = r * 0.18f;
             GUI.DrawRect(new Rect(knob.X - k, knob.Y - k, 2 * k, 2 * k), DraggingWheel ? new Color(1f, 0.8f, 0.2f) : Color.White);
@@ -190,6 +190,6 @@ public class DrivingControls : Behaviour
     float PointerAngle(Vector2 p)
     {
         var d = p - Layout.WheelCenter;
-        return MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg;
+        return MathF.Atan2(d.Y, d.X) * FloatMath.Rad2Deg;
     }
 }

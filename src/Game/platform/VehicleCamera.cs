@@ -26,14 +26,14 @@ public class VehicleCamera : Behaviour
     float yaw, height;
     Transform? placedFor;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         int model = SaveStore.GetInt("CarNo");
         if (model == 0 && P1 != null) Target = P1;
         else if (model == 1 && P2 != null) Target = P2;
     }
 
-    protected override void LateUpdate() => Follow(Time.DeltaTime);
+    protected override void OnLateFrame() => Follow(Time.DeltaTime);
 
     /// <summary>Distance and height in force: the target vehicle's settings, else this camera's.</summary>
     public (float distance, float height) Settings()
@@ -59,10 +59,10 @@ public class VehicleCamera : Behaviour
         }
         else
         {
-            yaw = Mathf.LerpAngle(yaw, wantedYaw, 1f - MathF.Exp(-RotationDamping * dt));
-            height = Mathf.Lerp(height, wantedHeight, 1f - MathF.Exp(-HeightDamping * dt));
+            yaw = FloatMath.LerpAngle(yaw, wantedYaw, 1f - MathF.Exp(-RotationDamping * dt));
+            height = FloatMath.Lerp(height, wantedHeight, 1f - MathF.Exp(-HeightDamping * dt));
         }
-        var back = Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Mathf.Deg2Rad));
+        var back = Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * FloatMath.Deg2Rad));
         var pos = tp + back * distance;
         pos.Y = height;
         Transform.Position = pos;

@@ -37,7 +37,7 @@ public class VehiclePhysics : Behaviour
     /// <summary>Reads the player's controls each step; off for vehicles driven from code.</summary>
     public bool PlayerControlled = true;
 
-    public WheelCollider? WheelFL, WheelFR, WheelRL, WheelRR;
+    public PhysicsWheel? WheelFL, WheelFR, WheelRL, WheelRR;
     /// <summary>Wheel models posed each frame where the physics wheels are (optional).</summary>
     public Transform? VisualFL, VisualFR, VisualRL, VisualRR;
 
@@ -56,7 +56,7 @@ public class VehiclePhysics : Behaviour
 
     float steer;
 
-    public Rigidbody? Body { get; private set; }
+    public PhysicsBody? Body { get; private set; }
 
     /// <summary>Speed along the vehicle's forward axis in m/s (negative when rolling backwards).</summary>
     public float ForwardSpeed => Body == null ? 0 : Vector3.Dot(Body.Velocity, Transform.Forward);
@@ -69,16 +69,16 @@ public class VehiclePhysics : Behaviour
     /// <summary>The steer angle the front wheels have now, in degrees.</summary>
     public float CurrentSteerAngle => steer * MaxSteerAngle;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        Body = GetComponent<Rigidbody>();
+        Body = GetComponent<PhysicsBody>();
         if (WheelFL == null || WheelFR == null || WheelRL == null || WheelRR == null) FindWheels();
     }
 
     /// <summary>Takes the four wheels among the children by where they sit: front is +z, left is -x.</summary>
     void FindWheels()
     {
-        foreach (var w in GetComponentsInChildren<WheelCollider>(true))
+        foreach (var w in GetComponentsInChildren<PhysicsWheel>(true))
         {
             var local = Transform.InverseTransformPoint(w.Transform.Position);
             bool front = local.Z >= 0, left = local.X < 0;
@@ -89,9 +89,9 @@ public class VehiclePhysics : Behaviour
         }
     }
 
-    protected override void FixedUpdate()
+    protected override void OnStep()
     {
-        Body ??= GetComponent<Rigidbody>();
+        Body ??= GetComponent<PhysicsBody>();
         if (PlayerControlled) ReadControls();
         Drive(Time.DeltaTime);
     }
@@ -99,10 +99,10 @@ public class VehiclePhysics : Behaviour
     /// <summary>Keyboard first (W/S or arrows, A/D or arrows, space), then the on-screen controls.</summary>
     void ReadControls()
     {
-        float throttle = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) ? 1f : 0f;
-        bool brake = Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow);
-        float steerKeys = (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow) ? 1f : 0f)
-                        - (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow) ? 1f : 0f);
+        float throttle = Input.KeyHeld(KeyCode.W) || Input.KeyHeld(KeyCode.UpArrow) ? 1f : 0f;
+        bool brake = Input.KeyHeld(KeyCode.S) || Input.KeyHeld(KeyCode.DownArrow);
+        float steerKeys = (Input.KeyHeld(KeyCode.D) || Input.KeyHeld(KeyCode.RightArrow) ? 1f : 0f)
+                        - (Input.KeyHeld(KeyCode.A) || Input.KeyHeld(KeyCode.LeftArrow) ? 1f : 0f);
         var pad = DrivingControls.Live;
         if (pad != null)
         {
@@ -113,10 +113,10 @@ public class VehiclePhysics : Behaviour
         ThrottleInput = throttle;
         BrakeInput = brake;
         SteerInput = Math.Clamp(steerKeys, -1f, 1f);
-        HandbrakeInput = Input.GetKey(KeyCode.Space);
+        HandbrakeInput = Input.KeyHeld(KeyCode.Space);
     }
 
-    protected override void LateUpdate()
+    protected override void OnLateFrame()
     {
         WheelFL?.PoseModel(VisualFL);
         WheelFR?.PoseModel(VisualFR);
@@ -133,7 +133,7 @@ public class VehiclePhysics : Behaviour
         float v2 = speed * speed;
         if (v2 < 1e-4f || SteerGripLimit <= 0) return MaxSteerAngle;
         float g = SteerGripLimit * (coupled ? TowingGripShare : 1f);
-        float angle = MathF.Atan(Wheelbase() * g * 9.81f / v2) * Mathf.Rad2Deg;
+        float angle = MathF.Atan(Wheelbase() * g * 9.81f / v2) * FloatMath.Rad2Deg;
         return MathF.Min(MaxSteerAngle, angle);
     }
 
@@ -182,7 +182,7 @@ public class VehiclePhysics : Behaviour
         // Full lock only at low speed: above it the lock shrinks so the turn asks no more than SteerGripLimit g of
         // the tyres, which keeps a heavy vehicle, and what it tows, on its wheels and in line.
         float target = Math.Clamp(SteerInput, -1f, 1f) * SteerLimit(speed, coupled) / MathF.Max(1e-3f, MaxSteerAngle);
-        steer = Mathf.MoveTowards(steer, target, SteerRate * dt);
+        steer = FloatMath.MoveTowards(steer, target, SteerRate * dt);
 
         int driven = FourWheelDrive ? 4 : 2;
         float perWheel = motor / driven;
@@ -193,7 +193,7 @@ public class VehiclePhysics : Behaviour
         Apply(WheelRR, perWheel, brakeEach, false, top);
     }
 
-    void Apply(WheelCollider? w, float motor, float brake, bool steers, float top)
+    void Apply(PhysicsWheel? w, float motor, float brake, bool steers, float top)
     {
         if (w == null) return;
         w.MotorTorque = motor != 0 ? WheelLimited(w, motor, motor > 0 ? top : MaxReverseSpeed) : 0;
@@ -207,7 +207,7 @@ public class VehiclePhysics : Behaviour
     /// tyre surface, and the wheel's motor stops at top speed: otherwise a wheel in the air spins up without end
     /// and throws the vehicle forward when it lands.
     /// </summary>
-    float WheelLimited(WheelCollider w, float motor, float topKmh)
+    float WheelLimited(PhysicsWheel w, float motor, float topKmh)
     {
         float radius = MathF.Max(0.01f, w.Radius);
         float top = topKmh / 3.6f;

@@ -55,15 +55,15 @@ public class WalkingCharacter : Behaviour
     public bool ShowJoystick = true;
 
     public VirtualJoystick Joystick { get; } = new();
-    public Rigidbody? Body { get; private set; }
+    public PhysicsBody? Body { get; private set; }
     /// <summary>The walk (forward) and turn (right) inputs of the latest step, -1 to 1.</summary>
     public Vector2 Move { get; private set; }
 
     bool cameraPlaced;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        Body = GetComponent<Rigidbody>();
+        Body = GetComponent<PhysicsBody>();
         // Stay upright: the character turns itself and never tips over.
         if (Body != null) Body.Constraints |= RigidbodyConstraints.FreezeRotation;
     }
@@ -71,15 +71,15 @@ public class WalkingCharacter : Behaviour
     protected override void Update()
     {
         Joystick.Arrange(Screen.Width, Screen.Height);
-        if (ShowJoystick) Joystick.Evaluate(Input.MousePosition, Input.GetMouseButton(0), Input.GetMouseButtonDown(0));
+        if (ShowJoystick) Joystick.Evaluate(Input.MousePosition, Input.PointerHeld(0), Input.PointerPressed(0));
         else Joystick.Evaluate(default, false, false);
     }
 
     /// <summary>Frozen at a goal, kinematic, or without a body to move.</summary>
-    public bool Frozen => Body != null && (Body.IsKinematic
+    public bool Frozen => Body != null && (Body.Kinematic
         || (Body.Constraints & RigidbodyConstraints.FreezePosition) == RigidbodyConstraints.FreezePosition);
 
-    protected override void FixedUpdate()
+    protected override void OnStep()
     {
         float forward = Key(KeyCode.W, KeyCode.UpArrow) - Key(KeyCode.S, KeyCode.DownArrow) + Joystick.Value.Y;
         float turn = Key(KeyCode.D, KeyCode.RightArrow) - Key(KeyCode.A, KeyCode.LeftArrow) + Joystick.Value.X;
@@ -96,9 +96,9 @@ public class WalkingCharacter : Behaviour
         else Transform.Position += walk * dt;
     }
 
-    static float Key(KeyCode a, KeyCode b) => Input.GetKey(a) || Input.GetKey(b) ? 1f : 0f;
+    static float Key(KeyCode a, KeyCode b) => Input.KeyHeld(a) || Input.KeyHeld(b) ? 1f : 0f;
 
-    protected override void LateUpdate()
+    protected override void OnLateFrame()
     {
         if (CameraTransform == null || CameraTransform.IsDestroyed) return;
         var t = Transform;
@@ -112,7 +112,7 @@ public class WalkingCharacter : Behaviour
         CameraTransform.LookAt(t.Position + Vector3.UnitY * (CameraHeight * 0.4f));
     }
 
-    protected override void OnGUI()
+    protected override void OnGuiPass()
     {
         if (!ShowJoystick) return;
         var j = Joystick;

@@ -35,25 +35,25 @@ public class DrawingTests
         return pic;
     }
 
-    static GameObject Canvas()
+    static SceneObject Canvas()
     {
-        var c = new GameObject("Canvas");
+        var c = new SceneObject("Canvas");
         c.AddComponent<Canvas>();
         return c;
     }
 
-    static T Widget<T>(GameObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 size, Vector2 pos) where T : Component, new()
+    static T Widget<T>(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 size, Vector2 pos) where T : Component, new()
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.Transform.SetParent(parent.Transform);
-        var rt = go.AddComponent<RectTransform>();
+        var rt = go.AddComponent<UIRect>();
         rt.Anchor = anchor; rt.Pivot = pivot; rt.SizeDelta = size; rt.AnchoredPosition = pos;
         return go.AddComponent<T>();
     }
 
     static void Camera(Color background)
     {
-        var cam = new GameObject("Cam").AddComponent<Camera>();
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = background;
     }
@@ -99,7 +99,7 @@ public class DrawingTests
             var tinted = Widget<Image>(canvas, "Tinted", new(0, 0), new(0, 0), new(200, 200), new(40, 40));
             tinted.Sprite = Texture2D.Checker(Color.White, new Color(0.5f, 0.5f, 0.5f), 2, 8);
             tinted.Color = new Color(1, 0, 0);
-            new GameObject("Overlay").AddComponent<Overlay>();
+            new SceneObject("Overlay").AddComponent<Overlay>();
         });
         if (pic == null) return;
         var c = pic.At(320, 180);
@@ -115,7 +115,7 @@ public class DrawingTests
 
     sealed class Overlay : Behaviour
     {
-        protected override void OnGUI() => GUI.DrawRect(new Rect(500, 50, 20, 20), Color.Green);
+        protected override void OnGuiPass() => GUI.DrawRect(new Rect(500, 50, 20, 20), Color.Green);
     }
 
     [Fact]
@@ -123,16 +123,16 @@ public class DrawingTests
     {
         var pic = Draw(() =>
         {
-            new GameObject("Cam").AddComponent<Camera>();
+            new SceneObject("Cam").AddComponent<Camera>();
             var sky = Material.Named("Sky");
             sky.SetColor("_Tint", new Color(1f, 0.5f, 0f));
             RenderSettings.Skybox = sky;
             RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
-            var sun = new GameObject("Sun");
+            var sun = new SceneObject("Sun");
             sun.Transform.Rotation = EulerMath.FromEuler(0, 0, 0);   // shining along +Z, onto the box's near face
             var light = sun.AddComponent<Light>();
             light.Intensity = 0;
-            var box = new GameObject("Box");
+            var box = new SceneObject("Box");
             box.Transform.Position = new Vector3(0, 0, 4);
             box.AddComponent<MeshRenderer>().Shape = MeshShape.Box;
         });
@@ -149,15 +149,15 @@ public class DrawingTests
         Color near = default, far = default;
         var pic = Draw(() =>
         {
-            new GameObject("Cam").AddComponent<Camera>().FarClipPlane = 2000;
-            new GameObject("Sun").AddComponent<Light>().Intensity = 1;   // along +Z: lights faces turned to the camera
+            new SceneObject("Cam").AddComponent<Camera>().FarClipPlane = 2000;
+            new SceneObject("Sun").AddComponent<Light>().Intensity = 1;   // along +Z: lights faces turned to the camera
             RenderSettings.Fog = true;
             RenderSettings.FogColor = new Color(0, 1, 0);
             RenderSettings.FogDensity = 0.01f;
-            var a = new GameObject("Near");
+            var a = new SceneObject("Near");
             a.Transform.Position = new Vector3(-1.2f, 0, 4);
             a.AddComponent<MeshRenderer>().Shape = MeshShape.Box;
-            var b = new GameObject("Far");
+            var b = new SceneObject("Far");
             b.Transform.Position = new Vector3(150, 0, 600);
             b.Transform.LocalScale = new Vector3(150, 150, 1);
             b.AddComponent<MeshRenderer>().Shape = MeshShape.Box;
@@ -181,12 +181,12 @@ public class DrawingTests
     {
         var pic = Draw(() =>
         {
-            var cam = new GameObject("Cam");
+            var cam = new SceneObject("Cam");
             cam.Transform.Position = new Vector3(0, 20, 0);
             cam.Transform.Rotation = EulerMath.FromEuler(90, 0, 0);   // straight down
             cam.AddComponent<Camera>();
-            new GameObject("Sun").AddComponent<Light>().Transform.Rotation = EulerMath.FromEuler(90, 0, 0);
-            var ground = new GameObject("Ground");
+            new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = EulerMath.FromEuler(90, 0, 0);
+            var ground = new SceneObject("Ground");
             ground.Transform.Position = new Vector3(-50, 0, -50);
             var t = ground.AddComponent<Terrain>();
             t.Size = new Vector3(100, 1, 100);

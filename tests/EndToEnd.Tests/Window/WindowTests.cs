@@ -99,8 +99,8 @@ public class WindowTests
 
         // Where the camera says things are is where they are drawn.
         var cam = Camera.Active!;
-        var red = cam.WorldToScreenPoint(GameObject.Find("RedBox")!.Transform.Position);
-        var blue = cam.WorldToScreenPoint(GameObject.Find("BlueBox")!.Transform.Position);
+        var red = cam.WorldToScreenPoint(SceneObject.Find("RedBox")!.Transform.Position);
+        var blue = cam.WorldToScreenPoint(SceneObject.Find("BlueBox")!.Transform.Position);
         var ground = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, -4));
         Assert.True(red.X > w / 2f && blue.X < w / 2f, "+X is on the right");
         Assert.True(Picture.Reddish(pic.At(red.X, red.Y)), $"red box at {red}: {pic.At(red.X, red.Y)}");
@@ -118,7 +118,7 @@ public class WindowTests
         Assert.True(below < 5, $"below the label: {below} white pixels");
 
         // Injected pointer input through the window: button, slider drag, toggle.
-        var log = GameObject.Find("Demo")!.GetComponent<UIEventLog>()!;
+        var log = SceneObject.Find("Demo")!.GetComponent<UIEventLog>()!;
         var button = Runtime.Current!.FindByPath("/Canvas/PlayButton")!.GetComponent<Button>()!.ScreenRect;
         Pointer(rt, button.Center, true);
         Pointer(rt, button.Center, false);
@@ -169,11 +169,11 @@ public class WindowTests
         var o = new RuntimeOptions();
         o.CodeScenes["Wave"] = _ =>
         {
-            var cam = new GameObject("Cam");
+            var cam = new SceneObject("Cam");
             cam.Transform.Position = new Vector3(0, 0, -3);
             cam.AddComponent<Camera>().ClearFlags = CameraClearFlags.SolidColor;
-            new GameObject("Sun").AddComponent<Light>();
-            var q = new GameObject("Quad");
+            new SceneObject("Sun").AddComponent<Light>();
+            var q = new SceneObject("Quad");
             var f = q.AddComponent<MeshFilter>();
             f.Mesh = MeshShapes.Quad();
             f.Mesh.MarkDynamic();
@@ -190,7 +190,7 @@ public class WindowTests
         Assert.True(Picture.Reddish(before.At(320, 180)));
         Assert.False(Picture.Reddish(before.At(600, 180)));
         // Stretch the quad to the right edge: the right of the window turns red.
-        var mesh = GameObject.Find("Quad")!.GetComponent<MeshFilter>()!.Mesh!;
+        var mesh = SceneObject.Find("Quad")!.GetComponent<MeshFilter>()!.Mesh!;
         var v = mesh.Vertices;
         for (int i = 0; i < v.Length; i++) if (v[i].X > 0) v[i].X = 3f;
         mesh.SetVertices(v);

@@ -11,13 +11,13 @@ public sealed class Probe : Behaviour
     public float FixedDelta = -1, UpdateDelta = -1;
     public List<string> Events = new();
 
-    protected internal override void FixedUpdate() { FixedCalls++; FixedDelta = Time.DeltaTime; }
+    protected internal override void OnStep() { FixedCalls++; FixedDelta = Time.DeltaTime; }
     protected internal override void Update() { UpdateCalls++; UpdateDelta = Time.DeltaTime; }
-    protected internal override void OnGUI() => Events.Add("gui");
+    protected internal override void OnGuiPass() => Events.Add("gui");
 
-    public IEnumerator WaitGame(float s) { yield return new WaitForSeconds(s); Events.Add("game-done"); }
-    public IEnumerator WaitReal(float s) { yield return new WaitForSecondsRealtime(s); Events.Add("real-done"); }
-    public IEnumerator EndOfFrame() { yield return WaitForEndOfFrame.Instance; Events.Add("end-of-frame"); }
+    public IEnumerator WaitGame(float s) { yield return new WaitGameSeconds(s); Events.Add("game-done"); }
+    public IEnumerator WaitReal(float s) { yield return new WaitRealSeconds(s); Events.Add("real-done"); }
+    public IEnumerator EndOfFrame() { yield return WaitFrameEnd.Instance; Events.Add("end-of-frame"); }
 
     public IEnumerator Forever()
     {
@@ -35,7 +35,7 @@ public class FrameContractTests
     {
         var options = new RuntimeOptions();
         Probe? probe = null;
-        options.CodeScenes["Test"] = _ => probe = new GameObject("Probe").AddComponent<Probe>();
+        options.CodeScenes["Test"] = _ => probe = new SceneObject("Probe").AddComponent<Probe>();
         var rt = new Runtime(options);
         setup?.Invoke(rt);
         rt.LoadSceneNow("Test");
@@ -79,8 +79,8 @@ public class FrameContractTests
     {
         var (rt, probe) = Start();
         Time.TimeScale = 0.0001f;
-        probe.StartCoroutine("WaitGame", 3f);
-        probe.StartCoroutine("WaitReal", 5f);
+        probe.StartSequence("WaitGame", 3f);
+        probe.StartSequence("WaitReal", 5f);
         for (int i = 0; i < 6000; i++) rt.Tick(1.0 / 60); // 100 real seconds
         Assert.Contains("real-done", probe.Events);
         Assert.DoesNotContain("game-done", probe.Events);
@@ -95,7 +95,7 @@ public class FrameContractTests
     public void A_game_wait_ends_on_the_frame_its_time_is_reached(double frame, int expectedFrame)
     {
         var (rt, probe) = Start();
-        probe.StartCoroutine("WaitGame", 3f);
+        probe.StartSequence("WaitGame", 3f);
         int endedAt = -1;
         for (int i = 1; i <= expectedFrame + 5 && endedAt < 0; i++)
         {
@@ -111,7 +111,7 @@ public class FrameContractTests
         public float Sum;
         public int Steps, FirstOver = -1;
 
-        protected internal override void FixedUpdate()
+        protected internal override void OnStep()
         {
             Sum += Time.DeltaTime;
             Steps++;
@@ -124,7 +124,7 @@ public class FrameContractTests
     {
         var options = new RuntimeOptions();
         Dwell? dwell = null;
-        options.CodeScenes["Test"] = _ => dwell = new GameObject("Zone").AddComponent<Dwell>();
+        options.CodeScenes["Test"] = _ => dwell = new SceneObject("Zone").AddComponent<Dwell>();
         var rt = new Runtime(options);
         rt.LoadSceneNow("Test");
         float after150 = 0;
@@ -153,7 +153,7 @@ public class FrameContractTests
         rt.AddSystem(new DrawMark(probe.Events));
         rt.Tick(1.0 / 60);
         probe.Events.Clear();
-        probe.StartCoroutine("EndOfFrame");
+        probe.StartSequence("EndOfFrame");
         rt.Tick(1.0 / 60);
         Assert.Equal(["draw", "gui", "end-of-frame"], probe.Events);
     }
@@ -162,10 +162,10 @@ public class FrameContractTests
     public void Stop_by_name_ends_only_that_sequence()
     {
         var (rt, probe) = Start();
-        probe.StartCoroutine("Forever");
-        probe.StartCoroutine("WaitGame", 0.5f);
+        probe.StartSequence("Forever");
+        probe.StartSequence("WaitGame", 0.5f);
         rt.Tick(0.1);
-        probe.StopCoroutine("Forever");
+        probe.StopSequence("Forever");
         int ticks = probe.Events.Count(e => e == "tick");
         for (int i = 0; i < 10; i++) rt.Tick(0.1);
         Assert.Equal(ticks, probe.Events.Count(e => e == "tick"));
@@ -176,13 +176,13 @@ public class FrameContractTests
     public void Deactivating_the_object_ends_its_sequences_for_good()
     {
         var (rt, probe) = Start();
-        probe.StartCoroutine("Forever");
-        probe.StartCoroutine("WaitGame", 0.2f);
+        probe.StartSequence("Forever");
+        probe.StartSequence("WaitGame", 0.2f);
         rt.Tick(0.1);
         int ticks = probe.Events.Count(e => e == "tick");
-        probe.GameObject.SetActive(false);
+        probe.SceneObject.Switch(false);
         rt.Tick(0.1);
-        probe.GameObject.SetActive(true);
+        probe.SceneObject.Switch(true);
         for (int i = 0; i < 5; i++) rt.Tick(0.1);
         Assert.Equal(2, ticks);
         Assert.Equal(ticks, probe.Events.Count(e => e == "tick"));
@@ -193,8 +193,8 @@ public class FrameContractTests
     public void A_sequence_on_an_inactive_object_does_not_start()
     {
         var (rt, probe) = Start();
-        probe.GameObject.SetActive(false);
-        var c = probe.StartCoroutine("Forever");
+        probe.SceneObject.Switch(false);
+        var c = probe.StartSequence("Forever");
         rt.Tick(0.1);
         Assert.True(c!.IsFinished);
         Assert.DoesNotContain("tick", probe.Events);
@@ -205,7 +205,7 @@ public class FrameContractTests
     {
         var options = new RuntimeOptions();
         Caller? caller = null;
-        options.CodeScenes["Test"] = _ => caller = new GameObject("C").AddComponent<Caller>();
+        options.CodeScenes["Test"] = _ => caller = new SceneObject("C").AddComponent<Caller>();
         var rt = new Runtime(options);
         rt.LoadSceneNow("Test");
         caller!.Invoke("Ring", 3f);

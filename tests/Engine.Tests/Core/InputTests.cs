@@ -12,23 +12,23 @@ public class InputTests
         var rt = new Runtime();
         Input.SetKeyState(KeyCode.W, true);
         rt.Tick(0.02);
-        Assert.True(Input.GetKeyDown(KeyCode.W));
-        Assert.True(Input.GetKey(KeyCode.W));
+        Assert.True(Input.KeyPressed(KeyCode.W));
+        Assert.True(Input.KeyHeld(KeyCode.W));
         rt.Tick(0.02);
-        Assert.False(Input.GetKeyDown(KeyCode.W));
-        Assert.True(Input.GetKey(KeyCode.W));
+        Assert.False(Input.KeyPressed(KeyCode.W));
+        Assert.True(Input.KeyHeld(KeyCode.W));
         Input.SetKeyState(KeyCode.W, false);
         rt.Tick(0.02);
-        Assert.True(Input.GetKeyUp(KeyCode.W));
-        Assert.False(Input.GetKey(KeyCode.W));
+        Assert.True(Input.KeyReleased(KeyCode.W));
+        Assert.False(Input.KeyHeld(KeyCode.W));
 
         // down and up between two frames: seen as a press, then a release
         Input.SetKeyState(KeyCode.F5, true);
         Input.SetKeyState(KeyCode.F5, false);
         rt.Tick(0.02);
-        Assert.True(Input.GetKeyDown(KeyCode.F5));
+        Assert.True(Input.KeyPressed(KeyCode.F5));
         rt.Tick(0.02);
-        Assert.True(Input.GetKeyUp(KeyCode.F5));
+        Assert.True(Input.KeyReleased(KeyCode.F5));
     }
 
     [Fact]
@@ -38,17 +38,17 @@ public class InputTests
         Input.SetMousePosition(new Vector2(100, 200));
         Input.SetMouseButtonState(0, true);
         rt.Tick(0.02);
-        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Input.PointerPressed(0));
         Assert.Equal(new Vector2(100, 200), Input.MousePosition);
         Input.SetMousePosition(new Vector2(110, 190));
         rt.Tick(0.02);
-        Assert.True(Input.GetMouseButton(0));
-        Assert.Equal(1f, Input.GetAxis("Mouse X"), 3);
-        Assert.Equal(1f, Input.GetAxis("Mouse Y"), 3); // screen y grows downwards, the axis upwards
+        Assert.True(Input.PointerHeld(0));
+        Assert.Equal(1f, Input.Axis("Mouse X"), 3);
+        Assert.Equal(1f, Input.Axis("Mouse Y"), 3); // screen y grows downwards, the axis upwards
         Input.SetMouseButtonState(0, false);
         rt.Tick(0.02);
-        Assert.True(Input.GetMouseButtonUp(0));
-        Assert.False(Input.GetMouseButton(1));
+        Assert.True(Input.PointerReleased(0));
+        Assert.False(Input.PointerHeld(1));
     }
 
     [Fact]
@@ -57,18 +57,18 @@ public class InputTests
         var rt = new Runtime();
         Input.SetKeyState(KeyCode.D, true);
         rt.Tick(0.1);
-        Assert.Equal(0.3f, Input.GetAxis("Horizontal"), 3);
-        Assert.Equal(1f, Input.GetAxisRaw("Horizontal"));
+        Assert.Equal(0.3f, Input.Axis("Horizontal"), 3);
+        Assert.Equal(1f, Input.AxisRaw("Horizontal"));
         for (int i = 0; i < 5; i++) rt.Tick(0.1);
-        Assert.Equal(1f, Input.GetAxis("Horizontal"));
+        Assert.Equal(1f, Input.Axis("Horizontal"));
         Input.SetKeyState(KeyCode.D, false);
         Input.SetKeyState(KeyCode.LeftArrow, true);
         rt.Tick(0.1);
-        Assert.Equal(-0.3f, Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(-0.3f, Input.Axis("Horizontal"), 3);
         Input.SetKeyState(KeyCode.LeftArrow, false);
         Input.SetKeyState(KeyCode.W, true);
         rt.Tick(0.05);
-        Assert.Equal(0.15f, Input.GetAxis("Vertical"), 3);
+        Assert.Equal(0.15f, Input.Axis("Vertical"), 3);
     }
 
     [Fact]
@@ -77,9 +77,9 @@ public class InputTests
         var rt = new Runtime();
         Input.AddScroll(2);
         rt.Tick(0.02);
-        Assert.Equal(0.2f, Input.GetAxis("Mouse ScrollWheel"), 4);
+        Assert.Equal(0.2f, Input.Axis("Mouse ScrollWheel"), 4);
         rt.Tick(0.02);
-        Assert.Equal(0f, Input.GetAxis("Mouse ScrollWheel"));
+        Assert.Equal(0f, Input.Axis("Mouse ScrollWheel"));
     }
 
     [Theory]
@@ -97,11 +97,11 @@ public class InputTests
     [Fact]
     public void Perlin_noise_is_smooth_bounded_and_repeatable()
     {
-        float prev = Mathf.PerlinNoise(0.3f, 0.7f);
-        Assert.Equal(prev, Mathf.PerlinNoise(0.3f, 0.7f));
+        float prev = FloatMath.PerlinNoise(0.3f, 0.7f);
+        Assert.Equal(prev, FloatMath.PerlinNoise(0.3f, 0.7f));
         for (float x = 0.3f; x < 5f; x += 0.01f)
         {
-            float v = Mathf.PerlinNoise(x, 0.7f);
+            float v = FloatMath.PerlinNoise(x, 0.7f);
             Assert.InRange(v, 0f, 1f);
             Assert.True(MathF.Abs(v - prev) < 0.05f);
             prev = v;

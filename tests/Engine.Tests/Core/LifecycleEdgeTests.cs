@@ -7,8 +7,8 @@ namespace Furrowfield.Engine.Tests.Core;
 public sealed class SelfOff : Behaviour
 {
     public static bool InAwake;
-    protected internal override void Awake() { if (InAwake) GameObject.SetActive(false); }
-    protected internal override void OnEnable() { if (!InAwake) GameObject.SetActive(false); }
+    protected internal override void OnCreate() { if (InAwake) SceneObject.Switch(false); }
+    protected internal override void OnEnable() { if (!InAwake) SceneObject.Switch(false); }
 }
 
 /// <summary>Counts its per-frame calls; can flip another behaviour off and on from inside its own call.</summary>
@@ -16,16 +16,16 @@ public sealed class Flipper : Behaviour
 {
     public int Updates, Fixed, Lates;
     public Behaviour? Flip;
-    public GameObject? FlipObject;
+    public SceneObject? FlipObject;
 
     protected internal override void Update()
     {
         Updates++;
         if (Flip != null) { Flip.Enabled = false; Flip.Enabled = true; }
-        if (FlipObject != null) { FlipObject.SetActive(false); FlipObject.SetActive(true); }
+        if (FlipObject != null) { FlipObject.Switch(false); FlipObject.Switch(true); }
     }
-    protected internal override void FixedUpdate() => Fixed++;
-    protected internal override void LateUpdate() => Lates++;
+    protected internal override void OnStep() => Fixed++;
+    protected internal override void OnLateFrame() => Lates++;
 }
 
 public class LifecycleEdgeTests
@@ -46,22 +46,22 @@ public class LifecycleEdgeTests
     public void An_object_that_switches_itself_off_while_coming_up_leaves_its_children_inactive(bool inAwake)
     {
         SelfOff.InAwake = inAwake;
-        GameObject? parent = null, child = null;
+        SceneObject? parent = null, child = null;
         var rt = Run(() =>
         {
-            parent = new GameObject("P");
-            parent.SetActive(false);
+            parent = new SceneObject("P");
+            parent.Switch(false);
             parent.AddComponent<SelfOff>();
-            child = new GameObject("C");
+            child = new SceneObject("C");
             child.Transform.SetParent(parent.Transform);
             child.AddComponent<Recorder>().Label = "child";
         });
-        parent!.SetActive(true);
+        parent!.Switch(true);
         rt.Tick(0.02);
-        Assert.False(parent.ActiveInHierarchy);
-        Assert.False(child!.ActiveInHierarchy);
+        Assert.False(parent.ActiveInTree);
+        Assert.False(child!.ActiveInTree);
         Assert.DoesNotContain("child.Update", Recorder.Calls);
-        Assert.Null(GameObject.Find("C"));
+        Assert.Null(SceneObject.Find("C"));
     }
 
     public static TheoryData<string> Flips => new() { "behaviour", "object" };
@@ -73,12 +73,12 @@ public class LifecycleEdgeTests
         Flipper? early = null, late = null;
         var rt = Run(() =>
         {
-            early = new GameObject("Early").AddComponent<Flipper>();
-            late = new GameObject("Late").AddComponent<Flipper>();
+            early = new SceneObject("Early").AddComponent<Flipper>();
+            late = new SceneObject("Late").AddComponent<Flipper>();
         });
         rt.Tick(0.02);
         Assert.Equal(1, early!.Updates);
-        if (how == "behaviour") late!.Flip = early; else late!.FlipObject = early.GameObject;
+        if (how == "behaviour") late!.Flip = early; else late!.FlipObject = early.SceneObject;
         rt.Tick(0.02);
         Assert.Equal(2, early.Updates);
         Assert.Equal(2, early.Lates);
@@ -93,11 +93,11 @@ public class LifecycleEdgeTests
         Flipper? early = null, late = null;
         var rt = Run(() =>
         {
-            early = new GameObject("Early").AddComponent<Flipper>();
-            late = new GameObject("Late").AddComponent<Flipper>();
+            early = new SceneObject("Early").AddComponent<Flipper>();
+            late = new SceneObject("Late").AddComponent<Flipper>();
         });
         rt.Tick(0.02);
-        if (how == "behaviour") early!.Flip = late; else early!.FlipObject = late!.GameObject;
+        if (how == "behaviour") early!.Flip = late; else early!.FlipObject = late!.SceneObject;
         rt.Tick(0.02);
         Assert.Equal(2, late!.Updates);
         Assert.Equal(2, late.Lates);
@@ -106,37 +106,37 @@ public class LifecycleEdgeTests
     [Fact]
     public void A_behaviour_added_to_a_live_object_is_created_enabled_and_started_before_its_first_update()
     {
-        GameObject? go = null;
-        var rt = Run(() => go = new GameObject("X"));
+        SceneObject? go = null;
+        var rt = Run(() => go = new SceneObject("X"));
         rt.Tick(0.02);
         go!.AddComponent<Recorder>().Label = "late";
         // The label is set after AddComponent returns, so the creation and enable calls carry none.
-        Assert.Equal([".Awake", ".OnEnable"], Recorder.Calls);
+        Assert.Equal([".OnCreate", ".OnEnable"], Recorder.Calls);
         rt.Tick(0.02);
-        Assert.Equal([".Awake", ".OnEnable", "late.Start", "late.Update", "late.LateUpdate"], Recorder.Calls);
+        Assert.Equal([".OnCreate", ".OnEnable", "late.Start", "late.Update", "late.OnLateFrame"], Recorder.Calls);
     }
 
     [Fact]
     public void Destroying_a_parent_disables_and_destroys_its_children_and_ends_their_sequences()
     {
-        GameObject? parent = null;
+        SceneObject? parent = null;
         Recorder? child = null;
         var rt = Run(() =>
         {
-            parent = new GameObject("P");
+            parent = new SceneObject("P");
             parent.AddComponent<Recorder>().Label = "p";
-            var c = new GameObject("C");
+            var c = new SceneObject("C");
             c.Transform.SetParent(parent.Transform);
             child = c.AddComponent<Recorder>();
             child.Label = "c";
         });
         rt.Tick(0.02);
-        child!.StartCoroutine(Forever());
+        child!.StartSequence(Forever());
         Assert.Equal(1, rt.RunningSequences);
         Recorder.Calls.Clear();
-        GameObject.Destroy(parent);
+        SceneObject.Destroy(parent);
         rt.Tick(0.02);
-        Assert.Equal(["p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate", "p.OnDisable", "c.OnDisable", "c.OnDestroy", "p.OnDestroy"], Recorder.Calls);
+        Assert.Equal(["p.Update", "c.Update", "p.OnLateFrame", "c.OnLateFrame", "p.OnDisable", "c.OnDisable", "c.OnDestroy", "p.OnDestroy"], Recorder.Calls);
         Assert.True(child.IsDestroyed);
         rt.Tick(0.02);
         Assert.Equal(0, rt.RunningSequences);
@@ -147,24 +147,24 @@ public class LifecycleEdgeTests
     {
         Recorder.Calls.Clear();
         var options = new RuntimeOptions();
-        options.CodeScenes["A"] = _ => new GameObject("Wall").AddComponent<Crumbles>();
-        options.CodeScenes["B"] = _ => new GameObject("InB");
+        options.CodeScenes["A"] = _ => new SceneObject("Wall").AddComponent<Crumbles>();
+        options.CodeScenes["B"] = _ => new SceneObject("InB");
         var rt = new Runtime(options);
         rt.LoadSceneNow("A");
         rt.Tick(0.02);
-        SceneManager.LoadScene("B");
+        Scenes.Load("B");
         rt.Tick(0.02);
         Recorder.Calls.Clear();
         rt.Tick(0.02);
         Assert.DoesNotContain("debris.Update", Recorder.Calls);
-        Assert.Null(GameObject.Find("Debris"));
+        Assert.Null(SceneObject.Find("Debris"));
     }
 
     [Fact]
     public void Methods_named_like_frame_calls_but_taking_arguments_do_not_confuse_the_frame_loop()
     {
         Overloaded? o = null;
-        var rt = Run(() => o = new GameObject("O").AddComponent<Overloaded>());
+        var rt = Run(() => o = new SceneObject("O").AddComponent<Overloaded>());
         rt.Tick(0.02);
         rt.Tick(0.02);
         Assert.Equal(2, o!.Updates);
@@ -176,40 +176,40 @@ public class LifecycleEdgeTests
     [InlineData(false)] // the child that leaves is the only one
     public void A_child_that_leaves_its_parent_while_coming_up_does_not_leave_its_siblings_behind(bool withSibling)
     {
-        GameObject? parent = null, sibling = null, leaver = null;
+        SceneObject? parent = null, sibling = null, leaver = null;
         var rt = Run(() =>
         {
-            parent = new GameObject("P");
-            parent.SetActive(false);
-            leaver = new GameObject("Leaver");
+            parent = new SceneObject("P");
+            parent.Switch(false);
+            leaver = new SceneObject("Leaver");
             leaver.Transform.SetParent(parent.Transform);
             leaver.AddComponent<Detacher>();
             if (!withSibling) return;
-            sibling = new GameObject("Sibling");
+            sibling = new SceneObject("Sibling");
             sibling.Transform.SetParent(parent.Transform);
             sibling.AddComponent<Recorder>();
         });
-        parent!.SetActive(true);
-        Assert.True(leaver!.ActiveInHierarchy);
+        parent!.Switch(true);
+        Assert.True(leaver!.ActiveInTree);
         Assert.Null(leaver.Transform.Parent);
         if (!withSibling) return;
-        Assert.True(sibling!.ActiveInHierarchy);
-        Assert.Equal([".Awake", ".OnEnable"], Recorder.Calls);
+        Assert.True(sibling!.ActiveInTree);
+        Assert.Equal([".OnCreate", ".OnEnable"], Recorder.Calls);
     }
 
     [Fact]
     public void A_component_added_in_OnDestroy_does_not_break_the_destroy()
     {
-        GameObject? go = null, other = null;
+        SceneObject? go = null, other = null;
         var rt = Run(() =>
         {
-            go = new GameObject("Dying");
+            go = new SceneObject("Dying");
             go.AddComponent<LeavesMark>();
-            other = new GameObject("Other");
+            other = new SceneObject("Other");
         });
         rt.Tick(0.02);
-        GameObject.Destroy(go);
-        GameObject.Destroy(other);
+        SceneObject.Destroy(go);
+        SceneObject.Destroy(other);
         rt.Tick(0.02);
         Assert.True(go!.IsDestroyed);
         Assert.True(other!.IsDestroyed);
@@ -224,31 +224,31 @@ public class LifecycleEdgeTests
     [InlineData(false, true)]
     public void Moving_between_active_and_inactive_parents_disables_or_enables(bool fromActive, bool toActive)
     {
-        GameObject? child = null, from = null, to = null;
+        SceneObject? child = null, from = null, to = null;
         var rt = Run(() =>
         {
-            from = new GameObject("From"); from.SetActive(fromActive);
-            to = new GameObject("To"); to.SetActive(toActive);
-            child = new GameObject("C");
+            from = new SceneObject("From"); from.Switch(fromActive);
+            to = new SceneObject("To"); to.Switch(toActive);
+            child = new SceneObject("C");
             child.Transform.SetParent(from.Transform);
             child.AddComponent<Recorder>().Label = "c";
         });
         Recorder.Calls.Clear();
         child!.Transform.SetParent(to!.Transform);
-        Assert.Equal(toActive, child.ActiveInHierarchy);
-        Assert.Equal(toActive ? ["c.Awake", "c.OnEnable"] : ["c.OnDisable"], Recorder.Calls);
+        Assert.Equal(toActive, child.ActiveInTree);
+        Assert.Equal(toActive ? ["c.OnCreate", "c.OnEnable"] : ["c.OnDisable"], Recorder.Calls);
         child.Transform.SetParent(null);
-        Assert.True(child.ActiveInHierarchy);
+        Assert.True(child.ActiveInTree);
     }
 
     [Fact]
     public void Objects_created_during_another_behaviours_call_come_up_and_start_before_their_first_update()
     {
-        var rt = Run(() => new GameObject("Spawner").AddComponent<Spawner>());
+        var rt = Run(() => new SceneObject("Spawner").AddComponent<Spawner>());
         rt.Tick(0.02);
         rt.Tick(0.02);
         var calls = Recorder.Calls;
-        Assert.Equal([".Awake", ".OnEnable", "spawned.Start"], calls.Take(3));
+        Assert.Equal([".OnCreate", ".OnEnable", "spawned.Start"], calls.Take(3));
         Assert.Single(calls, c => c == "spawned.Update");
     }
 }
@@ -256,7 +256,7 @@ public class LifecycleEdgeTests
 /// <summary>Leaves debris behind when it is destroyed.</summary>
 public sealed class Crumbles : Behaviour
 {
-    protected internal override void OnDestroy() => new GameObject("Debris").AddComponent<Recorder>().Label = "debris";
+    protected internal override void OnDestroy() => new SceneObject("Debris").AddComponent<Recorder>().Label = "debris";
 }
 
 /// <summary>Has helpers named like frame calls beside its real ones.</summary>
@@ -265,9 +265,9 @@ public sealed class Overloaded : Behaviour
     public int Updates, Helped, Entered;
     protected internal override void Update() => Updates++;
     public void Update(int by) => Helped += by;
-    protected internal override void OnTriggerEnter(Collider other) => Entered++;
-    public void OnTriggerEnter(string note) => Helped++;
-    public void LateUpdate(float dt) => Helped++;
+    protected internal override void OnVolumeEnter(Collider other) => Entered++;
+    public void OnVolumeEnter(string note) => Helped++;
+    public void OnLateFrame(float dt) => Helped++;
 }
 
 /// <summary>Moves itself out from under its parent as soon as it is enabled.</summary>
@@ -279,7 +279,7 @@ public sealed class Detacher : Behaviour
 /// <summary>Adds a marker to its own object as it goes.</summary>
 public sealed class LeavesMark : Behaviour
 {
-    protected internal override void OnDestroy() => GameObject.AddComponent<Recorder>();
+    protected internal override void OnDestroy() => SceneObject.AddComponent<Recorder>();
 }
 
 public sealed class Spawner : Behaviour
@@ -289,7 +289,7 @@ public sealed class Spawner : Behaviour
     {
         if (done) return;
         done = true;
-        new GameObject("Spawned").AddComponent<Recorder>().Label = "spawned";
+        new SceneObject("Spawned").AddComponent<Recorder>().Label = "spawned";
     }
 }
 

@@ -11,11 +11,11 @@ public sealed class Recorder : Behaviour
     public string Label = "";
 
     void Note(string what) => Calls.Add(Label + "." + what);
-    protected internal override void Awake() => Note("Awake");
+    protected internal override void OnCreate() => Note("OnCreate");
     protected internal override void OnEnable() => Note("OnEnable");
     protected internal override void Start() => Note("Start");
     protected internal override void Update() => Note("Update");
-    protected internal override void LateUpdate() => Note("LateUpdate");
+    protected internal override void OnLateFrame() => Note("OnLateFrame");
     protected internal override void OnDisable() => Note("OnDisable");
     protected internal override void OnDestroy() => Note("OnDestroy");
 }
@@ -27,7 +27,7 @@ public class LifecycleTests
         Recorder.Calls.Clear();
         var options = new RuntimeOptions();
         options.CodeScenes["A"] = _ => build();
-        options.CodeScenes["B"] = _ => new GameObject("InB").AddComponent<Recorder>().Label = "b";
+        options.CodeScenes["B"] = _ => new SceneObject("InB").AddComponent<Recorder>().Label = "b";
         var rt = new Runtime(options);
         rt.LoadSceneNow("A");
         return rt;
@@ -38,29 +38,29 @@ public class LifecycleTests
     {
         var rt = Run(() =>
         {
-            var go = new GameObject("X");
+            var go = new SceneObject("X");
             go.AddComponent<Recorder>();
         });
         rt.Tick(0.02);
-        Assert.Equal([".Awake", ".OnEnable", ".Start", ".Update", ".LateUpdate"], Recorder.Calls);
+        Assert.Equal([".OnCreate", ".OnEnable", ".Start", ".Update", ".OnLateFrame"], Recorder.Calls);
     }
 
     [Fact]
     public void An_object_activated_later_is_created_on_first_activation_and_enabled_each_time()
     {
-        GameObject? go = null;
+        SceneObject? go = null;
         var rt = Run(() =>
         {
-            go = new GameObject("X");
-            go.SetActive(false);
+            go = new SceneObject("X");
+            go.Switch(false);
             go.AddComponent<Recorder>();
         });
         rt.Tick(0.02);
         Assert.Empty(Recorder.Calls);
-        go!.SetActive(true);
-        go.SetActive(false);
-        go.SetActive(true);
-        Assert.Equal([".Awake", ".OnEnable", ".OnDisable", ".OnEnable"], Recorder.Calls);
+        go!.Switch(true);
+        go.Switch(false);
+        go.Switch(true);
+        Assert.Equal([".OnCreate", ".OnEnable", ".OnDisable", ".OnEnable"], Recorder.Calls);
     }
 
     [Fact]
@@ -69,55 +69,55 @@ public class LifecycleTests
         Recorder? r = null;
         var rt = Run(() =>
         {
-            r = new GameObject("X").AddComponent<Recorder>();
+            r = new SceneObject("X").AddComponent<Recorder>();
             r.Enabled = false;
         });
         rt.Tick(0.02);
-        Assert.Equal([".Awake", ".OnEnable", ".OnDisable"], Recorder.Calls);
+        Assert.Equal([".OnCreate", ".OnEnable", ".OnDisable"], Recorder.Calls);
         Recorder.Calls.Clear();
         r!.Enabled = true;
         rt.Tick(0.02);
-        Assert.Equal([".OnEnable", ".Start", ".Update", ".LateUpdate"], Recorder.Calls);
+        Assert.Equal([".OnEnable", ".Start", ".Update", ".OnLateFrame"], Recorder.Calls);
     }
 
     [Fact]
     public void Destroy_happens_at_the_end_of_the_frame()
     {
-        GameObject? go = null;
-        var rt = Run(() => { go = new GameObject("X"); go.AddComponent<Recorder>(); });
+        SceneObject? go = null;
+        var rt = Run(() => { go = new SceneObject("X"); go.AddComponent<Recorder>(); });
         rt.Tick(0.02);
         Recorder.Calls.Clear();
-        GameObject.Destroy(go);
-        Assert.NotNull(GameObject.Find("X"));
+        SceneObject.Destroy(go);
+        Assert.NotNull(SceneObject.Find("X"));
         rt.Tick(0.02);
-        Assert.Null(GameObject.Find("X"));
+        Assert.Null(SceneObject.Find("X"));
         Assert.True(go!.IsDestroyed);
-        Assert.Equal([".Update", ".LateUpdate", ".OnDisable", ".OnDestroy"], Recorder.Calls);
+        Assert.Equal([".Update", ".OnLateFrame", ".OnDisable", ".OnDestroy"], Recorder.Calls);
     }
 
     [Fact]
     public void A_scene_load_at_the_end_of_the_frame_keeps_statics_and_kept_objects()
     {
-        GameObject? kept = null;
+        SceneObject? kept = null;
         var rt = Run(() =>
         {
-            kept = new GameObject("Service");
+            kept = new SceneObject("Service");
             kept.AddComponent<Recorder>().Label = "kept";
-            GameObject.DontDestroyOnLoad(kept);
-            new GameObject("Local").AddComponent<Recorder>().Label = "local";
+            SceneObject.KeepAcrossScenes(kept);
+            new SceneObject("Local").AddComponent<Recorder>().Label = "local";
         });
         Recorder.SurvivesLoads = 42;
         rt.Tick(0.02);
-        SceneManager.LoadScene("B");
-        Assert.Equal("A", SceneManager.ActiveSceneName); // not before the end of the frame
+        Scenes.Load("B");
+        Assert.Equal("A", Scenes.ActiveSceneName); // not before the end of the frame
         Recorder.Calls.Clear();
         rt.Tick(0.02);
-        Assert.Equal("B", SceneManager.ActiveSceneName);
+        Assert.Equal("B", Scenes.ActiveSceneName);
         Assert.Contains("local.OnDestroy", Recorder.Calls);
         Assert.DoesNotContain("kept.OnDisable", Recorder.Calls);
-        Assert.Same(kept, GameObject.Find("Service"));
-        Assert.Null(GameObject.Find("Local"));
-        Assert.NotNull(GameObject.Find("InB"));
+        Assert.Same(kept, SceneObject.Find("Service"));
+        Assert.Null(SceneObject.Find("Local"));
+        Assert.NotNull(SceneObject.Find("InB"));
         Assert.Equal(42, Recorder.SurvivesLoads);
         rt.Tick(0.02);
         Assert.Contains("kept.Update", Recorder.Calls);
@@ -128,20 +128,20 @@ public class LifecycleTests
     {
         var rt = Run(() =>
         {
-            var a = new GameObject("A") { Tag = "CheckPoints" };
-            var b = new GameObject("B") { Tag = "CheckPoints" };
-            var c = new GameObject("C") { Tag = "CheckPoints" };
+            var a = new SceneObject("A") { Tag = "CheckPoints" };
+            var b = new SceneObject("B") { Tag = "CheckPoints" };
+            var c = new SceneObject("C") { Tag = "CheckPoints" };
             b.Transform.SetParent(a.Transform);
-            c.SetActive(false);
+            c.Switch(false);
         });
-        Assert.Equal(["A", "B"], GameObject.FindGameObjectsWithTag("CheckPoints").Select(g => g.Name));
-        Assert.Null(GameObject.Find("C"));
-        Assert.NotNull(GameObject.Find("B"));
-        Assert.Equal("/A/B", GameObject.Find("B")!.Path);
+        Assert.Equal(["A", "B"], SceneObject.FindAllByTag("CheckPoints").Select(g => g.Name));
+        Assert.Null(SceneObject.Find("C"));
+        Assert.NotNull(SceneObject.Find("B"));
+        Assert.Equal("/A/B", SceneObject.Find("B")!.Path);
         Assert.NotNull(rt.FindByPath("/C"));
-        GameObject.Find("A")!.SetActive(false);
-        Assert.Null(GameObject.Find("B"));
-        Assert.False(rt.FindByPath("/A/B")!.ActiveInHierarchy);
+        SceneObject.Find("A")!.Switch(false);
+        Assert.Null(SceneObject.Find("B"));
+        Assert.False(rt.FindByPath("/A/B")!.ActiveInTree);
     }
 
     [Fact]
@@ -149,11 +149,11 @@ public class LifecycleTests
     {
         Run(() =>
         {
-            var root = new GameObject("Root");
-            foreach (var n in new[] { "c1", "c2", "c3" }) new GameObject(n).Transform.SetParent(root.Transform);
+            var root = new SceneObject("Root");
+            foreach (var n in new[] { "c1", "c2", "c3" }) new SceneObject(n).Transform.SetParent(root.Transform);
         });
-        var t = GameObject.Find("Root")!.Transform;
-        Assert.Equal(["c1", "c2", "c3"], Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).GameObject.Name));
+        var t = SceneObject.Find("Root")!.Transform;
+        Assert.Equal(["c1", "c2", "c3"], Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).SceneObject.Name));
     }
 }
 
@@ -168,7 +168,7 @@ public class TransformTests
     public void Euler_angles_round_trip_in_0_to_360(float x, float y, float z)
     {
         new Runtime();
-        var t = new GameObject("T").Transform;
+        var t = new SceneObject("T").Transform;
         t.EulerAngles = new Vector3(x, y, z);
         var e = t.EulerAngles;
         Assert.InRange(e.X, 0f, 360f); Assert.InRange(e.Y, 0f, 360f); Assert.InRange(e.Z, 0f, 360f);
@@ -179,7 +179,7 @@ public class TransformTests
     public void Negative_roll_is_reported_from_0_up_to_360()
     {
         new Runtime();
-        var t = new GameObject("T").Transform;
+        var t = new SceneObject("T").Transform;
         t.Rotate(Vector3.UnitZ, -30f);
         Assert.Equal(330f, t.EulerAngles.Z, 2);
     }
@@ -188,7 +188,7 @@ public class TransformTests
     public void Yaw_of_90_turns_forward_to_the_right()
     {
         new Runtime();
-        var t = new GameObject("T").Transform;
+        var t = new SceneObject("T").Transform;
         t.EulerAngles = new Vector3(0, 90, 0);
         AssertClose(Vector3.UnitX, t.Forward);
         AssertClose(-Vector3.UnitZ, t.Right);
@@ -198,7 +198,7 @@ public class TransformTests
     public void Look_at_faces_the_point_with_world_up()
     {
         new Runtime();
-        var t = new GameObject("T").Transform;
+        var t = new SceneObject("T").Transform;
         t.Position = new Vector3(1, 2, 3);
         t.LookAt(new Vector3(1, 2, 13));
         AssertClose(Vector3.UnitZ, t.Forward);
@@ -211,7 +211,7 @@ public class TransformTests
     public void Rotate_around_a_point_moves_and_turns()
     {
         new Runtime();
-        var t = new GameObject("T").Transform;
+        var t = new SceneObject("T").Transform;
         t.Position = new Vector3(10, 0, 0);
         t.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
         AssertClose(new Vector3(0, 0, -10), t.Position);
@@ -222,17 +222,17 @@ public class TransformTests
     public void World_and_local_agree_through_a_rotated_scaled_parent()
     {
         new Runtime();
-        var parent = new GameObject("P").Transform;
+        var parent = new SceneObject("P").Transform;
         parent.Position = new Vector3(5, 0, 0);
         parent.EulerAngles = new Vector3(0, 90, 0);
         parent.LocalScale = new Vector3(2, 2, 2);
-        var child = new GameObject("C").Transform;
+        var child = new SceneObject("C").Transform;
         child.SetParent(parent, worldPositionStays: false);
         child.LocalPosition = new Vector3(0, 0, 1);
         AssertClose(new Vector3(7, 0, 0), child.Position);
         child.Position = new Vector3(5, 4, 0);
         AssertClose(new Vector3(0, 2, 0), child.LocalPosition);
-        var moved = new GameObject("M").Transform;
+        var moved = new SceneObject("M").Transform;
         moved.Position = new Vector3(1, 1, 1);
         moved.SetParent(parent);
         AssertClose(new Vector3(1, 1, 1), moved.Position);

@@ -7,24 +7,24 @@ namespace Furrowfield.Engine.Tests.Core;
 public sealed class Sequencer : Behaviour
 {
     public readonly List<string> Steps = new();
-    public Coroutine? Other;
+    public TimedSequence? Other;
 
     public IEnumerator Inner() { Steps.Add("inner-1"); yield return null; Steps.Add("inner-2"); }
     public IEnumerator Outer() { Steps.Add("outer-1"); yield return Inner(); Steps.Add("outer-2"); }
     public IEnumerator WaitOther() { yield return Other; Steps.Add("after-other"); }
-    public IEnumerator Short() { yield return new WaitForSeconds(0.1f); Steps.Add("short-done"); }
-    public IEnumerator StopsItself() { Steps.Add("a"); yield return null; StopCoroutine("StopsItself"); Steps.Add("b"); yield return null; Steps.Add("c"); }
+    public IEnumerator Short() { yield return new WaitGameSeconds(0.1f); Steps.Add("short-done"); }
+    public IEnumerator StopsItself() { Steps.Add("a"); yield return null; StopSequence("StopsItself"); Steps.Add("b"); yield return null; Steps.Add("c"); }
     public IEnumerator Count(int n) { for (int i = 0; i < n; i++) { Steps.Add("n" + i); yield return null; } }
     public IEnumerator Text(string s) { Steps.Add(s); yield break; }
     public IEnumerator Seconds(float s) { Steps.Add("s" + s); yield break; }
     public IEnumerator Forever() { while (true) { Steps.Add("tick"); yield return null; } }
     public void Ring() => Steps.Add("ring");
 
-    public IEnumerator Wait(float s) { yield return new WaitForSeconds(s); }
+    public IEnumerator Wait(float s) { yield return new WaitGameSeconds(s); }
     public IEnumerator ViaNested(float s) { yield return Wait(s); Steps.Add("nested " + Time.FrameCount); }
-    public IEnumerator ViaStarted(float s) { yield return StartCoroutine(Wait(s)); Steps.Add("started " + Time.FrameCount); }
-    public IEnumerator ViaStartedTwice(float s) { yield return StartCoroutine(ViaStartedInner(s)); Steps.Add("twice " + Time.FrameCount); }
-    IEnumerator ViaStartedInner(float s) { yield return StartCoroutine(Wait(s)); }
+    public IEnumerator ViaStarted(float s) { yield return StartSequence(Wait(s)); Steps.Add("started " + Time.FrameCount); }
+    public IEnumerator ViaStartedTwice(float s) { yield return StartSequence(ViaStartedInner(s)); Steps.Add("twice " + Time.FrameCount); }
+    IEnumerator ViaStartedInner(float s) { yield return StartSequence(Wait(s)); }
     public void Throws() => throw new InvalidOperationException("bell is cracked");
 }
 
@@ -36,8 +36,8 @@ public class SequenceEdgeTests
     {
         var options = new RuntimeOptions { BuildList = ["A", "B"] };
         Sequencer? s = null;
-        options.CodeScenes["A"] = _ => s = new GameObject("Seq").AddComponent<Sequencer>();
-        options.CodeScenes["B"] = _ => new GameObject("InB");
+        options.CodeScenes["A"] = _ => s = new SceneObject("Seq").AddComponent<Sequencer>();
+        options.CodeScenes["B"] = _ => new SceneObject("InB");
         setup?.Invoke(options);
         var rt = new Runtime(options);
         rt.LoadSceneNow("A");
@@ -57,7 +57,7 @@ public class SequenceEdgeTests
     public void A_nested_iterator_runs_to_its_end_inside_its_outer_sequence()
     {
         var (rt, s) = Start();
-        s.StartCoroutine(s.Outer());
+        s.StartSequence(s.Outer());
         Assert.Equal(["outer-1", "inner-1"], s.Steps);
         rt.Tick(0.02);
         Assert.Equal(["outer-1", "inner-1", "inner-2", "outer-2"], s.Steps);
@@ -67,18 +67,18 @@ public class SequenceEdgeTests
     public void Waiting_on_another_sequence_resumes_after_it_ends_or_is_stopped()
     {
         var (rt, s) = Start();
-        s.Other = s.StartCoroutine(s.Short());
-        s.StartCoroutine(s.WaitOther());
+        s.Other = s.StartSequence(s.Short());
+        s.StartSequence(s.WaitOther());
         for (int i = 0; i < 4; i++) rt.Tick(0.02);
         Assert.Empty(s.Steps);
         for (int i = 0; i < 3; i++) rt.Tick(0.02);
         Assert.Equal(["short-done", "after-other"], s.Steps);
 
         s.Steps.Clear();
-        s.Other = s.StartCoroutine(s.Forever());
-        s.StartCoroutine(s.WaitOther());
+        s.Other = s.StartSequence(s.Forever());
+        s.StartSequence(s.WaitOther());
         rt.Tick(0.02);
-        s.StopCoroutine(s.Other);
+        s.StopSequence(s.Other);
         rt.Tick(0.02);
         Assert.Equal("after-other", s.Steps[^1]);
     }
@@ -87,7 +87,7 @@ public class SequenceEdgeTests
     public void Stopping_a_sequence_by_name_from_inside_itself_ends_it_there()
     {
         var (rt, s) = Start();
-        s.StartCoroutine("StopsItself");
+        s.StartSequence("StopsItself");
         for (int i = 0; i < 4; i++) rt.Tick(0.02);
         Assert.Equal(["a", "b"], s.Steps);
         Assert.Equal(0, rt.RunningSequences);
@@ -100,7 +100,7 @@ public class SequenceEdgeTests
     public void Start_by_name_with_one_argument(string name, object arg, string expected)
     {
         var (rt, s) = Start();
-        s.StartCoroutine(name, arg);
+        s.StartSequence(name, arg);
         for (int i = 0; i < 3; i++) rt.Tick(0.02);
         Assert.Equal(expected.Split(','), s.Steps);
     }
@@ -110,18 +110,18 @@ public class SequenceEdgeTests
     {
         var (rt, s) = Start();
         var log = CaptureLog();
-        Assert.Null(s.StartCoroutine("Count", "three"));
+        Assert.Null(s.StartSequence("Count", "three"));
         Assert.Contains(log, l => l.StartsWith("ERROR") && l.Contains("Count"));
-        Assert.Null(s.StartCoroutine("NoSuch"));
+        Assert.Null(s.StartSequence("NoSuch"));
     }
 
     [Fact]
     public void Leaving_the_scene_ends_its_sequences_and_invokes()
     {
         var (rt, s) = Start();
-        s.StartCoroutine(s.Forever());
+        s.StartSequence(s.Forever());
         s.Invoke("Ring", 0.5f);
-        SceneManager.LoadScene("B");
+        Scenes.Load("B");
         rt.Tick(0.02);
         int steps = s.Steps.Count;
         for (int i = 0; i < 40; i++) rt.Tick(0.02);
@@ -134,7 +134,7 @@ public class SequenceEdgeTests
     public void Cancel_invoke_drops_pending_calls_but_not_other_sequences()
     {
         var (rt, s) = Start();
-        s.StartCoroutine(s.Forever());
+        s.StartSequence(s.Forever());
         s.Invoke("Ring", 0.1f);
         s.CancelInvoke();
         for (int i = 0; i < 10; i++) rt.Tick(0.02);
@@ -164,14 +164,14 @@ public class SequenceEdgeTests
     {
         var (rt, s) = Start();
         double realStart = Time.RealTime, gameStart = Time.GameTime;
-        s.StartCoroutine(RealWait(s, 5f));
+        s.StartSequence(RealWait(s, 5f));
         for (int i = 0; i < frames; i++) rt.Tick(frame);
         Assert.Equal(real, Time.RealTime - realStart, 6);
         Assert.Equal(Math.Min(frame, 1.0 / 3.0) * frames, Time.GameTime - gameStart, 6);
         Assert.Contains("real-done", s.Steps);
     }
 
-    static IEnumerator RealWait(Sequencer s, float seconds) { yield return new WaitForSecondsRealtime(seconds); s.Steps.Add("real-done"); }
+    static IEnumerator RealWait(Sequencer s, float seconds) { yield return new WaitRealSeconds(seconds); s.Steps.Add("real-done"); }
 
     [Fact]
     public void A_time_scale_change_takes_effect_from_the_next_frame()
@@ -197,9 +197,9 @@ public class SequenceEdgeTests
     {
         var (rt, s) = Start();
         var log = CaptureLog();
-        SceneManager.LoadScene(index);
+        Scenes.Load(index);
         rt.Tick(0.02);
-        Assert.Equal("A", SceneManager.ActiveSceneName);
+        Assert.Equal("A", Scenes.ActiveSceneName);
         Assert.Contains(log, l => l.StartsWith("ERROR") && l.Contains("build index " + index));
     }
 
@@ -207,10 +207,10 @@ public class SequenceEdgeTests
     public void A_bad_build_index_does_not_cancel_a_load_asked_for_earlier_in_the_frame()
     {
         var (rt, s) = Start();
-        SceneManager.LoadScene("B");
-        SceneManager.LoadScene(-1);
+        Scenes.Load("B");
+        Scenes.Load(-1);
         rt.Tick(0.02);
-        Assert.Equal("B", SceneManager.ActiveSceneName);
+        Assert.Equal("B", Scenes.ActiveSceneName);
     }
 
     [Theory]
@@ -219,22 +219,22 @@ public class SequenceEdgeTests
     public void A_load_by_build_index_opens_that_scene_with_its_index(string name, int index)
     {
         var (rt, s) = Start();
-        SceneManager.LoadScene(index);
+        Scenes.Load(index);
         rt.Tick(0.02);
-        Assert.Equal(name, SceneManager.ActiveSceneName);
-        Assert.Equal(index, SceneManager.ActiveSceneBuildIndex);
+        Assert.Equal(name, Scenes.ActiveSceneName);
+        Assert.Equal(index, Scenes.ActiveSceneBuildIndex);
     }
 
     [Fact]
     public void Of_two_loads_asked_for_in_one_frame_the_last_wins()
     {
         var (rt, s) = Start();
-        SceneManager.LoadScene(1);
-        SceneManager.LoadScene("A");
+        Scenes.Load(1);
+        Scenes.Load("A");
         rt.Tick(0.02);
-        Assert.Equal("A", SceneManager.ActiveSceneName);
-        Assert.Null(GameObject.Find("InB"));
-        Assert.NotSame(s, GameObject.Find("Seq")!.GetComponent<Sequencer>());
+        Assert.Equal("A", Scenes.ActiveSceneName);
+        Assert.Null(SceneObject.Find("InB"));
+        Assert.NotSame(s, SceneObject.Find("Seq")!.GetComponent<Sequencer>());
     }
 
     [Fact]
@@ -242,9 +242,9 @@ public class SequenceEdgeTests
     {
         var (rt, s) = Start();
         var log = CaptureLog();
-        SceneManager.LoadScene("Nowhere");
+        Scenes.Load("Nowhere");
         rt.Tick(0.02);
-        Assert.Equal("A", SceneManager.ActiveSceneName);
+        Assert.Equal("A", Scenes.ActiveSceneName);
         Assert.False(s.IsDestroyed);
         Assert.Contains(log, l => l.StartsWith("ERROR") && l.Contains("Nowhere"));
     }
@@ -258,9 +258,9 @@ public class SequenceEdgeTests
         int start = Time.FrameCount + 1;
         s.Steps.Clear();
         rt.Tick(0.02); // the sequences start inside this frame, as from an Update
-        s.StartCoroutine(s.ViaNested((float)seconds));
-        s.StartCoroutine(s.ViaStarted((float)seconds));
-        s.StartCoroutine(s.ViaStartedTwice((float)seconds));
+        s.StartSequence(s.ViaNested((float)seconds));
+        s.StartSequence(s.ViaStarted((float)seconds));
+        s.StartSequence(s.ViaStartedTwice((float)seconds));
         for (int i = 0; i < 400 && s.Steps.Count < 3; i++) rt.Tick(0.02);
         int expected = start + (int)Math.Round(seconds / 0.02);
         Assert.Equal(["nested " + expected, "started " + expected, "twice " + expected], s.Steps);

@@ -7,13 +7,13 @@ namespace Furrowfield.Engine.Tests.Hosts;
 public sealed class Pad : Behaviour, ITappable, ITextDisplay
 {
     public int Taps;
-    public GameObject? Light;
+    public SceneObject? Light;
     public string Text { get; set; } = "ready";
     public void Tap() { Taps++; Text = Taps == 1 ? "tapped 1" : "tapped # " + Taps; }
     protected internal override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.L) && Light != null) Light.SetActive(!Light.ActiveSelf);
-        if (Input.GetKeyDown(KeyCode.N)) SceneManager.LoadScene("Other");
+        if (Input.KeyPressed(KeyCode.L) && Light != null) Light.Switch(!Light.Active);
+        if (Input.KeyPressed(KeyCode.N)) Scenes.Load("Other");
     }
 }
 
@@ -26,14 +26,14 @@ public class ScriptRunnerTests
         Pad? pad = null;
         options.CodeScenes["Main"] = _ =>
         {
-            var light = new GameObject("Light");
-            light.SetActive(false);
-            var cam = new GameObject("Main Camera");
-            pad = new GameObject("Pad Button").AddComponent<Pad>();
+            var light = new SceneObject("Light");
+            light.Switch(false);
+            var cam = new SceneObject("Main Camera");
+            pad = new SceneObject("Pad Button").AddComponent<Pad>();
             pad.Transform.SetParent(cam.Transform);
             pad.Light = light;
         };
-        options.CodeScenes["Other"] = _ => new GameObject("There");
+        options.CodeScenes["Other"] = _ => new SceneObject("There");
         var rt = new Runtime(options);
         var script = ScriptRunner.Parse("s.txt", text);
         rt.Systems.Insert(0, script);

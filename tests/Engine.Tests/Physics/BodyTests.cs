@@ -16,7 +16,7 @@ public class BodyTests
         Assert.True(box.Transform.Position.Y < 2.5f, "the box falls under gravity");
         rt.Seconds(3);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
-        Assert.True(box.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
+        Assert.True(box.GetComponent<PhysicsBody>()!.Velocity.Length() < 0.05f);
     }
 
     [Fact]
@@ -38,11 +38,11 @@ public class BodyTests
         var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Ground();
         var wall = PhysicsKit.Box("Wall", new Vector3(0, 1, 0), new Vector3(1, 2, 1), mass: 50);
-        var rb = wall.GetComponent<Rigidbody>()!;
-        rb.IsKinematic = true;
+        var rb = wall.GetComponent<PhysicsBody>()!;
+        rb.Kinematic = true;
         rb.Constraints = RigidbodyConstraints.FreezeAll;
         var ram = PhysicsKit.Box("Ram", new Vector3(-3, 1, 0), Vector3.One, mass: 500);
-        ram.GetComponent<Rigidbody>()!.Velocity = new Vector3(10, 0, 0);
+        ram.GetComponent<PhysicsBody>()!.Velocity = new Vector3(10, 0, 0);
         rb.AddForce(new Vector3(0, 0, 1e6f), ForceMode.Impulse);
         rt.Seconds(1.5);
         Assert.Equal(new Vector3(0, 1, 0), wall.Transform.Position);
@@ -55,7 +55,7 @@ public class BodyTests
     {
         var rt = PhysicsKit.NewRuntime();
         var box = PhysicsKit.Box("Walker", new Vector3(0, 5, 0), Vector3.One);
-        var rb = box.GetComponent<Rigidbody>()!;
+        var rb = box.GetComponent<PhysicsBody>()!;
         rb.Constraints = RigidbodyConstraints.FreezeAll;
         rb.AddForce(new Vector3(100, 0, 0), ForceMode.Impulse);
         rt.Seconds(1);
@@ -66,11 +66,11 @@ public class BodyTests
     public void The_centre_of_mass_is_the_solid_shapes_middle_until_set()
     {
         var rt = PhysicsKit.NewRuntime();
-        var go = new GameObject("Body");
-        go.AddComponent<Rigidbody>().Mass = 10;
+        var go = new SceneObject("Body");
+        go.AddComponent<PhysicsBody>().Mass = 10;
         go.AddComponent<BoxCollider>().Center = new Vector3(0, 1, 0);
         rt.Steps(1);
-        var rb = go.GetComponent<Rigidbody>()!;
+        var rb = go.GetComponent<PhysicsBody>()!;
         Assert.Equal(1f, rb.CenterOfMass.Y, 3);
         rb.CenterOfMass = new Vector3(0, -0.5f, 0.25f);
         rb.UseGravity = false;
@@ -83,10 +83,10 @@ public class BodyTests
     public void A_body_spun_about_its_set_centre_of_mass_turns_about_that_point()
     {
         var rt = PhysicsKit.NewRuntime();
-        var go = new GameObject("Spinner");
+        var go = new SceneObject("Spinner");
         go.Transform.Position = new Vector3(0, 10, 0);
         go.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 1);
-        var rb = go.AddComponent<Rigidbody>();
+        var rb = go.AddComponent<PhysicsBody>();
         rb.UseGravity = false;
         rb.CenterOfMass = new Vector3(2, 0, 0);
         rb.AngularDrag = 0;

@@ -18,26 +18,26 @@ internal static class PhysicsKit
 
     public static void Seconds(this Runtime rt, double seconds) => rt.Steps((int)Math.Round(seconds / Frame));
 
-    public static GameObject Ground(float size = 200f, float y = 0f)
+    public static SceneObject Ground(float size = 200f, float y = 0f)
     {
-        var go = new GameObject("Ground");
+        var go = new SceneObject("Ground");
         go.Transform.Position = new Vector3(0, y - 0.5f, 0);
         go.AddComponent<BoxCollider>().Size = new Vector3(size, 1, size);
         return go;
     }
 
-    public static GameObject Box(string name, Vector3 position, Vector3 size, float mass = 1f, bool body = true)
+    public static SceneObject Box(string name, Vector3 position, Vector3 size, float mass = 1f, bool body = true)
     {
-        var go = new GameObject(name);
+        var go = new SceneObject(name);
         go.Transform.Position = position;
         go.AddComponent<BoxCollider>().Size = size;
-        if (body) go.AddComponent<Rigidbody>().Mass = mass;
+        if (body) go.AddComponent<PhysicsBody>().Mass = mass;
         return go;
     }
 
-    public static GameObject Volume(string name, Vector3 position, Vector3 size, string tag = "Untagged")
+    public static SceneObject Volume(string name, Vector3 position, Vector3 size, string tag = "Untagged")
     {
-        var go = new GameObject(name) { Tag = tag };
+        var go = new SceneObject(name) { Tag = tag };
         go.Transform.Position = position;
         var box = go.AddComponent<BoxCollider>();
         box.Size = size;
@@ -53,9 +53,9 @@ public sealed class TriggerLog : Behaviour
 
     static int Step => Runtime.Current!.Physics.StepCount;
 
-    protected internal override void OnTriggerEnter(Collider other) => Calls.Add($"enter {other.Name} {Step}");
-    protected internal override void OnTriggerStay(Collider other) => Calls.Add($"stay {other.Name} {Step}");
-    protected internal override void OnTriggerExit(Collider other) => Calls.Add($"exit {other.Name} {Step}");
+    protected internal override void OnVolumeEnter(Collider other) => Calls.Add($"enter {other.Name} {Step}");
+    protected internal override void OnVolumeStay(Collider other) => Calls.Add($"stay {other.Name} {Step}");
+    protected internal override void OnVolumeLeave(Collider other) => Calls.Add($"exit {other.Name} {Step}");
 
     public int Count(string kind) => Calls.Count(c => c.StartsWith(kind + " "));
 }

@@ -13,11 +13,11 @@ public class RaycastTests
         PhysicsKit.Box("Near", new Vector3(0, 0, 10), new Vector3(2, 2, 2), body: false);
         PhysicsKit.Box("Far", new Vector3(0, 0, 30), new Vector3(2, 2, 2), body: false);
         Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
-        Assert.Equal("Near", hit.GameObject.Name);
+        Assert.Equal("Near", hit.SceneObject.Name);
         Assert.Equal(9f, hit.Distance, 3);
         Assert.True(Vector3.Distance(new Vector3(0, 0, 9), hit.Point) < 1e-3f);
         Assert.True(Vector3.Distance(-Vector3.UnitZ, hit.Normal) < 1e-3f);
-        Assert.Same(hit.Collider.GameObject, hit.Transform.GameObject);
+        Assert.Same(hit.Collider.SceneObject, hit.Transform.SceneObject);
     }
 
     [Theory]
@@ -53,10 +53,10 @@ public class RaycastTests
         car.Transform.Position = new Vector3(0, 0.5f, 10);
         rt.Steps(1);
         Assert.True(Engine.Physics.Raycast(new Vector3(0, 0.5f, -5), Vector3.UnitZ, out var hit));
-        Assert.Equal("Zone", hit.GameObject.Name);
+        Assert.Equal("Zone", hit.SceneObject.Name);
         Assert.True(Engine.Physics.Raycast(new Vector3(0, 0.5f, -5), Vector3.UnitZ, out hit, float.PositiveInfinity, hitTriggers: false));
-        Assert.Equal("Car", hit.GameObject.Name);
-        Assert.Same(car.GetComponent<Rigidbody>(), hit.Rigidbody);
+        Assert.Equal("Car", hit.SceneObject.Name);
+        Assert.Same(car.GetComponent<PhysicsBody>(), hit.PhysicsBody);
     }
 
     [Fact]
@@ -65,8 +65,8 @@ public class RaycastTests
         var rt = PhysicsKit.NewRuntime();
         var go = PhysicsKit.Box("Fresh", new Vector3(0, 0, 3), Vector3.One, body: false);
         Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
-        Assert.Same(go, hit.GameObject);
-        go.SetActive(false);
+        Assert.Same(go, hit.SceneObject);
+        go.Switch(false);
         Assert.False(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
     }
 
@@ -74,30 +74,30 @@ public class RaycastTests
     public void A_child_collider_of_a_body_reports_its_own_object()
     {
         var rt = PhysicsKit.NewRuntime();
-        var body = new GameObject("Truck");
-        body.AddComponent<Rigidbody>().UseGravity = false;
-        var cab = new GameObject("Cab");
+        var body = new SceneObject("Truck");
+        body.AddComponent<PhysicsBody>().UseGravity = false;
+        var cab = new SceneObject("Cab");
         cab.Transform.SetParent(body.Transform, false);
         cab.Transform.LocalPosition = new Vector3(0, 0, 4);
         cab.AddComponent<BoxCollider>();
         rt.Steps(1);
         Assert.True(Engine.Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out var hit));
-        Assert.Equal("Cab", hit.GameObject.Name);
-        Assert.Equal("Truck", hit.Rigidbody!.GameObject.Name);
+        Assert.Equal("Cab", hit.SceneObject.Name);
+        Assert.Equal("Truck", hit.PhysicsBody!.SceneObject.Name);
     }
 
     [Fact]
     public void Spheres_capsules_and_scaled_boxes_are_hit_on_their_surface()
     {
         var rt = PhysicsKit.NewRuntime();
-        var ball = new GameObject("Ball");
+        var ball = new SceneObject("Ball");
         ball.Transform.Position = new Vector3(0, 0, 10);
         ball.AddComponent<SphereCollider>().Radius = 2;
-        var pill = new GameObject("Pill");
+        var pill = new SceneObject("Pill");
         pill.Transform.Position = new Vector3(10, 0, 10);
         var cap = pill.AddComponent<CapsuleCollider>();
         cap.Radius = 0.5f; cap.Height = 4; cap.Direction = 2;   // lies along z
-        var slab = new GameObject("Slab");
+        var slab = new SceneObject("Slab");
         slab.Transform.Position = new Vector3(20, 0, 10);
         slab.Transform.LocalScale = new Vector3(1, 1, 4);
         slab.AddComponent<BoxCollider>();
@@ -116,7 +116,7 @@ public class GroundShapeTests
     public void A_height_field_is_hit_at_its_height_and_carries_a_box()
     {
         var rt = PhysicsKit.NewRuntime();
-        var go = new GameObject("Terrain");
+        var go = new SceneObject("Terrain");
         go.Transform.Position = new Vector3(-50, 0, -50);
         var terrain = go.AddComponent<TerrainCollider>();
         terrain.Size = new Vector3(100, 10, 100);
@@ -137,7 +137,7 @@ public class GroundShapeTests
     public void A_triangle_mesh_ramp_is_hit_and_walked_on()
     {
         var rt = PhysicsKit.NewRuntime();
-        var go = new GameObject("Ramp");
+        var go = new SceneObject("Ramp");
         var mesh = go.AddComponent<MeshCollider>();
         // A 10 m square plane at height 2, winding facing up.
         mesh.SetMesh([new(-5, 2, -5), new(5, 2, -5), new(-5, 2, 5), new(5, 2, 5)], [0, 2, 3, 0, 3, 1]);
@@ -157,7 +157,7 @@ public class SharedMeshTests
     public void A_drawn_plane_collides_on_its_drawn_side_and_turned_inside_out_on_the_other()
     {
         var rt = PhysicsKit.NewRuntime();
-        var go = new GameObject("Road");
+        var go = new SceneObject("Road");
         var collider = go.AddComponent<MeshCollider>();
         var mesh = MeshShapes.Plane(20, 20, 4);
         collider.SharedMesh = mesh;

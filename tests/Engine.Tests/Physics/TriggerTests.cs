@@ -7,12 +7,12 @@ namespace Furrowfield.Engine.Tests.Physics;
 public class TriggerTests
 {
     /// <summary>A box that slides through a volume on the x axis at 5 m/s without gravity.</summary>
-    static (Runtime rt, GameObject mover, GameObject volume) Crossing(Vector3 volumeSize)
+    static (Runtime rt, SceneObject mover, SceneObject volume) Crossing(Vector3 volumeSize)
     {
         var rt = PhysicsKit.NewRuntime();
         var volume = PhysicsKit.Volume("Gate", Vector3.Zero, volumeSize, "CheckPoints");
         var mover = PhysicsKit.Box("Truck", new Vector3(-3, 0, 0), Vector3.One, mass: 1000);
-        var rb = mover.GetComponent<Rigidbody>()!;
+        var rb = mover.GetComponent<PhysicsBody>()!;
         rb.UseGravity = false;
         rb.Velocity = new Vector3(5, 0, 0);
         rb.Drag = 0;
@@ -49,8 +49,8 @@ public class TriggerTests
         var seen = mover.AddComponent<ColliderCatcher>();
         rt.Seconds(1.0);
         Assert.NotNull(seen.First);
-        Assert.Equal("Gate", seen.First!.GameObject.Name);
-        Assert.True(seen.First.CompareTag("CheckPoints"));
+        Assert.Equal("Gate", seen.First!.SceneObject.Name);
+        Assert.True(seen.First.HasTag("CheckPoints"));
         Assert.True(seen.First.IsTrigger);
     }
 
@@ -61,7 +61,7 @@ public class TriggerTests
         var log = mover.AddComponent<TriggerLog>();
         rt.Seconds(0.4);
         Assert.Equal(1, log.Count("enter"));
-        GameObject.Destroy(volume);
+        SceneObject.Destroy(volume);
         rt.Seconds(2.0);
         Assert.Equal(0, log.Count("exit"));
         int stays = log.Count("stay");
@@ -76,13 +76,13 @@ public class TriggerTests
         var (rt, mover, volume) = Crossing(new Vector3(40, 4, 4));
         var log = mover.AddComponent<TriggerLog>();
         rt.Seconds(0.4);
-        volume.SetActive(false);
+        volume.Switch(false);
         rt.Seconds(0.4);
         Assert.Equal(0, log.Count("exit"));
         int staysWhileOff = log.Count("stay");
         rt.Seconds(0.4);
         Assert.Equal(staysWhileOff, log.Count("stay"));
-        volume.SetActive(true);
+        volume.Switch(true);
         rt.Seconds(0.2);
         Assert.Equal(2, log.Count("enter"));
     }
@@ -93,7 +93,7 @@ public class TriggerTests
         var (rt, mover, volume) = Crossing(new Vector3(40, 4, 4));
         var log = volume.AddComponent<TriggerLog>();
         rt.Seconds(0.4);
-        mover.SetActive(false);
+        mover.Switch(false);
         rt.Seconds(0.4);
         Assert.Equal(1, log.Count("enter"));
         Assert.Equal(0, log.Count("exit"));
@@ -103,7 +103,7 @@ public class TriggerTests
     public void A_body_of_several_colliders_enters_a_volume_once()
     {
         var (rt, mover, _) = Crossing(new Vector3(4, 4, 4));
-        var cab = new GameObject("Cab");
+        var cab = new SceneObject("Cab");
         cab.Transform.SetParent(mover.Transform, false);
         cab.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
         cab.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.6f, 0.8f);
@@ -136,7 +136,7 @@ public class TriggerTests
         var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Volume("Park", Vector3.Zero, new Vector3(6, 6, 6), "Bus_Park");
         var box = PhysicsKit.Box("Bus", Vector3.Zero, Vector3.One);
-        box.GetComponent<Rigidbody>()!.UseGravity = false;
+        box.GetComponent<PhysicsBody>()!.UseGravity = false;
         var log = box.AddComponent<TriggerLog>();
         rt.Tick(0.02);
         Assert.Equal(1, log.Count("enter"));
@@ -156,7 +156,7 @@ public class TriggerTests
         var seen = volume.AddComponent<ColliderCatcher>();
         rt.Seconds(1.0);
         Assert.Equal("Player", seen.First!.SharedMaterial!.Name);
-        Assert.Equal("Truck", seen.First.GameObject.Name);
+        Assert.Equal("Truck", seen.First.SceneObject.Name);
     }
 
     [Fact]
@@ -168,8 +168,8 @@ public class TriggerTests
         var box = PhysicsKit.Box("Truck", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1000);
         var log = box.AddComponent<TriggerLog>();
         rt.Seconds(0.5);
-        var rb = box.GetComponent<Rigidbody>()!;
-        rb.IsKinematic = true;
+        var rb = box.GetComponent<PhysicsBody>()!;
+        rb.Kinematic = true;
         rb.Constraints = RigidbodyConstraints.FreezeAll;
         int stays = log.Count("stay");
         rt.Steps(20);
@@ -186,6 +186,6 @@ public class TriggerTests
     public sealed class ColliderCatcher : Behaviour
     {
         public Collider? First;
-        protected internal override void OnTriggerEnter(Collider other) => First ??= other;
+        protected internal override void OnVolumeEnter(Collider other) => First ??= other;
     }
 }

@@ -7,22 +7,22 @@ namespace Furrowfield.Engine.Tests.Physics;
 public class WheelTests
 {
     /// <summary>A 2 t cart: box body and four wheels on children, no vehicle behaviour.</summary>
-    static (Runtime rt, Rigidbody body, WheelCollider[] wheels) Cart()
+    static (Runtime rt, PhysicsBody body, PhysicsWheel[] wheels) Cart()
     {
         var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Ground(1000);
-        var go = new GameObject("Cart");
+        var go = new SceneObject("Cart");
         go.Transform.Position = new Vector3(0, 1.0f, 0);
         go.AddComponent<BoxCollider>().Size = new Vector3(2, 0.6f, 4);
-        var rb = go.AddComponent<Rigidbody>();
+        var rb = go.AddComponent<PhysicsBody>();
         rb.Mass = 2000;
-        var wheels = new List<WheelCollider>();
+        var wheels = new List<PhysicsWheel>();
         foreach (var (x, z) in new[] { (-0.9f, 1.5f), (0.9f, 1.5f), (-0.9f, -1.5f), (0.9f, -1.5f) })
         {
-            var w = new GameObject("Wheel");
+            var w = new SceneObject("Wheel");
             w.Transform.SetParent(go.Transform, false);
             w.Transform.LocalPosition = new Vector3(x, -0.2f, z);
-            var wc = w.AddComponent<WheelCollider>();
+            var wc = w.AddComponent<PhysicsWheel>();
             wc.Spring = 40000;
             wc.Damper = 4000;
             wheels.Add(wc);
@@ -78,11 +78,11 @@ public class WheelTests
     public void A_lifted_wheel_hangs_at_full_travel_and_reports_no_ground()
     {
         var (rt, body, wheels) = Cart();
-        body.IsKinematic = true;
+        body.Kinematic = true;
         body.Transform.Position += new Vector3(0, 3, 0);
         rt.Tick(0.02);
         Assert.All(wheels, w => Assert.False(w.IsGrounded));
-        Assert.All(wheels, w => Assert.False(w.GetGroundHit(out _)));
+        Assert.All(wheels, w => Assert.False(w.TryGetGroundContact(out _)));
         wheels[0].GetWorldPose(out var pos, out _);
         Assert.Equal(wheels[0].Transform.Position.Y - wheels[0].SuspensionDistance, pos.Y, 3);
     }
@@ -91,7 +91,7 @@ public class WheelTests
     public void Brakes_stop_a_rolling_wheel_in_the_air()
     {
         var (rt, body, wheels) = Cart();
-        body.IsKinematic = true;
+        body.Kinematic = true;
         body.Transform.Position += new Vector3(0, 3, 0);
         wheels[0].MotorTorque = 200;
         rt.Seconds(1);
@@ -110,7 +110,7 @@ public class WheelTests
     public void A_motor_drives_a_free_wheel_up_to_its_rpm_limit_and_its_bearing_runs_it_down_after(bool kinematic, float limit)
     {
         var (rt, body, wheels) = Cart();
-        body.IsKinematic = kinematic;
+        body.Kinematic = kinematic;
         body.UseGravity = false;
         body.Transform.Position += new Vector3(0, 3, 0);
         var w = wheels[0];
@@ -134,7 +134,7 @@ public class WheelTests
     public void Sub_stepping_settings_are_kept()
     {
         var rt = PhysicsKit.NewRuntime();
-        var w = new GameObject("W").AddComponent<WheelCollider>();
+        var w = new SceneObject("W").AddComponent<PhysicsWheel>();
         w.ConfigureVehicleSubsteps(5, 20, 20);
         Assert.Equal(5f, w.SubstepSpeedThreshold);
         Assert.Equal(20, w.SubstepsBelowThreshold);
@@ -149,9 +149,9 @@ public class WheelTests
     {
         var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Ground();
-        var go = new GameObject("Loose");
+        var go = new SceneObject("Loose");
         go.Transform.Position = new Vector3(0, 0.6f, 0);
-        var w = go.AddComponent<WheelCollider>();
+        var w = go.AddComponent<PhysicsWheel>();
         w.MotorTorque = 100;
         rt.Seconds(0.5);
         Assert.False(w.IsGrounded);

@@ -9,7 +9,7 @@ public class CameraTests
     static Camera MakeCamera(int w, int h, Vector3 position, Vector3 euler, float fov = 60)
     {
         new Runtime(new RuntimeOptions { ScreenWidth = w, ScreenHeight = h });
-        var go = new GameObject("Cam");
+        var go = new SceneObject("Cam");
         go.Transform.Position = position;
         go.Transform.Rotation = EulerMath.FromEuler(euler);
         var c = go.AddComponent<Camera>();
@@ -83,14 +83,14 @@ public class CameraTests
     public void The_highest_depth_draws_and_main_prefers_the_tagged_camera()
     {
         new Runtime();
-        var a = new GameObject("A").AddComponent<Camera>();
-        var b = new GameObject("B").AddComponent<Camera>();
+        var a = new SceneObject("A").AddComponent<Camera>();
+        var b = new SceneObject("B").AddComponent<Camera>();
         b.Depth = 5;
-        var c = new GameObject("C") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var c = new SceneObject("C") { Tag = "MainCamera" }.AddComponent<Camera>();
         c.Depth = -1;
         Assert.Same(b, Camera.Active);
         Assert.Same(c, Camera.Main);
-        b.GameObject.SetActive(false);
+        b.SceneObject.Switch(false);
         Assert.Same(a, Camera.Active);
         c.Enabled = false;
         Assert.Same(a, Camera.Main);

@@ -19,8 +19,8 @@ public class MaterialTextureTests
     public void Renderers_share_a_material_until_one_asks_for_its_own()
     {
         new Runtime();
-        var a = new GameObject("A").AddComponent<MeshRenderer>();
-        var b = new GameObject("B").AddComponent<MeshRenderer>();
+        var a = new SceneObject("A").AddComponent<MeshRenderer>();
+        var b = new SceneObject("B").AddComponent<MeshRenderer>();
         b.SharedMaterial = a.SharedMaterial;
         var red = Texture2D.Solid(Color.Red);
         a.SharedMaterial.SetTexture("_MainTex", red);
@@ -124,8 +124,8 @@ public class MaterialTextureTests
             """;
         var rt = new Runtime(o);
         rt.LoadSceneNow("Looks");
-        var truck = GameObject.Find("Truck")!.GetComponent<MeshRenderer>()!;
-        var holder = GameObject.Find("Holder")!.GetComponent<LookHolder>()!;
+        var truck = SceneObject.Find("Truck")!.GetComponent<MeshRenderer>()!;
+        var holder = SceneObject.Find("Holder")!.GetComponent<LookHolder>()!;
         Assert.Same(Material.Named("Hummer"), truck.SharedMaterial);
         Assert.Same(truck.SharedMaterial, holder.Paint);
         Assert.Equal(Color.Red, holder.Paint!.Color);

@@ -110,7 +110,7 @@ public class MeshTests
     public void A_mesh_filter_hands_out_an_own_copy_of_a_shared_shape()
     {
         new Runtime();
-        var go = new GameObject("Water");
+        var go = new SceneObject("Water");
         var f = go.AddComponent<MeshFilter>();
         f.Shape = MeshShape.Plane;
         Assert.Same(MeshShapes.Shared(MeshShape.Plane), f.SharedMesh);

@@ -13,7 +13,7 @@ public class TerrainTests
         var map = new Texture2D(2, 1);
         map.SetPixel(0, 0, Color.Black);
         map.SetPixel(1, 0, Color.White);
-        var go = new GameObject("Ground");
+        var go = new SceneObject("Ground");
         go.Transform.Position = new Vector3(-50, 1, -50);
         var t = go.AddComponent<Terrain>();
         t.Size = new Vector3(100, 10, 100);
@@ -30,7 +30,7 @@ public class TerrainTests
     public void The_ground_mesh_faces_up_and_noise_hills_stay_inside_the_height()
     {
         new Runtime();
-        var t = new GameObject("Hills").AddComponent<Terrain>();
+        var t = new SceneObject("Hills").AddComponent<Terrain>();
         t.Size = new Vector3(50, 6, 50);
         t.Resolution = 17;
         t.NoiseCells = 3;
@@ -45,7 +45,7 @@ public class TerrainTests
     public void Replacing_the_layers_rebuilds_the_ground_and_an_empty_list_leaves_none()
     {
         new Runtime();
-        var t = new GameObject("Ground").AddComponent<Terrain>();
+        var t = new SceneObject("Ground").AddComponent<Terrain>();
         t.Layers = [Texture2D.Solid(Color.Green), Texture2D.Solid(Color.Gray)];
         var first = t.GetMesh();
         Assert.Equal(2, t.TerrainData.TerrainLayers.Length);

@@ -1,7 +1,7 @@
 using Furrowfield.Engine;
 using Xunit;
 
-namespace Furrowfield.Engine.Tests.Scenes;
+namespace Furrowfield.Engine.Tests.SceneFiles;
 
 /// <summary>Notes the order its objects are created in.</summary>
 public sealed class Order : Behaviour
@@ -9,7 +9,7 @@ public sealed class Order : Behaviour
     public static readonly List<string> Created = new();
     public static Order? First;
     public bool SawFirst;
-    protected internal override void Awake()
+    protected internal override void OnCreate()
     {
         Created.Add(Name);
         First ??= this;
@@ -57,7 +57,7 @@ public class SceneFileEdgeTests
     public void Quoted_strings_unescape_each_escape_once(string written, string expected)
     {
         var rt = Load($"object X\n  component Fixture\n    Title = {written}\n");
-        Assert.Equal(expected, GameObject.Find("X")!.GetComponent<Fixture>()!.Title);
+        Assert.Equal(expected, SceneObject.Find("X")!.GetComponent<Fixture>()!.Title);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class SceneFileEdgeTests
         {
             var f = rt.FindByPath("/" + name)!.GetComponent<Fixture>()!;
             Assert.Same(rt.FindByPath($"/{name}/Body"), f.Target);
-            Assert.Equal([$"/{name}/Body/Front", $"/{name}/Body/Back"], f.Points.Select(p => p.GameObject.Path));
+            Assert.Equal([$"/{name}/Body/Front", $"/{name}/Body/Back"], f.Points.Select(p => p.SceneObject.Path));
             Assert.Equal("Vehicle", rt.FindByPath("/" + name)!.Tag);
         }
         Assert.Equal(4, rt.FindByPath("/T1/Body/Back")!.GetComponent<Fixture>()!.Count);
@@ -109,7 +109,7 @@ public class SceneFileEdgeTests
     {
         Fixture.Heard.Clear();
         var rt = Load($"object X\n  component Fixture\n    {line}\n  object Y\n");
-        GameObject.Find("X")!.GetComponent<Fixture>()!.OnClick.Invoke();
+        SceneObject.Find("X")!.GetComponent<Fixture>()!.OnClick.Invoke();
         Assert.Equal([heard], Fixture.Heard);
     }
 
@@ -149,10 +149,10 @@ public class SceneFileEdgeTests
         var rt = new Runtime(options);
         rt.LoadSceneNow("Boot");
         Assert.Equal(["Service", "Menu"], Order.Created);
-        SceneManager.LoadScene("Next");
+        Scenes.Load("Next");
         rt.Tick(0.02);
-        Assert.NotNull(GameObject.Find("Service"));
-        Assert.Null(GameObject.Find("Menu"));
+        Assert.NotNull(SceneObject.Find("Service"));
+        Assert.Null(SceneObject.Find("Menu"));
     }
 
     [Fact]
@@ -174,8 +174,8 @@ public class SceneFileEdgeTests
             ("parts.scene", "template Part\n  tag Shared\n  component Fixture\n    Count = 9\n"));
         var rt = new Runtime(new RuntimeOptions { ContentRoot = content });
         rt.LoadSceneNow("A");
-        Assert.Equal("Shared", GameObject.Find("X")!.Tag);
-        Assert.Equal(9, GameObject.Find("X")!.GetComponent<Fixture>()!.Count);
+        Assert.Equal("Shared", SceneObject.Find("X")!.Tag);
+        Assert.Equal(9, SceneObject.Find("X")!.GetComponent<Fixture>()!.Count);
     }
 
     [Fact]
@@ -196,7 +196,7 @@ public class SceneFileEdgeTests
     public void A_value_continued_on_deeper_lines_keeps_every_line(string field)
     {
         var rt = Load("object X\n  component Fixture\n" + field);
-        Assert.Equal([1, 2, 3], GameObject.Find("X")!.GetComponent<Fixture>()!.Prices);
+        Assert.Equal([1, 2, 3], SceneObject.Find("X")!.GetComponent<Fixture>()!.Prices);
     }
 
     [Theory]
@@ -216,8 +216,8 @@ public class SceneFileEdgeTests
         string use = "  use Level\n";
         var rt = Load(template + "\nobject L\n" + (overrideFirst ? over + use : use + over));
         var l = rt.FindByPath("/L")!;
-        Assert.Equal(["CP1", "CP2", "CP3", "Extra"], l.Transform.Children.Select(c => c.GameObject.Name));
-        Assert.Equal("Last", l.Transform.GetChild(2).GameObject.Tag);
+        Assert.Equal(["CP1", "CP2", "CP3", "Extra"], l.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal("Last", l.Transform.GetChild(2).SceneObject.Tag);
         Assert.Equal(["Transform", "Order", "Fixture"], l.Components.Select(c => c.GetType().Name));
         Assert.Equal(5, l.GetComponent<Fixture>()!.Count);
     }
@@ -229,11 +229,11 @@ public class SceneFileEdgeTests
     {
         Fixture.Heard.Clear();
         var rt = Load("object Button\n  component Fixture\n    OnClick += @/Handler Fixture.Hello\nobject Handler\n  component Fixture\n");
-        var handler = GameObject.Find("Handler")!;
-        if (what == "component") GameObject.Destroy(handler.GetComponent<Fixture>());
-        else GameObject.Destroy(handler);
+        var handler = SceneObject.Find("Handler")!;
+        if (what == "component") SceneObject.Destroy(handler.GetComponent<Fixture>());
+        else SceneObject.Destroy(handler);
         rt.Tick(0.02);
-        GameObject.Find("Button")!.GetComponent<Fixture>()!.OnClick.Invoke();
+        SceneObject.Find("Button")!.GetComponent<Fixture>()!.OnClick.Invoke();
         Assert.Empty(Fixture.Heard);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Furrowfield.Engine;
 using Xunit;
 
-namespace Furrowfield.Engine.Tests.Scenes;
+namespace Furrowfield.Engine.Tests.SceneFiles;
 
 public enum Mood { Calm, Angry }
 
@@ -23,7 +23,7 @@ public sealed class Fixture : Behaviour
     public Mood Mood;
     public int[] Prices = [];
     public List<float> Limits = new();
-    public GameObject? Target;
+    public SceneObject? Target;
     public Transform[] Points = [];
     public Fixture? Other;
     public Row? Row;
@@ -34,7 +34,7 @@ public sealed class Fixture : Behaviour
     public void Hello() => Heard.Add("hello");
     public void SetLevel(int i) => Heard.Add("level " + i);
     public void Say(string s) => Heard.Add("say " + s);
-    public void Pick(GameObject g) => Heard.Add("pick " + g.Name);
+    public void Pick(SceneObject g) => Heard.Add("pick " + g.Name);
 }
 
 public class SceneFileTests
@@ -94,7 +94,7 @@ public class SceneFileTests
     {
         Fixture.Heard.Clear();
         var rt = Load(Good);
-        var root = GameObject.Find("Root")!;
+        var root = SceneObject.Find("Root")!;
         var f = root.GetComponent<Fixture>()!;
         Assert.Equal(3, f.Count);
         Assert.Equal(-2.5f, f.Speed);
@@ -105,8 +105,8 @@ public class SceneFileTests
         Assert.Equal(Mood.Angry, f.Mood);
         Assert.Equal([0, 1000, 2500], f.Prices);
         Assert.Equal([120f, 150.5f], f.Limits);
-        Assert.Same(GameObject.Find("A"), f.Target);
-        Assert.Equal(["A", "B"], f.Points.Select(p => p.GameObject.Name));
+        Assert.Same(SceneObject.Find("A"), f.Target);
+        Assert.Equal(["A", "B"], f.Points.Select(p => p.SceneObject.Name));
         Assert.Same(rt.FindByPath("/Root/B")!.GetComponent<Fixture>(), f.Other);
         Assert.Equal(16000, f.Row!.Torque); Assert.Equal("Pull, hard", f.Row.Text);
         Assert.Equal([1, 2], f.Rows.Select(r => r.Torque));
@@ -128,7 +128,7 @@ public class SceneFileTests
         Assert.Equal("from template", a.GetComponent<Fixture>()!.Title);
         Assert.Equal("overridden", b.GetComponent<Fixture>()!.Title);
         Assert.Equal(7, b.GetComponent<Fixture>()!.Count);
-        Assert.False(b.ActiveSelf);
+        Assert.False(b.Active);
         Assert.NotNull(rt.FindByPath("/Spaced Name"));
     }
 
@@ -155,7 +155,7 @@ public class SceneFileTests
             l => Assert.Equal("Broken.scene:5: /Root: Fixture.Target: reference to nothing: no object at /Nowhere/At/All", l),
             l => Assert.StartsWith("Broken.scene:6: /Root: Fixture.OnClick: no public method Fixture.Missing(3)", l),
             l => Assert.Equal("Broken.scene:8: /Root/Child: NoSuchThing: unknown component type", l));
-        Assert.Null(GameObject.Find("Root"));
+        Assert.Null(SceneObject.Find("Root"));
     }
 
     [Theory]

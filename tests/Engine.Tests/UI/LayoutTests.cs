@@ -14,7 +14,7 @@ public class LayoutTests
     public void The_canvas_scales_the_reference_resolution_to_the_window(int w, int h, float scale)
     {
         new Runtime(new RuntimeOptions { ScreenWidth = w, ScreenHeight = h });
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         Assert.Equal(scale, canvas.ScaleFactor, 4);
         Assert.Equal(w / scale, canvas.Size.X, 2);
     }
@@ -33,11 +33,11 @@ public class LayoutTests
     public void Anchors_pivot_size_and_position_place_the_rectangle(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 size, Vector2 pos, Rect expected)
     {
         new Runtime();
-        var canvas = new GameObject("Canvas");
+        var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var go = new GameObject("Panel");
+        var go = new SceneObject("Panel");
         go.Transform.SetParent(canvas.Transform);
-        var rt = go.AddComponent<RectTransform>();
+        var rt = go.AddComponent<UIRect>();
         rt.AnchorMin = aMin; rt.AnchorMax = aMax; rt.Pivot = pivot; rt.SizeDelta = size; rt.AnchoredPosition = pos;
         Assert.Equal(expected, rt.CanvasRect);
         // Window pixels count y down from the top.
@@ -48,15 +48,15 @@ public class LayoutTests
     public void Children_lay_out_inside_their_parent_and_follow_it_when_it_moves()
     {
         new Runtime(new RuntimeOptions { ScreenWidth = 1920, ScreenHeight = 1080 });
-        var canvas = new GameObject("Canvas");
+        var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var panel = new GameObject("Panel");
+        var panel = new SceneObject("Panel");
         panel.Transform.SetParent(canvas.Transform);
-        var prt = panel.AddComponent<RectTransform>();
+        var prt = panel.AddComponent<UIRect>();
         prt.Anchor = Vector2.Zero; prt.Pivot = Vector2.Zero; prt.SizeDelta = new(200, 100);
-        var child = new GameObject("Child");
+        var child = new SceneObject("Child");
         child.Transform.SetParent(panel.Transform);
-        var crt = child.AddComponent<RectTransform>();
+        var crt = child.AddComponent<UIRect>();
         crt.Anchor = new(1, 1); crt.Pivot = new(1, 1); crt.SizeDelta = new(50, 20);
         Assert.Equal(new Rect(150, 80, 50, 20), crt.CanvasRect);
         prt.AnchoredPosition = new(100, 0);
@@ -64,7 +64,7 @@ public class LayoutTests
         // 1.5 pixels per unit at 1920 x 1080.
         Assert.Equal(new Rect(375, 1080 - 100 * 1.5f, 75, 30), crt.ScreenRect);
         // An object without a rectangle fills its parent.
-        var plain = new GameObject("Plain");
+        var plain = new SceneObject("Plain");
         plain.Transform.SetParent(panel.Transform);
         var img = plain.AddComponent<Image>();
         Assert.Equal(prt.ScreenRect, img.ScreenRect);
@@ -91,7 +91,7 @@ public class SliderTests
     public void Setting_the_value_in_code_fires_the_change_event_once_per_change()
     {
         new Runtime();
-        var s = new GameObject("S").AddComponent<Slider>();
+        var s = new SceneObject("S").AddComponent<Slider>();
         s.MinValue = -40; s.MaxValue = 40;
         int changes = 0;
         s.OnValueChanged.AddListener(() => changes++);

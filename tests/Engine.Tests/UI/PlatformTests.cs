@@ -72,7 +72,7 @@ public class PlatformTests
     sealed class Overlay : Behaviour
     {
         public int Clicks;
-        protected internal override void OnGUI()
+        protected internal override void OnGuiPass()
         {
             GUI.Box(new Rect(0, 0, 200, 100), "AXLE 1");
             GUI.DrawRect(new Rect(10, 10, 5, 5), Color.Green);
@@ -84,7 +84,7 @@ public class PlatformTests
     public void A_gui_button_clicks_on_a_release_over_it_after_a_press_on_it_headless_too()
     {
         var rt = new Runtime();
-        var o = new GameObject("Overlay").AddComponent<Overlay>();
+        var o = new SceneObject("Overlay").AddComponent<Overlay>();
         void Step(Vector2 p, bool down) { Input.SetMousePosition(p); Input.SetMouseButtonState(0, down); rt.Tick(1 / 60.0); }
         Step(new Vector2(120, 110), true);
         Assert.Equal(0, o.Clicks);
@@ -102,9 +102,9 @@ public class AudioTests
     {
         protected internal override void Start()
         {
-            var a = GameObject.AddComponent<AudioSource>();
+            var a = SceneObject.AddComponent<AudioSource>();
             a.Clip = AudioClip.Synth("coin");
-            var b = GameObject.AddComponent<AudioSource>();
+            var b = SceneObject.AddComponent<AudioSource>();
             b.Clip = AudioClip.Synth("hum");
             b.Loop = true;
             b.Play();
@@ -122,9 +122,9 @@ public class AudioTests
         try
         {
             var rt = new Runtime();
-            new GameObject("Speaker").AddComponent<Player>();
+            new SceneObject("Speaker").AddComponent<Player>();
             for (int i = 0; i < 120; i++) rt.Tick(1 / 60.0);
-            var sources = GameObject.Find("Speaker")!.GetComponents<AudioSource>();
+            var sources = SceneObject.Find("Speaker")!.GetComponents<AudioSource>();
             Assert.False(sources[0].IsPlaying);     // the 0.38 s coin is over after 2 s
             Assert.True(sources[1].IsPlaying);      // the hum loops
             sources[0].Play();
@@ -149,7 +149,7 @@ public class AudioTests
         AudioSystem.ProbeOverride = () => false;
         try
         {
-            var src = new GameObject("S").AddComponent<AudioSource>();
+            var src = new SceneObject("S").AddComponent<AudioSource>();
             src.Clip = AudioClip.Synth("success");
             src.Pitch = 2f;
             src.Play();

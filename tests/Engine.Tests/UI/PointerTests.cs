@@ -14,7 +14,7 @@ public class PointerTests
         var rt = new Runtime(new RuntimeOptions { ContentRoot = Content, ScreenWidth = w, ScreenHeight = h });
         rt.LoadSceneNow("demo");
         rt.Tick(1 / 60.0);
-        return (rt, GameObject.Find("Demo")!.GetComponent<UIEventLog>()!);
+        return (rt, SceneObject.Find("Demo")!.GetComponent<UIEventLog>()!);
     }
 
     static void Pointer(Runtime rt, Vector2 p, bool down)
@@ -99,9 +99,9 @@ public class PointerTests
         var button = Widget<Button>("/Canvas/PlayButton");
         var c = button.ScreenRect.Center;
         // A panel drawn after the button (a later sibling) covers it.
-        var cover = new GameObject("Cover");
-        cover.Transform.SetParent(GameObject.Find("Canvas")!.Transform);
-        cover.AddComponent<RectTransform>().Stretch = true;
+        var cover = new SceneObject("Cover");
+        cover.Transform.SetParent(SceneObject.Find("Canvas")!.Transform);
+        cover.AddComponent<UIRect>().Stretch = true;
         var panel = cover.AddComponent<Panel>();
         Pointer(rt, c, true);
         Pointer(rt, c, false);

@@ -35,11 +35,11 @@ public sealed class AdWorld : IDisposable
     /// <summary>Makes the service as the boot scene does; the first frame runs its queued work.</summary>
     public AdsScript StartService(Action<AdsScript>? configure = null)
     {
-        var go = new GameObject("Ads");
-        go.SetActive(false);
+        var go = new SceneObject("Ads");
+        go.Switch(false);
         var ads = go.AddComponent<AdsScript>();
         configure?.Invoke(ads);
-        go.SetActive(true);
+        go.Switch(true);
         Settle();
         return ads;
     }

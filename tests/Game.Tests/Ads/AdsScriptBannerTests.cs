@@ -48,7 +48,7 @@ public class AdsScriptBannerTests
         var layer = Runtime.Current!.FindByPath("/AdNetwork/Banners")!;
         var list = new List<Image>();
         foreach (var child in layer.Transform.Children)
-            if (child.GameObject.ActiveInHierarchy) list.Add(child.GameObject.GetComponent<Image>()!);
+            if (child.SceneObject.ActiveInTree) list.Add(child.SceneObject.GetComponent<Image>()!);
         return list;
     }
 
@@ -108,14 +108,14 @@ public class AdsScriptBannerTests
     public void RemoveBanner_before_any_banner_and_twice_raises_nothing()
     {
         using var world = new AdWorld();
-        var go = new GameObject("Ads");
-        go.SetActive(false);                       // not yet created: no start-up banner
+        var go = new SceneObject("Ads");
+        go.Switch(false);                       // not yet created: no start-up banner
         var ads = go.AddComponent<AdsScript>();
         Assert.Null(ads.bannerView);
         ads.RemoveBanner();
         ads.RemoveBanner();
 
-        go.SetActive(true);
+        go.Switch(true);
         world.Settle();
         var startUp = ads.bannerView;
         ads.RemoveBanner();
@@ -137,10 +137,10 @@ public class AdsScriptBannerTests
         ads.ShowBanner("TopLeft");
         world.Settle();
 
-        SceneManager.LoadScene("next");
+        Scenes.Load("next");
         world.Tick(2);
 
-        Assert.Equal("next", SceneManager.ActiveSceneName);
+        Assert.Equal("next", Scenes.ActiveSceneName);
         Assert.Same(ads, AdsScript.instance);
         Assert.False(ads.IsDestroyed);
         Assert.True(Assert.Single(AdNetwork.Banners).IsVisible);
@@ -254,9 +254,9 @@ public class AdsScriptBannerTests
         Assert.True(VideoAdNetwork.IsInitialized);
 
         while (Time.GameTime < 2.95) world.Tick();
-        Assert.Equal("boot", SceneManager.ActiveSceneName);
+        Assert.Equal("boot", Scenes.ActiveSceneName);
         while (Time.GameTime < 3.05) world.Tick();
-        Assert.Equal("Loading", SceneManager.ActiveSceneName);
-        Assert.Equal(1, SceneManager.ActiveSceneBuildIndex);
+        Assert.Equal("Loading", Scenes.ActiveSceneName);
+        Assert.Equal(1, Scenes.ActiveSceneBuildIndex);
     }
 }

@@ -147,11 +147,11 @@ public class AdsScriptFullScreenTests
     {
         using var world = new AdWorld(s => s.VideoFill = 0);
         var ads = world.StartService();
-        var canvas = new GameObject("Canvas");
+        var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var under = new GameObject("Play");
+        var under = new SceneObject("Play");
         under.Transform.SetParent(canvas.Transform, false);
-        var rect = under.AddComponent<RectTransform>();
+        var rect = under.AddComponent<UIRect>();
         rect.Stretch = true;
         int clicks = 0;
         under.AddComponent<Button>().OnClick.AddListener(() => clicks++);
@@ -160,13 +160,13 @@ public class AdsScriptFullScreenTests
         Assert.Equal(1, clicks);
         ads.ShowInterstitial();
         world.Tick();
-        Assert.True(world.Runtime.FindByPath("/AdNetwork/FullScreen")!.ActiveInHierarchy);
+        Assert.True(world.Runtime.FindByPath("/AdNetwork/FullScreen")!.ActiveInTree);
         Assert.Equal(new Rect(0, 0, 1280, 720), world.Runtime.FindByPath("/AdNetwork/FullScreen")!.GetComponent<Image>()!.ScreenRect);
         Assert.Equal(FullScreenAd.CloseButton, world.Runtime.FindByPath("/AdNetwork/FullScreen/Close")!.GetComponent<Button>()!.ScreenRect);
         Press(world, new System.Numerics.Vector2(640, 360));
         Assert.Equal(1, clicks);
         Press(world, FullScreenAd.CloseButton.Center);
-        Assert.False(world.Runtime.FindByPath("/AdNetwork/FullScreen")!.ActiveInHierarchy);
+        Assert.False(world.Runtime.FindByPath("/AdNetwork/FullScreen")!.ActiveInTree);
         Press(world, new System.Numerics.Vector2(640, 360));
         Assert.Equal(2, clicks);
     }
@@ -206,13 +206,13 @@ public class AdsScriptFullScreenTests
         var ad = AdNetwork.Showing!;
         world.Tick();
         var close = world.Runtime.FindByPath("/AdNetwork/FullScreen/Close")!;
-        Assert.False(close.ActiveInHierarchy);         // no dead button on screen while it cannot close
+        Assert.False(close.ActiveInTree);         // no dead button on screen while it cannot close
         var countdown = world.Runtime.FindByPath("/AdNetwork/FullScreen/Countdown")!.GetComponent<Text>()!;
         Assert.Equal("Close in 1 s", countdown.Value);
         Press(world, FullScreenAd.CloseButton.Center);
         Assert.True(ad.IsOpen);
         world.RunRealSeconds(1.1);
-        Assert.True(close.ActiveInHierarchy);
+        Assert.True(close.ActiveInTree);
         Assert.Equal("", countdown.Value);
         Press(world, FullScreenAd.CloseButton.Center);
         Assert.False(ad.IsOpen);
@@ -221,7 +221,7 @@ public class AdsScriptFullScreenTests
         ads.ShowInterstitial();
         world.Tick();
         Assert.True(AdNetwork.Showing!.IsOpen);
-        Assert.False(close.ActiveInHierarchy);
+        Assert.False(close.ActiveInTree);
     }
 
     [Theory]

@@ -25,15 +25,15 @@ public class HouseAdTests : IDisposable
         Time.TimeScale = 1;
     }
 
-    (GameObject Go, ChangeAds Ads, Image Image) MakeRotator(bool active = true)
+    (SceneObject Go, ChangeAds Ads, Image Image) MakeRotator(bool active = true)
     {
-        var go = new GameObject("HouseAd");
-        go.SetActive(false);
+        var go = new SceneObject("HouseAd");
+        go.Switch(false);
         var image = go.AddComponent<Image>();
         var ads = go.AddComponent<ChangeAds>();
         ads.AdImg = pictures;
         ads.Url = ["https://example.com/0", "https://example.com/1", "https://example.com/2"];
-        if (active) go.SetActive(true);
+        if (active) go.Switch(true);
         return (go, ads, image);
     }
 
@@ -109,11 +109,11 @@ public class HouseAdTests : IDisposable
         Run(0.1);
         Assert.Equal(0, Shown(image));
         ads.CloseAd(go);
-        Assert.False(go.ActiveSelf);
+        Assert.False(go.Active);
         Run(12);                                    // closed: no rotation
         Assert.Equal(1, SaveStore.GetInt("Ad"));
 
-        go.SetActive(true);
+        go.Switch(true);
         Assert.Equal(new Color(0, 0, 0, 1), image.Color);
         Run(0.1);
         Assert.Equal(1, Shown(image));
@@ -149,12 +149,12 @@ public class HouseAdTests : IDisposable
     [Fact]
     public void CustomInter_opens_the_given_link_and_closes_the_given_object()
     {
-        var panel = new GameObject("HousePanel");
+        var panel = new SceneObject("HousePanel");
         var inter = panel.AddComponent<CustomInter>();
         inter.OpenURL("https://example.com/game");
         inter.OpenURL("file:///etc/passwd");        // refused: only web links open
         Assert.Equal(["https://example.com/game"], opened);
         inter.CloseAd(panel);
-        Assert.False(panel.ActiveSelf);
+        Assert.False(panel.Active);
     }
 }

@@ -54,9 +54,9 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
         rt.Tick(0.02);
     }
 
-    static VehiclePhysics Vehicle(string name) => GameObject.Find(name)!.GetComponent<VehiclePhysics>()!;
+    static VehiclePhysics Vehicle(string name) => SceneObject.Find(name)!.GetComponent<VehiclePhysics>()!;
 
-    static bool Lit(Runtime rt, string gate) => rt.FindByPath($"/Gates/{gate}/Lit")!.ActiveSelf;
+    static bool Lit(Runtime rt, string gate) => rt.FindByPath($"/Gates/{gate}/Lit")!.Active;
 
     [Fact]
     public void The_truck_stands_on_its_four_wheels_with_the_camera_behind_it_and_the_parked_rig_coupled()
@@ -67,13 +67,13 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
         Assert.All(new[] { truck.WheelFL, truck.WheelFR, truck.WheelRL, truck.WheelRR }, w => Assert.True(w!.IsGrounded));
         Assert.True(truck.PlayerControlled);
         Assert.False(Vehicle("Parked").PlayerControlled);
-        var cam = GameObject.Find("ChaseCamera")!;
+        var cam = SceneObject.Find("ChaseCamera")!;
         Assert.Same(truck.Transform, cam.GetComponent<VehicleCamera>()!.Target);
         Assert.True(cam.Transform.Position.Z < truck.Transform.Position.Z - 5, "the camera is behind the truck");
         Assert.True(cam.Transform.Position.Y > truck.Transform.Position.Y + 2, "and above it");
-        var joint = GameObject.Find("ParkedTrailer")!.GetComponent<Joint>()!;
+        var joint = SceneObject.Find("ParkedTrailer")!.GetComponent<Joint>()!;
         Assert.True(joint.IsConnected);
-        Assert.Same(GameObject.Find("Parked"), joint.ConnectedBody!.GameObject);
+        Assert.Same(SceneObject.Find("Parked"), joint.ConnectedBody!.SceneObject);
         Assert.Equal("0 km/h   0 m", rt.FindByPath("/Canvas/Readout")!.GetComponent<Text>()!.Value);
     }
 
@@ -93,7 +93,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
         Assert.False(Lit(rt, "Gate100"));
         rt.Tick(0.02);
         string text = rt.FindByPath("/Canvas/Readout")!.GetComponent<Text>()!.Value;
-        Assert.Equal($"{MathF.Round(truck.SpeedKmh):F0} km/h   {(int)GameObject.Find("Controller")!.GetComponent<DriveReadout>()!.Distance} m", text);
+        Assert.Equal($"{MathF.Round(truck.SpeedKmh):F0} km/h   {(int)SceneObject.Find("Controller")!.GetComponent<DriveReadout>()!.Distance} m", text);
         Assert.Empty(errors);
     }
 
@@ -151,13 +151,13 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
         var rt = Load();
         var first = Vehicle("Truck");
         var parked = Vehicle("Parked");
-        var trailer = GameObject.Find("ParkedTrailer")!.Transform;
+        var trailer = SceneObject.Find("ParkedTrailer")!.Transform;
         var firstAt = first.Transform.Position;
         var trailerAt = trailer.Position;
         Press(rt, KeyCode.T);
         Assert.True(parked.PlayerControlled);
         Assert.False(first.PlayerControlled);
-        Assert.Same(parked.Transform, GameObject.Find("ChaseCamera")!.GetComponent<VehicleCamera>()!.Target);
+        Assert.Same(parked.Transform, SceneObject.Find("ChaseCamera")!.GetComponent<VehicleCamera>()!.Target);
         Hold(rt, KeyCode.W, 6);
         output.WriteLine($"towing: {parked.SpeedKmh:F0} km/h, trailer moved {trailer.Position.Z - trailerAt.Z:F1} m");
         Assert.True(trailer.Position.Z - trailerAt.Z > 20f, "the trailer came along");
@@ -171,7 +171,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
         var rt = Load();
         var first = Vehicle("Truck");
         var parked = Vehicle("Parked");
-        var farmer = GameObject.Find("Farmer")!;
+        var farmer = SceneObject.Find("Farmer")!;
         var walker = farmer.GetComponent<WalkingCharacter>()!;
         Assert.False(walker.Enabled);
         var firstAt = first.Transform.Position;
@@ -180,18 +180,18 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
         Press(rt, KeyCode.T);
         Assert.True(walker.Enabled);
         Assert.False(first.PlayerControlled || parked.PlayerControlled);
-        Assert.False(rt.FindByPath("/DrivingControls")!.ActiveSelf);
+        Assert.False(rt.FindByPath("/DrivingControls")!.Active);
         Assert.Equal("on foot", rt.FindByPath("/Canvas/Readout")!.GetComponent<Text>()!.Value);
         Hold(rt, KeyCode.W, 2);
         float walked = Vector3.Distance(TruckFlat(farmerAt), TruckFlat(farmer.Transform.Position));
         Assert.InRange(walked, 4f, 7f);
         Assert.True(Vector3.Distance(firstAt, first.Transform.Position) < 0.05f, "the truck stayed put");
-        var cam = GameObject.Find("ChaseCamera")!.Transform;
+        var cam = SceneObject.Find("ChaseCamera")!.Transform;
         Assert.InRange(Vector3.Distance(cam.Position, farmer.Transform.Position), 2f, 7f);
         Press(rt, KeyCode.T);
         Assert.False(walker.Enabled);
         Assert.True(first.PlayerControlled);
-        Assert.True(rt.FindByPath("/DrivingControls")!.ActiveSelf);
+        Assert.True(rt.FindByPath("/DrivingControls")!.Active);
         Hold(rt, KeyCode.W, 2);
         Assert.True(first.Transform.Position.Z - firstAt.Z > 3f);
     }
@@ -218,6 +218,6 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     {
         var rt = Load();
         Press(rt, KeyCode.Escape);
-        Assert.Equal("menu", SceneManager.ActiveSceneName);
+        Assert.Equal("menu", Scenes.ActiveSceneName);
     }
 }

@@ -9,8 +9,8 @@ public class LoadingTests
     static Runtime MakeRuntime()
     {
         var options = new RuntimeOptions { BuildList = ["Boot", "Loading", "menu"] };
-        options.CodeScenes["Loading"] = _ => new GameObject("Loading").AddComponent<Loading>();
-        options.CodeScenes["menu"] = _ => new GameObject("Menu");
+        options.CodeScenes["Loading"] = _ => new SceneObject("Loading").AddComponent<Loading>();
+        options.CodeScenes["menu"] = _ => new SceneObject("Menu");
         options.CodeScenes["Boot"] = _ => { };
         Log.EchoToConsole = false;
         return new Runtime(options);
@@ -25,16 +25,16 @@ public class LoadingTests
         var rt = MakeRuntime();
         rt.LoadSceneNow("Boot");
         Time.TimeScale = leftBehind;
-        SceneManager.LoadScene("Loading");
+        Scenes.Load("Loading");
         rt.Tick(1 / 60.0);
-        Assert.Equal("Loading", SceneManager.ActiveSceneName);
+        Assert.Equal("Loading", Scenes.ActiveSceneName);
         Assert.Equal(1f, Time.TimeScale);
         double opened = Time.GameTime;
 
         while (Time.GameTime - opened < 1.95) rt.Tick(1 / 60.0);
-        Assert.Equal("Loading", SceneManager.ActiveSceneName);
+        Assert.Equal("Loading", Scenes.ActiveSceneName);
         while (Time.GameTime - opened < 2.05) rt.Tick(1 / 60.0);
-        Assert.Equal("menu", SceneManager.ActiveSceneName);
+        Assert.Equal("menu", Scenes.ActiveSceneName);
     }
 
     [Fact]
@@ -42,13 +42,13 @@ public class LoadingTests
     {
         var rt = MakeRuntime();
         rt.LoadSceneNow("Loading");
-        var loading = GameObject.Find("Loading")!.GetComponent<Loading>()!;
+        var loading = SceneObject.Find("Loading")!.GetComponent<Loading>()!;
         while (Time.GameTime < 1.0) rt.Tick(1 / 60.0);
         Time.TimeScale = 0.5f;
         loading.Enabled = false;
         loading.Enabled = true;                       // not a first enable: the time scale stays
         Assert.Equal(0.5f, Time.TimeScale);
         while (Time.GameTime < 2.05) rt.Tick(1 / 60.0);
-        Assert.Equal("menu", SceneManager.ActiveSceneName);
+        Assert.Equal("menu", Scenes.ActiveSceneName);
     }
 }

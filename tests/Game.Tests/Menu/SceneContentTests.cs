@@ -40,7 +40,7 @@ public class SceneContentTests
             var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
             rt.LoadSceneNow(name);
             for (int i = 0; i < 10; i++) rt.Tick(1 / 60.0);
-            Assert.Equal(name, SceneManager.ActiveSceneName);
+            Assert.Equal(name, Scenes.ActiveSceneName);
         }
         finally
         {
@@ -87,17 +87,17 @@ public class StandInMenuPlayTests
             var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
             rt.LoadSceneNow("Boot");
             RunGameSeconds(rt, 5.1);                      // boot, Loading, then the menu
-            Assert.Equal("menu", SceneManager.ActiveSceneName);
-            if (menu != "menu") { SceneManager.LoadScene(menu); rt.Tick(1 / 60.0); rt.Tick(1 / 60.0); }
-            Assert.Equal(menu, SceneManager.ActiveSceneName);
-            var placeholder = GameObject.Find("Menu")!.GetComponent<ScenePlaceholder>()!;
+            Assert.Equal("menu", Scenes.ActiveSceneName);
+            if (menu != "menu") { Scenes.Load(menu); rt.Tick(1 / 60.0); rt.Tick(1 / 60.0); }
+            Assert.Equal(menu, Scenes.ActiveSceneName);
+            var placeholder = SceneObject.Find("Menu")!.GetComponent<ScenePlaceholder>()!;
             var ads = AdsScript.instance!;
             var menuBanner = ads.bannerView!;
             Assert.Equal(AdPosition.BottomRight, menuBanner.Position);
 
             ((ITappable)rt.FindByPath("/Canvas/Play")!.GetComponent<Button>()!).Tap();
             ((ITappable)rt.FindByPath("/Canvas/Play")!.GetComponent<Button>()!).Tap();   // a second tap starts nothing more
-            Assert.True(rt.FindByPath("/Canvas/Loding")!.ActiveInHierarchy);
+            Assert.True(rt.FindByPath("/Canvas/Loding")!.ActiveInTree);
             Assert.True(menuBanner.IsDestroyed);
             var banner = Assert.Single(AdNetwork.Banners);
             Assert.Equal((AdSize.MediumRectangle, AdPosition.Top), (banner.Size, banner.Position));
@@ -110,9 +110,9 @@ public class StandInMenuPlayTests
             Assert.Single(AdNetwork.FullScreenAds);
 
             RunGameSeconds(rt, 1.85);
-            Assert.Equal(menu, SceneManager.ActiveSceneName);
+            Assert.Equal(menu, Scenes.ActiveSceneName);
             RunGameSeconds(rt, 0.1);
-            Assert.Equal("Furrowfield", SceneManager.ActiveSceneName);
+            Assert.Equal("Furrowfield", Scenes.ActiveSceneName);
             rt.Tick(1 / 60.0);                            // the level's first frame asks for its banner
             Assert.Equal(AdPosition.TopLeft, Assert.Single(AdNetwork.Banners).Position);
             Assert.NotNull(placeholder);

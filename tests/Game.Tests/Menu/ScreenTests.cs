@@ -21,7 +21,7 @@ public class FullScreenOptionTests
     {
         var rt = new Runtime();
         Screen.SetResolution(w, h, startFull);
-        new GameObject("Option").AddComponent<FullScreenOption>();
+        new SceneObject("Option").AddComponent<FullScreenOption>();
         var display = Screen.CurrentResolution;
 
         PressF5(rt);
@@ -38,8 +38,8 @@ public class FullScreenOptionTests
     public void A_second_FullScreenOption_in_the_scene_does_not_undo_the_first()
     {
         var rt = new Runtime();
-        new GameObject("Kept").AddComponent<FullScreenOption>();
-        new GameObject("SceneOwn").AddComponent<FullScreenOption>();
+        new SceneObject("Kept").AddComponent<FullScreenOption>();
+        new SceneObject("SceneOwn").AddComponent<FullScreenOption>();
         PressF5(rt);
         Assert.True(Screen.FullScreen);
         PressF5(rt);
@@ -50,7 +50,7 @@ public class FullScreenOptionTests
     public void Holding_F5_toggles_once()
     {
         var rt = new Runtime();
-        new GameObject("Option").AddComponent<FullScreenOption>();
+        new SceneObject("Option").AddComponent<FullScreenOption>();
         Input.SetKeyState(KeyCode.F5, true);
         for (int i = 0; i < 10; i++) rt.Tick(1 / 60.0);
         Input.SetKeyState(KeyCode.F5, false);
@@ -65,20 +65,20 @@ public class LoadingBarTests
     public void The_bar_fills_over_its_seconds_of_real_time_even_when_the_game_crawls()
     {
         var rt = new Runtime();
-        var canvas = new GameObject("Canvas");
+        var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var fillGo = new GameObject("Fill");
+        var fillGo = new SceneObject("Fill");
         fillGo.Transform.SetParent(canvas.Transform, false);
-        var fill = fillGo.AddComponent<RectTransform>();
-        var percentGo = new GameObject("Percent");
+        var fill = fillGo.AddComponent<UIRect>();
+        var percentGo = new SceneObject("Percent");
         percentGo.Transform.SetParent(canvas.Transform, false);
         var percent = percentGo.AddComponent<Text>();
-        canvas.SetActive(false);
+        canvas.Switch(false);
         var bar = canvas.AddComponent<LoadingBar>();
         bar.Fill = fill;
         bar.Percent = percent;
         bar.Seconds = 2;
-        canvas.SetActive(true);
+        canvas.Switch(true);
         Time.TimeScale = 0.0001f;
 
         Assert.Equal(0f, fill.AnchorMax.X);

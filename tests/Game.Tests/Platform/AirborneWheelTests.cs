@@ -17,15 +17,15 @@ public class AirborneWheelTests(ITestOutputHelper output)
         var truck = TruckKit.Truck("T", Vector3.Zero, torque);
         truck.FourWheelDrive = fourWheelDrive;
         rt.Seconds(1);
-        truck.Body!.IsKinematic = true;
+        truck.Body!.Kinematic = true;
         truck.Transform.Position += new Vector3(0, 2f, 0);
         return (rt, truck);
     }
 
-    static WheelCollider[] Wheels(VehiclePhysics t) => [t.WheelFL!, t.WheelFR!, t.WheelRL!, t.WheelRR!];
+    static PhysicsWheel[] Wheels(VehiclePhysics t) => [t.WheelFL!, t.WheelFR!, t.WheelRL!, t.WheelRR!];
 
     /// <summary>Tyre surface speed in km/h, signed.</summary>
-    static float SurfaceKmh(WheelCollider w) => w.Rpm * 2f * MathF.PI / 60f * w.Radius * 3.6f;
+    static float SurfaceKmh(PhysicsWheel w) => w.Rpm * 2f * MathF.PI / 60f * w.Radius * 3.6f;
 
     [Theory]
     [InlineData(6000f, true, false)]
@@ -68,7 +68,7 @@ public class AirborneWheelTests(ITestOutputHelper output)
         output.WriteLine($"rear wheel after 1.5 s in the air: {truck.WheelRL!.Rpm:F0} rpm");
         truck.ThrottleInput = throttleOnLanding ? 1 : 0;
         var from = truck.Transform.Position;
-        truck.Body!.IsKinematic = false;
+        truck.Body!.Kinematic = false;
         truck.Body.Velocity = new Vector3(0, 0, landingSpeed);
         float peak = landingSpeed, landedAt = landingSpeed;
         int landed = -1;
@@ -103,7 +103,7 @@ public class AirborneWheelTests(ITestOutputHelper output)
         var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         // The test drive's kicker: 14 degrees, 2.9 m high at its lip.
-        var ramp = new GameObject("Kicker");
+        var ramp = new SceneObject("Kicker");
         ramp.Transform.Position = new Vector3(0, 0.937f, 25.94f);
         ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -14f * MathF.PI / 180f);
         ramp.Transform.LocalScale = new Vector3(6, 1, 12);

@@ -22,20 +22,20 @@ public class CouplingTests(ITestOutputHelper output)
         Joint joint;
         if (hinge)
         {
-            var h = towed.GameObject.AddComponent<HingeJoint>();
+            var h = towed.SceneObject.AddComponent<HingeJoint>();
             h.Anchor = new Vector3(0, -0.2f, 4.2f);   // halfway along the bar: a drawbar pivot
             joint = h;
         }
         else
         {
-            var b = towed.GameObject.AddComponent<BallJoint>();
+            var b = towed.SceneObject.AddComponent<BallJoint>();
             b.Anchor = new Vector3(0, -0.2f, 3.2f);
             b.AutoConfigureConnectedAnchor = false;
             b.ConnectedAnchor = new Vector3(0, -0.2f, -3.2f);
             b.Length = 2f;
             joint = b;
         }
-        joint.ConnectedBody = lead.Body ?? lead.GetComponent<Rigidbody>();
+        joint.ConnectedBody = lead.Body ?? lead.GetComponent<PhysicsBody>();
         rt.Seconds(2);
         return (rt, lead, towed, joint);
     }
@@ -45,7 +45,7 @@ public class CouplingTests(ITestOutputHelper output)
     {
         var (rt, lead, towed, joint) = Coupled(hinge: false);
         Assert.True(joint.IsConnected);
-        Assert.Same(lead.GameObject, joint.ConnectedBody!.GameObject);
+        Assert.Same(lead.SceneObject, joint.ConnectedBody!.SceneObject);
         var towedStart = towed.Transform.Position;
         lead.ThrottleInput = 1;
         float longest = 0;
@@ -54,7 +54,7 @@ public class CouplingTests(ITestOutputHelper output)
             if (i == 150) lead.SteerInput = 0.6f;   // into a bend at towing speed, throttle held
             rt.Tick(TruckKit.Step);
             longest = MathF.Max(longest, Vector3.Distance(joint.WorldAnchor, joint.WorldConnectedAnchor));
-            float bend = MathF.Abs(Mathf.DeltaAngle(towed.Transform.EulerAngles.Y, lead.Transform.EulerAngles.Y));
+            float bend = MathF.Abs(FloatMath.DeltaAngle(towed.Transform.EulerAngles.Y, lead.Transform.EulerAngles.Y));
             Assert.True(bend < 35f, $"the pair stays in line through the bend (folded {bend:F0} degrees at step {i})");
         }
         float pulled = Vector3.Distance(TruckKit.Flat(towedStart), TruckKit.Flat(towed.Transform.Position));
@@ -79,12 +79,12 @@ public class CouplingTests(ITestOutputHelper output)
         for (int i = 0; i < 750; i++)
         {
             rt.Tick(TruckKit.Step);
-            float bend = MathF.Abs(Mathf.DeltaAngle(towed.Transform.EulerAngles.Y, lead.Transform.EulerAngles.Y));
+            float bend = MathF.Abs(FloatMath.DeltaAngle(towed.Transform.EulerAngles.Y, lead.Transform.EulerAngles.Y));
             Assert.True(bend < 45f, $"folded {bend:F0} degrees at step {i}");
         }
         var pivotOnLead = lead.Transform.TransformPoint(new Vector3(0, -0.2f, -4.2f));
         float gap = Vector3.Distance(joint.WorldAnchor, pivotOnLead);
-        output.WriteLine($"full lock: turn rates {lead.Body!.AngularVelocity.Y:F3} / {towed.Body!.AngularVelocity.Y:F3} rad/s, folded {Mathf.DeltaAngle(towed.Transform.EulerAngles.Y, lead.Transform.EulerAngles.Y):F1} degrees, {lead.SpeedKmh:F0} km/h, pivot gap {gap * 100:F1} cm");
+        output.WriteLine($"full lock: turn rates {lead.Body!.AngularVelocity.Y:F3} / {towed.Body!.AngularVelocity.Y:F3} rad/s, folded {FloatMath.DeltaAngle(towed.Transform.EulerAngles.Y, lead.Transform.EulerAngles.Y):F1} degrees, {lead.SpeedKmh:F0} km/h, pivot gap {gap * 100:F1} cm");
         Assert.True(MathF.Abs(lead.Body!.AngularVelocity.Y - towed.Body!.AngularVelocity.Y) < 0.02f, "a steady circle");
         Assert.True(gap < 0.05f);
         Assert.True(Vector3.Dot(towed.Transform.Up, lead.Transform.Up) > 0.99f, "the hinge keeps them upright together");
@@ -94,12 +94,12 @@ public class CouplingTests(ITestOutputHelper output)
     public void Switching_the_coupling_object_off_lets_go_and_on_again_couples()
     {
         var (rt, lead, towed, joint) = Coupled(hinge: false);
-        joint.GameObject.SetActive(false);
+        joint.SceneObject.Switch(false);
         Assert.False(joint.IsConnected);
-        joint.GameObject.SetActive(true);
+        joint.SceneObject.Switch(true);
         rt.Seconds(0.1);
         Assert.True(joint.IsConnected);
-        var own = new GameObject("Join2");
+        var own = new SceneObject("Join2");
         own.Transform.SetParent(towed.Transform, false);
         var second = own.AddComponent<BallJoint>();
         second.ConnectedBody = lead.Body;

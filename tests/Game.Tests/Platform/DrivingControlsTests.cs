@@ -22,7 +22,7 @@ public class DrivingControlsTests : IDisposable
     static DrivingControls Controls()
     {
         var rt = TruckKit.NewRuntime();
-        var pad = new GameObject("CanvasVehicle").AddComponent<DrivingControls>();
+        var pad = new SceneObject("CanvasVehicle").AddComponent<DrivingControls>();
         pad.Layout.Arrange(1280, 720);
         return pad;
     }
@@ -108,7 +108,7 @@ public class DrivingControlsTests : IDisposable
         var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         var truck = TruckKit.Truck("Truck", Vector3.Zero, playerControlled: true);
-        var pad = new GameObject("CanvasVehicle").AddComponent<DrivingControls>();
+        var pad = new SceneObject("CanvasVehicle").AddComponent<DrivingControls>();
         rt.Seconds(1);
         pad.Layout.Arrange(Screen.Width, Screen.Height);
         Input.SetMousePosition(pad.Layout.Accelerator.Center);
@@ -116,7 +116,7 @@ public class DrivingControlsTests : IDisposable
         rt.Seconds(2);
         Assert.True(truck.ForwardSpeed > 2f);
         Input.SetMouseButtonState(0, false);
-        pad.GameObject.SetActive(false);   // controls hidden: keys still drive
+        pad.SceneObject.Switch(false);   // controls hidden: keys still drive
         Input.SetKeyState(KeyCode.D, true);
         Input.SetKeyState(KeyCode.W, true);
         rt.Seconds(1);

@@ -10,7 +10,7 @@ public class SceneFileTests
 {
     const string Text = """
 template Wheel
-  component WheelCollider
+  component PhysicsWheel
     Radius = 0.5
     SuspensionDistance = 0.4
     Spring = 90000
@@ -19,7 +19,7 @@ template Wheel
 template Truck
   component BoxCollider
     Size = 2.4 1.2 6
-  component Rigidbody
+  component PhysicsBody
     Mass = 5000
     CenterOfMass = 0 -0.3 0
   component VehiclePhysics
@@ -76,14 +76,14 @@ object VehicleCamera
         options.SceneTexts["Yard"] = Text;
         var rt = new Runtime(options);
         rt.LoadSceneNow("Yard");
-        var truck = GameObject.Find("Truck")!.GetComponent<VehiclePhysics>()!;
-        var car = GameObject.Find("Car")!;
+        var truck = SceneObject.Find("Truck")!.GetComponent<VehiclePhysics>()!;
+        var car = SceneObject.Find("Car")!;
         var joint = car.GetComponent<Joint>()!;
-        var log = truck.GameObject.AddComponent<EnterLog>();
+        var log = truck.SceneObject.AddComponent<EnterLog>();
         Assert.Equal(5000f, truck.Body!.Mass);
         Assert.Equal(new Vector3(0, -0.3f, 0), truck.Body.CenterOfMass);
         Assert.Same(truck.Body, joint.ConnectedBody);
-        Assert.Equal("Truck", GameObject.Find("VehicleCamera")!.GetComponent<VehicleCamera>()!.Target!.GameObject.Name);
+        Assert.Equal("Truck", SceneObject.Find("VehicleCamera")!.GetComponent<VehicleCamera>()!.Target!.SceneObject.Name);
         for (int i = 0; i < 100; i++) rt.Tick(0.02);
         Assert.True(truck.WheelRR!.IsGrounded);
         truck.ThrottleInput = 1;
@@ -95,6 +95,6 @@ object VehicleCamera
     public sealed class EnterLog : Behaviour
     {
         public readonly List<string> Entered = new();
-        protected override void OnTriggerEnter(Collider other) { if (other.CompareTag("CheckPoints")) Entered.Add(other.Name); }
+        protected override void OnVolumeEnter(Collider other) { if (other.HasTag("CheckPoints")) Entered.Add(other.Name); }
     }
 }

@@ -7,25 +7,25 @@ namespace Furrowfield.Game.Tests.Platform;
 
 public class VehicleCameraTests
 {
-    static (Runtime rt, VehiclePhysics p1, VehiclePhysics p2, GameObject scene) Scene()
+    static (Runtime rt, VehiclePhysics p1, VehiclePhysics p2, SceneObject scene) Scene()
     {
         var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         var p1 = TruckKit.Truck("Tractor", new Vector3(-20, 0, 0));
         var p2 = TruckKit.Truck("Bus", new Vector3(20, 0, 0));
-        return (rt, p1, p2, p1.GameObject);
+        return (rt, p1, p2, p1.SceneObject);
     }
 
     static VehicleCamera AddCamera(VehiclePhysics p1, VehiclePhysics p2, Transform? sceneTarget)
     {
         // The fields are set before the camera comes alive, as a scene file does.
-        var go = new GameObject("VehicleCamera");
-        go.SetActive(false);
+        var go = new SceneObject("VehicleCamera");
+        go.Switch(false);
         var cam = go.AddComponent<VehicleCamera>();
         cam.P1 = p1.Transform;
         cam.P2 = p2.Transform;
         cam.Target = sceneTarget;
-        go.SetActive(true);
+        go.Switch(true);
         return cam;
     }
 
@@ -39,12 +39,12 @@ public class VehicleCameraTests
         SaveStore.UseInMemory();
         if (carNo != null) SaveStore.SetInt("CarNo", carNo.Value);
         var (rt, p1, p2, _) = Scene();
-        var marker = new GameObject("Marker");
+        var marker = new SceneObject("Marker");
         var cam = AddCamera(p1, p2, marker.Transform);
-        Assert.Equal(expected, cam.Target!.GameObject.Name);
+        Assert.Equal(expected, cam.Target!.SceneObject.Name);
         SaveStore.SetInt("CarNo", carNo == 1 ? 0 : 1);
         rt.Seconds(0.1);
-        Assert.Equal(expected, cam.Target!.GameObject.Name);   // read once only
+        Assert.Equal(expected, cam.Target!.SceneObject.Name);   // read once only
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public class VehicleCameraTests
         Assert.True(Vector3.Dot(look, Vector3.Normalize(t.Position + Vector3.UnitY * 1.5f - cam.Transform.Position)) > 0.999f);
 
         // The vehicle turns a quarter: the camera swings round over a second or so, not at once.
-        p1.Body!.IsKinematic = true;
+        p1.Body!.Kinematic = true;
         t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         rt.Tick(0.02);
         float behind = Vector3.Dot(cam.Transform.Position - t.Position, -t.Forward);
@@ -80,7 +80,7 @@ public class VehicleCameraTests
     {
         SaveStore.UseInMemory();
         var rt = TruckKit.NewRuntime();
-        var go = new GameObject("VehicleCamera");
+        var go = new SceneObject("VehicleCamera");
         go.Transform.Position = new Vector3(1, 2, 3);
         go.AddComponent<VehicleCamera>();
         rt.Seconds(0.2);

@@ -94,7 +94,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
             minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
             float yaw = truck.Transform.EulerAngles.Y;
-            turned += Mathf.DeltaAngle(lastYaw, yaw);
+            turned += FloatMath.DeltaAngle(lastYaw, yaw);
             lastYaw = yaw;
             Assert.True(turned > -1f, "full right steering turns right (yaw grows)");
         }
@@ -143,7 +143,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
         var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         // A 6 degree ramp rising along +z, starting 10 m ahead.
-        var ramp = new GameObject("Ramp");
+        var ramp = new SceneObject("Ramp");
         float angle = 6f * MathF.PI / 180f;
         ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle);
         ramp.Transform.Position = new Vector3(0, MathF.Sin(angle) * 40f - 0.5f * MathF.Cos(angle), 10 + MathF.Cos(angle) * 40f);
@@ -172,9 +172,9 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
         var (rt, truck) = Settled();
         var wheels = new[] { truck.WheelFL!, truck.WheelFR!, truck.WheelRL!, truck.WheelRR! };
         Assert.All(wheels, w => Assert.True(w.IsGrounded));
-        Assert.All(wheels, w => Assert.True(w.GetGroundHit(out var hit) && hit.Collider.Name == "Ground" && hit.Force > 5000));
+        Assert.All(wheels, w => Assert.True(w.TryGetGroundContact(out var hit) && hit.Collider.Name == "Ground" && hit.Force > 5000));
         var rb = truck.Body!;
-        rb.IsKinematic = true;
+        rb.Kinematic = true;
         truck.Transform.Position += new Vector3(0, 1.5f, 0);
         rt.Tick(TruckKit.Step);
         Assert.All(wheels, w => Assert.False(w.IsGrounded));
@@ -188,7 +188,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     public void Wheel_models_follow_the_physics_wheels_steer_and_spin()
     {
         var (rt, truck) = Settled();
-        var model = new GameObject("TyreModel");
+        var model = new SceneObject("TyreModel");
         truck.VisualFL = model.Transform;
         truck.ThrottleInput = 1;
         truck.SteerInput = 1;
@@ -209,7 +209,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     {
         var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
-        var ramp = new GameObject("Ramp");
+        var ramp = new SceneObject("Ramp");
         float a = 12f * MathF.PI / 180f, len = 20f;
         ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
         ramp.Transform.Position = new Vector3(rampX, MathF.Sin(a) * len / 2 - 0.5f * MathF.Cos(a), 8 + MathF.Cos(a) * len / 2);

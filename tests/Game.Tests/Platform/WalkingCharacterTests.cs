@@ -7,17 +7,17 @@ namespace Furrowfield.Game.Tests.Platform;
 
 public class WalkingCharacterTests
 {
-    static (Runtime rt, WalkingCharacter walker, GameObject camera) Walker()
+    static (Runtime rt, WalkingCharacter walker, SceneObject camera) Walker()
     {
         var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
-        var go = new GameObject("ThirdPerson");
+        var go = new SceneObject("ThirdPerson");
         go.Transform.Position = new Vector3(0, 1.0f, 0);
         var capsule = go.AddComponent<CapsuleCollider>();
         capsule.Height = 1.8f;
         capsule.Radius = 0.3f;
-        go.AddComponent<Rigidbody>().Mass = 80;
-        var cam = new GameObject("ThirdCamera");
+        go.AddComponent<PhysicsBody>().Mass = 80;
+        var cam = new SceneObject("ThirdCamera");
         var walker = go.AddComponent<WalkingCharacter>();
         walker.CameraTransform = cam.Transform;
         rt.Seconds(1);

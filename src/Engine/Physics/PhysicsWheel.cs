@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Furrowfield.Engine;
 
 /// <summary>What a wheel touches, from the latest physics step.</summary>
-public struct WheelHit
+public struct GroundContact
 {
     public Collider Collider;
     public Vector3 Point;
@@ -22,7 +22,7 @@ public struct WheelHit
 /// the wheel casts a ray down its suspension line, pushes the body with spring and damper, and grips the ground
 /// with longitudinal and lateral friction; motor and brake torque turn it, SteerAngle turns it about the body's up.
 /// </summary>
-public sealed class WheelCollider : Behaviour
+public sealed class PhysicsWheel : Behaviour
 {
     /// <summary>Tyre radius in metres.</summary>
     public float Radius = 0.5f;
@@ -73,8 +73,8 @@ public sealed class WheelCollider : Behaviour
     internal float spinAngle;      // rad
     internal float compression;    // m, 0 = fully extended
     internal bool grounded;
-    internal WheelHit hit;
-    internal Rigidbody? body;
+    internal GroundContact hit;
+    internal PhysicsBody? body;
     internal PhysicsWorld? world;
 
     // per step scratch for the solver
@@ -82,7 +82,7 @@ public sealed class WheelCollider : Behaviour
     internal float load, massForward, massSide, accForward, accSide, accBrake, totalForward, totalSide, totalLoad;
     internal int substeps = 1;
     internal Vector3 groundVelocity;
-    internal Rigidbody? groundBody;
+    internal PhysicsBody? groundBody;
 
     /// <summary>Wheel speed in revolutions per minute, signed (positive forward).</summary>
     public float Rpm => spin * 60f / (2f * MathF.PI);
@@ -104,9 +104,9 @@ public sealed class WheelCollider : Behaviour
     public float Compression => compression;
 
     /// <summary>The vehicle body this wheel belongs to.</summary>
-    public Rigidbody? AttachedRigidbody => body;
+    public PhysicsBody? AttachedRigidbody => body;
 
-    public bool GetGroundHit(out WheelHit groundHit)
+    public bool TryGetGroundContact(out GroundContact groundHit)
     {
         groundHit = hit;
         return grounded;
@@ -140,7 +140,7 @@ public sealed class WheelCollider : Behaviour
         Vector3 up = Vector3.Transform(Vector3.UnitY, bodyRot);
         float travel = MathF.Max(0f, SuspensionDistance) - compression;
         position = t.Position - up * travel;
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Mathf.Deg2Rad);
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * FloatMath.Deg2Rad);
         var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle);
         rotation = Quaternion.Normalize(bodyRot * steer * roll);
     }

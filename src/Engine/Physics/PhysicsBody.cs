@@ -37,12 +37,12 @@ public enum ForceMode
 /// A simulated body. Colliders on its object and on children without a body of their own give it its shape.
 /// The object follows the body after each physics step; moving the object from code moves the body.
 /// </summary>
-public sealed class Rigidbody : Behaviour
+public sealed class PhysicsBody : Behaviour
 {
     float mass = 1f;
     Vector3 centerOfMass;
     bool explicitCenterOfMass;
-    bool isKinematic;
+    bool kinematic;
     bool useGravity = true;
     float drag;
     float angularDrag = 0.05f;
@@ -60,7 +60,7 @@ public sealed class Rigidbody : Behaviour
     internal bool inSolver;
     internal Vector3 sv, sw, sInvM, sGravity;
     internal JSymmetricMatrix sInvI;
-    internal readonly List<WheelCollider> wheels = new(4);
+    internal readonly List<PhysicsWheel> wheels = new(4);
 
     /// <summary>Mass in kilograms.</summary>
     public float Mass
@@ -82,13 +82,13 @@ public sealed class Rigidbody : Behaviour
     public void ResetCenterOfMass() { explicitCenterOfMass = false; world?.MarkBodyDirty(this); }
 
     /// <summary>Moved only by code; forces, contacts and joints do not move it.</summary>
-    public bool IsKinematic
+    public bool Kinematic
     {
-        get => isKinematic;
+        get => kinematic;
         set
         {
-            if (isKinematic == value) return;
-            isKinematic = value;
+            if (kinematic == value) return;
+            kinematic = value;
             if (value) { velocity = Vector3.Zero; angularVelocity = Vector3.Zero; }
             ApplyMotionType();
         }
@@ -233,9 +233,9 @@ public sealed class Rigidbody : Behaviour
     void ApplyMotionType()
     {
         if (body == null) return;
-        var wanted = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var wanted = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != wanted) body.MotionType = wanted;
-        if (isKinematic)
+        if (kinematic)
         {
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;

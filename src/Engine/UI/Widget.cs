@@ -6,7 +6,7 @@ namespace Furrowfield.Engine;
 /// A widget the pointer presses: its picture is tinted by its state (normal, hovered, pressed, disabled).
 /// The UI system hands it the pointer; <see cref="Tap"/> runs the same press and release.
 /// </summary>
-public abstract class Selectable : Image, ITappable
+public abstract class Widget : Image, ITappable
 {
     public bool Interactable { get; set; } = true;
     public Color NormalColor { get; set; } = Color.White;
@@ -54,7 +54,7 @@ public abstract class Selectable : Image, ITappable
 }
 
 /// <summary>A button: OnPress when the pointer goes down on it, OnClick when it is released over it.</summary>
-public sealed class Button : Selectable
+public sealed class Button : Widget
 {
     public UIEvent OnClick { get; set; } = new();
     public UIEvent OnPress { get; set; } = new();
@@ -71,7 +71,7 @@ public sealed class Button : Selectable
 /// A horizontal slider from MinValue (left) to MaxValue (right). Pressing sets the value under the pointer and fires
 /// OnPress; dragging follows the pointer; releasing fires OnRelease. OnValueChanged fires on every change.
 /// </summary>
-public sealed class Slider : Selectable
+public sealed class Slider : Widget
 {
     float min, max = 1, value, wanted;
 
@@ -94,7 +94,7 @@ public sealed class Slider : Selectable
         set
         {
             wanted = value;
-            float v = Mathf.Clamp(value, Math.Min(min, max), Math.Max(min, max));
+            float v = Math.Clamp(value, Math.Min(min, max), Math.Max(min, max));
             if (WholeNumbers) v = MathF.Round(v);
             if (v == this.value) return;
             this.value = v;
@@ -106,13 +106,13 @@ public sealed class Slider : Selectable
     public float NormalizedValue
     {
         get => max == min ? 0 : (value - min) / (max - min);
-        set => Value = min + (max - min) * Mathf.Clamp01(value);
+        set => Value = min + (max - min) * FloatMath.Clamp01(value);
     }
 
     public void SetValueWithoutNotify(float v)
     {
         wanted = v;
-        v = Mathf.Clamp(v, Math.Min(min, max), Math.Max(min, max));
+        v = Math.Clamp(v, Math.Min(min, max), Math.Max(min, max));
         value = WholeNumbers ? MathF.Round(v) : v;
     }
 
@@ -152,7 +152,7 @@ public sealed class Slider : Selectable
 }
 
 /// <summary>An on/off switch: a click flips it and fires OnValueChanged (so does setting IsOn to a new value).</summary>
-public sealed class Toggle : Selectable
+public sealed class Toggle : Widget
 {
     bool isOn;
 

@@ -8,7 +8,7 @@ namespace Furrowfield.Engine;
 /// units (the 1280 x 720 reference scaled to the window), y up, origin bottom-left of the parent.
 /// An object under a canvas without one fills its parent.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class UIRect : Component
 {
     Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
     Vector2 sizeDelta = new(100, 100), anchoredPosition;
@@ -73,18 +73,18 @@ internal static class UILayout
     {
         var parent = c.Transform.Parent;
         if (parent == null || c.GetComponent<Canvas>() != null) return CanvasOwnRect(c.GetComponent<Canvas>());
-        return RectOf(parent.GameObject);
+        return RectOf(parent.SceneObject);
     }
 
-    /// <summary>The rectangle of an object in canvas units: its RectTransform's, else its parent's (it fills it).</summary>
-    public static Rect RectOf(GameObject go)
+    /// <summary>The rectangle of an object in canvas units: its UIRect's, else its parent's (it fills it).</summary>
+    public static Rect RectOf(SceneObject go)
     {
         var canvas = go.GetComponent<Canvas>();
         if (canvas != null) return CanvasOwnRect(canvas);
-        var rt = go.GetComponent<RectTransform>();
+        var rt = go.GetComponent<UIRect>();
         if (rt != null) return rt.CanvasRect;
         var parent = go.Transform.Parent;
-        return parent == null ? CanvasOwnRect(null) : RectOf(parent.GameObject);
+        return parent == null ? CanvasOwnRect(null) : RectOf(parent.SceneObject);
     }
 
     static Rect CanvasOwnRect(Canvas? canvas)
@@ -99,5 +99,5 @@ internal static class UILayout
         return new Rect(canvasRect.X * s, Screen.Height - (canvasRect.Y + canvasRect.Height) * s, canvasRect.Width * s, canvasRect.Height * s);
     }
 
-    public static Rect ScreenRectOf(GameObject go) => ToScreen(RectOf(go), go.GetComponentInParent<Canvas>());
+    public static Rect ScreenRectOf(SceneObject go) => ToScreen(RectOf(go), go.GetComponentInParent<Canvas>());
 }

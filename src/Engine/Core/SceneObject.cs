@@ -1,7 +1,7 @@
 namespace Furrowfield.Engine;
 
 /// <summary>A scene object: a name, a tag, an active flag, a transform and components.</summary>
-public sealed class GameObject
+public sealed class SceneObject
 {
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -9,16 +9,16 @@ public sealed class GameObject
     public Scene? Scene { get; internal set; }
 
     internal readonly List<Component> components = new(4);
-    bool activeSelf = true;
-    internal bool activeInHierarchy;
+    bool activeOwn = true;
+    internal bool activeInTree;
     internal bool live;          // part of the running world (false while a scene file is being built)
     internal bool destroyed;
     internal bool destroyPending;
     internal bool keep;          // outlives scene loads
 
-    public GameObject(string name) : this(name, Runtime.Current?.ActiveScene, true) { }
+    public SceneObject(string name) : this(name, Runtime.Current?.ActiveScene, true) { }
 
-    internal GameObject(string name, Scene? scene, bool goLive)
+    internal SceneObject(string name, Scene? scene, bool goLive)
     {
         Name = name;
         Transform = new Transform();
@@ -33,8 +33,8 @@ public sealed class GameObject
         }
     }
 
-    public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeInHierarchy;
+    public bool Active => activeOwn;
+    public bool ActiveInTree => activeInTree;
     public bool IsDestroyed => destroyed;
     public IReadOnlyList<Component> Components => components;
 
@@ -44,20 +44,20 @@ public sealed class GameObject
         get
         {
             var parent = Transform.Parent;
-            return parent == null ? "/" + Name : parent.GameObject.Path + "/" + Name;
+            return parent == null ? "/" + Name : parent.SceneObject.Path + "/" + Name;
         }
     }
 
-    public bool CompareTag(string tag) => Tag == tag;
+    public bool HasTag(string tag) => Tag == tag;
 
-    public void SetActive(bool value)
+    public void Switch(bool value)
     {
-        if (destroyed || activeSelf == value) return;
-        activeSelf = value;
+        if (destroyed || activeOwn == value) return;
+        activeOwn = value;
         Runtime.Current?.RefreshActivation(this);
     }
 
-    internal void SetActiveSelfSilently(bool value) => activeSelf = value;
+    internal void SetActiveSelfSilently(bool value) => activeOwn = value;
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
@@ -68,7 +68,7 @@ public sealed class GameObject
         var c = (Component)Activator.CreateInstance(type)!;
         c.Attach(this);
         components.Add(c);
-        if (activeInHierarchy && c is Behaviour b) Runtime.Current?.BringUp(b);
+        if (activeInTree && c is Behaviour b) Runtime.Current?.BringUp(b);
         return c;
     }
 
@@ -96,12 +96,12 @@ public sealed class GameObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !activeInTree) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         foreach (var child in Transform.children)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -116,25 +116,25 @@ public sealed class GameObject
 
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return;
+        if (!includeInactive && !activeInTree) return;
         foreach (var c in components)
             if (c is T t && !c.removed) list.Add(t);
         foreach (var child in Transform.children)
-            child.GameObject.CollectInChildren(list, includeInactive);
+            child.SceneObject.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
         {
-            var found = t.GameObject.GetComponent<T>();
+            var found = t.SceneObject.GetComponent<T>();
             if (found != null) return found;
         }
         return null;
     }
 
     /// <summary>The first active object with this name in the loaded scenes.</summary>
-    public static GameObject? Find(string name)
+    public static SceneObject? Find(string name)
     {
         var rt = Runtime.Current;
         if (rt == null) return null;
@@ -147,43 +147,43 @@ public sealed class GameObject
         return null;
     }
 
-    static GameObject? FindIn(GameObject go, string name)
+    static SceneObject? FindIn(SceneObject go, string name)
     {
-        if (!go.activeInHierarchy) return null;
+        if (!go.activeInTree) return null;
         if (go.Name == name) return go;
         foreach (var child in go.Transform.children)
         {
-            var found = FindIn(child.GameObject, name);
+            var found = FindIn(child.SceneObject, name);
             if (found != null) return found;
         }
         return null;
     }
 
-    public static GameObject? FindWithTag(string tag)
+    public static SceneObject? FindByTag(string tag)
     {
-        var all = FindGameObjectsWithTag(tag);
+        var all = FindAllByTag(tag);
         return all.Length > 0 ? all[0] : null;
     }
 
     /// <summary>Every active object with this tag, in scene order.</summary>
-    public static GameObject[] FindGameObjectsWithTag(string tag)
+    public static SceneObject[] FindAllByTag(string tag)
     {
         var rt = Runtime.Current;
         if (rt == null) return [];
-        var list = new List<GameObject>();
+        var list = new List<SceneObject>();
         foreach (var root in rt.AllRoots()) CollectTagged(root, tag, list);
         return list.ToArray();
     }
 
-    static void CollectTagged(GameObject go, string tag, List<GameObject> list)
+    static void CollectTagged(SceneObject go, string tag, List<SceneObject> list)
     {
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInTree) return;
         if (go.Tag == tag) list.Add(go);
-        foreach (var child in go.Transform.children) CollectTagged(child.GameObject, tag, list);
+        foreach (var child in go.Transform.children) CollectTagged(child.SceneObject, tag, list);
     }
 
     /// <summary>Removes the object at the end of the frame.</summary>
-    public static void Destroy(GameObject? go)
+    public static void Destroy(SceneObject? go)
     {
         if (go == null || go.destroyed) return;
         Runtime.Current?.QueueDestroy(go);
@@ -192,14 +192,14 @@ public sealed class GameObject
     public static void Destroy(Component? c)
     {
         if (c == null || c.removed) return;
-        if (c is Transform) { Destroy(c.GameObject); return; }
+        if (c is Transform) { Destroy(c.SceneObject); return; }
         Runtime.Current?.QueueDestroy(c);
     }
 
     /// <summary>Marks a root object to be kept when another scene loads.</summary>
-    public static void DontDestroyOnLoad(GameObject go)
+    public static void KeepAcrossScenes(SceneObject go)
     {
-        var root = go.Transform.Root.GameObject;
+        var root = go.Transform.Root.SceneObject;
         root.keep = true;
         Runtime.Current?.Keep(root);
     }
@@ -212,9 +212,9 @@ public sealed class Scene
 {
     public string Name { get; }
     public int BuildIndex { get; }
-    internal readonly List<GameObject> roots = new();
+    internal readonly List<SceneObject> roots = new();
 
     internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
 
-    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<SceneObject> Roots => roots;
 }

@@ -3,27 +3,27 @@ using System.Collections;
 namespace Furrowfield.Engine;
 
 /// <summary>Waits a number of game seconds (scaled by the time scale). Safe to cache and yield again.</summary>
-public sealed class WaitForSeconds
+public sealed class WaitGameSeconds
 {
     public readonly float Seconds;
-    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public WaitGameSeconds(float seconds) => Seconds = seconds;
 }
 
 /// <summary>Waits a number of real seconds, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime
+public sealed class WaitRealSeconds
 {
     public readonly float Seconds;
-    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+    public WaitRealSeconds(float seconds) => Seconds = seconds;
 }
 
 /// <summary>Waits until the frame has been drawn.</summary>
-public sealed class WaitForEndOfFrame
+public sealed class WaitFrameEnd
 {
-    public static readonly WaitForEndOfFrame Instance = new();
+    public static readonly WaitFrameEnd Instance = new();
 }
 
 /// <summary>A running timed sequence; yield it from another sequence to wait for its end.</summary>
-public sealed class Coroutine
+public sealed class TimedSequence
 {
     internal Behaviour Owner = null!;
     internal string? Name;
@@ -33,7 +33,7 @@ public sealed class Coroutine
     internal WaitKind Kind;
     internal double Until;
     internal int YieldFrame;
-    internal Coroutine? WaitingOn;
+    internal TimedSequence? WaitingOn;
     internal bool finished;
 
     public bool IsFinished => finished;
@@ -47,7 +47,7 @@ internal sealed class Scheduler
     // Waits that land within this much of their deadline count as done; frame times are not exact binary fractions.
     const double Slack = 1e-7;
 
-    readonly List<Coroutine> running = new(256);
+    readonly List<TimedSequence> running = new(256);
     readonly Runtime runtime;
     bool compactNeeded;
 
@@ -55,13 +55,13 @@ internal sealed class Scheduler
 
     public int Count => running.Count;
 
-    public Coroutine Start(Behaviour owner, IEnumerator routine, string? name)
+    public TimedSequence Start(Behaviour owner, IEnumerator routine, string? name)
     {
-        var c = new Coroutine { Owner = owner, Name = name, Root = routine, Top = routine };
-        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        var c = new TimedSequence { Owner = owner, Name = name, Root = routine, Top = routine };
+        if (!owner.SceneObject.ActiveInTree || owner.IsDestroyed)
         {
             // A sequence cannot start on an inactive object.
-            Log.Warning($"{owner.GameObject.Path}: timed sequence {name ?? "(routine)"} not started: object is inactive");
+            Log.Warning($"{owner.SceneObject.Path}: timed sequence {name ?? "(routine)"} not started: object is inactive");
             c.finished = true;
             return c;
         }
@@ -103,7 +103,7 @@ internal sealed class Scheduler
         Compact();
     }
 
-    void Advance(Coroutine c)
+    void Advance(TimedSequence c)
     {
         while (true)
         {
@@ -130,10 +130,10 @@ internal sealed class Scheduler
             switch (c.Top.Current)
             {
                 case null: c.Kind = WaitKind.NextFrame; return;
-                case WaitForSeconds w: c.Kind = WaitKind.GameTime; c.Until = Time.GameTime + w.Seconds; return;
-                case WaitForSecondsRealtime w: c.Kind = WaitKind.RealTime; c.Until = Time.RealTime + w.Seconds; return;
-                case WaitForEndOfFrame: c.Kind = WaitKind.EndOfFrame; return;
-                case Coroutine other: c.Kind = WaitKind.Other; c.WaitingOn = other; return;
+                case WaitGameSeconds w: c.Kind = WaitKind.GameTime; c.Until = Time.GameTime + w.Seconds; return;
+                case WaitRealSeconds w: c.Kind = WaitKind.RealTime; c.Until = Time.RealTime + w.Seconds; return;
+                case WaitFrameEnd: c.Kind = WaitKind.EndOfFrame; return;
+                case TimedSequence other: c.Kind = WaitKind.Other; c.WaitingOn = other; return;
                 case IEnumerator nested:
                     (c.Outer ??= new Stack<IEnumerator>()).Push(c.Top);
                     c.Top = nested;
@@ -145,9 +145,9 @@ internal sealed class Scheduler
 
     /// <summary>
     /// A sequence that yielded this one goes on at once, on the frame this one ends, as a nested iterator would;
-    /// otherwise each level of "yield return StartCoroutine(...)" would cost a frame.
+    /// otherwise each level of "yield return StartSequence(...)" would cost a frame.
     /// </summary>
-    void ResumeWaitersOf(Coroutine done)
+    void ResumeWaitersOf(TimedSequence done)
     {
         for (int i = 0; i < running.Count; i++)
         {
@@ -156,13 +156,13 @@ internal sealed class Scheduler
         }
     }
 
-    void Finish(Coroutine c)
+    void Finish(TimedSequence c)
     {
         c.finished = true;
         compactNeeded = true;
     }
 
-    public void Stop(Coroutine c)
+    public void Stop(TimedSequence c)
     {
         if (!c.finished) Finish(c);
     }
@@ -192,10 +192,10 @@ internal sealed class Scheduler
     }
 
     /// <summary>Ends the sequences of every behaviour on this object (it was deactivated or destroyed).</summary>
-    public void StopAllOn(GameObject go)
+    public void StopAllOn(SceneObject go)
     {
         foreach (var c in running)
-            if (!c.finished && c.Owner.GameObject == go) Finish(c);
+            if (!c.finished && c.Owner.SceneObject == go) Finish(c);
     }
 
     public bool IsRunning(Behaviour owner, string name)
