@@ -1,0 +1,141 @@
+namespace Furrowfield.Engine;
+
+/// <summary>The frame loop: the seven stages of a frame and the calls of each.</summary>
+public sealed partial class Runtime
+{
+    readonly CallList updateList = new(0), fixedList = new(1), lateList = new(2), guiList = new(3);
+    double accumulator;
+    bool inGuiPass;
+
+    /// <summary>True while the GUI pass runs (immediate-mode drawing is allowed then).</summary>
+    public bool InGuiPass => inGuiPass;
+
+    /// <summary>Runs one frame of the given unscaled length in seconds.</summary>
+    public void Tick(double unscaledSeconds)
+    {
+        Current = this;
+        // The cap keeps a stall from running a burst of physics steps; real time still counts the whole stall.
+        double real = unscaledSeconds > 0 ? unscaledSeconds : 0;
+        double dt = Math.Min(real, Options.MaxFrameTime);
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = (float)dt;
+        Time.RealTime += real;
+        float scale = Time.TimeScale;
+        Time.FrameDelta = (float)(dt * scale);
+
+        // 1. input
+        foreach (var s in Systems) s.ReadInput();
+        Input.EndOfInputRead((float)dt);
+        foreach (var s in Systems) s.AfterInput();
+
+        // 2. physics steps
+        RunPendingStarts();
+        accumulator += dt * scale;
+        double step = Time.FixedDeltaTime;
+        // Slack keeps a step from slipping to the next frame through float error in the sum.
+        while (accumulator + 1e-9 >= step)
+        {
+            accumulator -= step;
+            if (accumulator < 0) accumulator = 0;
+            Time.InFixedStep = true;
+            try
+            {
+                CallAll(fixedList, 1);
+                foreach (var s in Systems) s.PhysicsStep(Time.FixedDeltaTime);
+            }
+            finally { Time.InFixedStep = false; }
+        }
+        Time.GameTime += dt * scale;
+
+        // 3. per-frame calls
+        RunPendingStarts();
+        CallAll(updateList, 0);
+
+        // 4. timed sequences
+        Scheduler.ResumeTimed();
+
+        // 5. late per-frame calls
+        RunPendingStarts();
+        CallAll(lateList, 2);
+
+        // 6. drawing (the GUI pass runs inside the draw system, or here when there is none)
+        bool drawn = false;
+        foreach (var s in Systems)
+        {
+            if (s is IDrawSystem) drawn = true;
+            s.Draw();
+        }
+        if (!drawn) RunGuiPass();
+
+        // 7. end of frame
+        Scheduler.ResumeEndOfFrame();
+        ApplyDestroys();
+        ApplySceneLoad();
+    }
+
+    /// <summary>Calls every behaviour's OnGuiPass; the draw system calls this after drawing the UI.</summary>
+    public void RunGuiPass()
+    {
+        inGuiPass = true;
+        try { CallAll(guiList, 3); }
+        finally { inGuiPass = false; }
+    }
+
+    void CallAll(CallList list, int kind)
+    {
+        list.Iterating = true;
+        int pass = ++list.Pass;
+        var items = list.Items;
+        int before = items.Count;
+        for (int i = 0; i < items.Count; i++)
+        {
+            list.Cursor = i;
+            var b = items[i];
+            if (b == null || !b.started) continue;
+            // Switched off and on again after its call in this pass, it sits again at the end: one call a pass.
+            if (i >= before && b.lastPass[kind] == pass) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: b.Update(); break;
+                    case 1: b.OnStep(); break;
+                    case 2: b.OnLateFrame(); break;
+                    default: b.OnGuiPass(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportFault(b, kind switch { 0 => "Update", 1 => "OnStep", 2 => "OnLateFrame", _ => "OnGuiPass" }, e);
+            }
+        }
+        list.Iterating = false;
+        list.Compact();
+    }
+
+    void RunPendingStarts()
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            b.startQueued = false;
+            if (b.started || !b.isEnabledLive) continue;
+            b.started = true;
+            SafeCall(b, "Start", b.Start);
+        }
+        pendingStart.Clear();
+    }
+
+    /// <summary>Logs a fault in a behaviour call as one error line; the frame goes on.</summary>
+    internal static void ReportFault(Behaviour b, string call, Exception e)
+    {
+        string where = b.IsDestroyed && b.SceneObject == null ? b.GetType().Name : b.ToString();
+        Log.Error($"{where}: {call}: {e.GetType().Name}: {e.Message}");
+    }
+
+    internal void SafeCall(Behaviour b, string call, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { ReportFault(b, call, e); }
+    }
+}
