@@ -212,7 +212,7 @@ public class AdsScript : Behaviour
     {
         Log.Info("HandleRewardedAdRewarded event received for " + PlainDecimal(args.Amount) + " " + args.Type);
         Log.Info("Congratulation You Recevie 1000 Coins");
-        SaveStore.SetInt(SaveKeys.TotalCoins, SaveStore.GetInt(SaveKeys.TotalCoins) + RewardCoins);
+        Coins.Add(RewardCoins);
     }
 
     /// <summary>
