@@ -14,6 +14,28 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform (not its parents); lets systems notice code moves.</summary>
     public int Version { get; private set; }
 
+    // Change stamps come from one growing counter, so the newest stamp up a chain changes whenever any
+    // transform in it changes or the chain itself is re-linked (a sum of counts could come out the same).
+    static long lastStamp;
+    long stamp;
+
+    /// <summary>The newest change stamp of this transform and its parents.</summary>
+    internal long ChainStamp
+    {
+        get
+        {
+            long s = stamp;
+            for (var p = parent; p != null; p = p.parent) if (p.stamp > s) s = p.stamp;
+            return s;
+        }
+    }
+
+    void Changed()
+    {
+        Version++;
+        stamp = Interlocked.Increment(ref lastStamp);
+    }
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -29,9 +51,9 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Version++; } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
     public Vector3 LocalEulerAngles
     {
@@ -42,7 +64,7 @@ public sealed class Transform : Component
     public Vector3 Position
     {
         get => parent == null ? localPosition : parent.TransformPoint(localPosition);
-        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); Version++; }
+        set { localPosition = parent == null ? value : parent.InverseTransformPoint(value); Changed(); }
     }
 
     public Quaternion Rotation
@@ -51,7 +73,7 @@ public sealed class Transform : Component
         set
         {
             localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
-            Version++;
+            Changed();
         }
     }
 
@@ -170,7 +192,7 @@ public sealed class Transform : Component
             var ps = newParent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        Version++;
+        Changed();
         Runtime.Current?.RefreshActivation(go);
     }
 
@@ -179,6 +201,7 @@ public sealed class Transform : Component
     {
         parent = newParent;
         newParent.children.Add(this);
+        Changed();
     }
 
     /// <summary>Finds a descendant by a relative path such as "Body/Wheel".</summary>

@@ -23,7 +23,7 @@ public class Collider : Behaviour
     internal bool ownsHost;
     internal PhysicsBody? owner;
     internal readonly List<RigidBodyShape> shapes = new(1);
-    internal int writtenChainVersion = -1;
+    internal long writtenChainVersion = -1;
     internal Vector3 builtScale;
 
     public bool IsTrigger

@@ -53,7 +53,7 @@ public sealed class PhysicsBody : Behaviour
     internal PhysicsWorld? world;
     /// <summary>Centre of mass in the object's frame that the Jitter body origin sits on.</summary>
     internal Vector3 comLocal;
-    internal int writtenChainVersion = -1;
+    internal long writtenChainVersion = -1;
     internal bool massDirty = true;
     internal bool queued;
     // wheel and coupling solver state for one sub-step

@@ -133,7 +133,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         foreach (var rb in bodies)
         {
-            int v = ChainVersion(rb.Transform);
+            long v = ChainVersion(rb.Transform);
             if (v == rb.writtenChainVersion) continue;
             var t = rb.Transform;
             var rot = t.Rotation;
@@ -143,7 +143,7 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         foreach (var c in staticColliders)
         {
-            int v = ChainVersion(c.Transform);
+            long v = ChainVersion(c.Transform);
             if (v == c.writtenChainVersion) continue;
             var t = c.Transform;
             if (t.LossyScale != c.builtScale)
@@ -171,13 +171,8 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    /// <summary>Sum of the versions up the parent chain: changes whenever this transform or a parent moves.</summary>
-    static int ChainVersion(Transform t)
-    {
-        int v = 0;
-        for (var p = t; p != null; p = p.Parent) v += p.Version;
-        return v;
-    }
+    /// <summary>Changes whenever this transform or a parent moves or is re-parented.</summary>
+    static long ChainVersion(Transform t) => t.ChainStamp;
 
     // ------------------------------------------------------------------ bodies
 
