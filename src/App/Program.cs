@@ -18,8 +18,9 @@ public static class Program
           --data-dir DIR      where the save store and the log go
                               (default: $XDG_DATA_HOME/Furrowfield, else ~/.local/share/Furrowfield)
           --script FILE       play an automation script, one command a line:
-                                wait S, wait-real S, wait-frames N, tap PATH, pointer-down X Y, pointer-up X Y,
-                                press KEY, hold KEY S, set-store KEY N, expect-scene NAME, expect-active PATH,
+                                wait S, wait-real S, wait-frames N, tap PATH,
+                                pointer-down X Y [primary|secondary|middle], pointer-up X Y [BUTTON],
+                                pointer-move X Y, scroll NOTCHES (+ away from you), press KEY, hold KEY S, set-store KEY N, expect-scene NAME, expect-active PATH,
                                 expect-inactive PATH, expect-text PATH TEXT, expect-store KEY N,
                                 screenshot FILE (window only), quit
                               (a PATH may hold spaces; quote it in expect-text)

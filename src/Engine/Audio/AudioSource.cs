@@ -33,8 +33,19 @@ public sealed class AudioSource : Behaviour
 
     public AudioClip? Clip { get; set; }
     public float Volume { get; set { field = FloatMath.Clamp01(value); } } = 1f;
-    /// <summary>Playback speed; also raises the note (an engine hum follows the revs with it).</summary>
-    public float Pitch { get; set { field = Math.Clamp(value, 0.05f, 8f); } } = 1f;
+    /// <summary>Highest pitch a source holds: ten times the clip's speed, an engine howling at its limit.</summary>
+    public const float MaxPitch = 10f;
+    /// <summary>
+    /// Below this the device plays nothing (it cannot play at a pitch of 0, and slower is a sub-audible rumble):
+    /// a source slowed to a crawl, as when the game is paused in slow motion, falls silent instead.
+    /// </summary>
+    public const float MinAudiblePitch = 0.05f;
+
+    /// <summary>
+    /// Playback speed from 0 to <see cref="MaxPitch"/>; also raises the note (an engine hum follows the revs with
+    /// it). Reads back what was set, within that range, even below <see cref="MinAudiblePitch"/>.
+    /// </summary>
+    public float Pitch { get; set { field = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, MaxPitch); } } = 1f;
     public bool Loop { get; set; }
     public bool Mute { get; set; }
     /// <summary>Starts playing when enabled.</summary>
@@ -46,7 +57,7 @@ public sealed class AudioSource : Behaviour
         {
             if (!playing || Clip == null) return false;
             if (Loop) return true;
-            if (Time.RealTime - startedAt >= Clip.Length / Pitch) playing = false;
+            if (Time.RealTime - startedAt >= Clip.Length / MathF.Max(Pitch, MinAudiblePitch)) playing = false;
             return playing;
         }
     }
@@ -184,9 +195,10 @@ public sealed class AudioSystem : IEngineSystem
             v = new Voice { Alias = R.Raylib.LoadSoundAlias(SoundOf(clip)), Clip = clip };
             s.Voice = v;
         }
-        float vol = s.Mute ? 0 : s.Volume * AudioListener.Volume;
+        bool audible = s.Pitch >= AudioSource.MinAudiblePitch;
+        float vol = s.Mute || !audible ? 0 : s.Volume * AudioListener.Volume;
         R.Raylib.SetSoundVolume(v.Alias, vol);
-        R.Raylib.SetSoundPitch(v.Alias, s.Pitch);
+        R.Raylib.SetSoundPitch(v.Alias, MathF.Max(s.Pitch, AudioSource.MinAudiblePitch));
         bool wants = s.playing && !AudioListener.Pause;
         bool sounding = R.Raylib.IsSoundPlaying(v.Alias);
         if (s.restart) { R.Raylib.PlaySound(v.Alias); s.restart = false; }

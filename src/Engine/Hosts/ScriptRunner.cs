@@ -32,7 +32,7 @@ public sealed class ScriptRunner : IEngineSystem
 
     static readonly HashSet<string> Verbs =
     [
-        "wait", "wait-real", "wait-frames", "tap", "pointer-down", "pointer-up", "press", "hold", "set-store",
+        "wait", "wait-real", "wait-frames", "tap", "pointer-down", "pointer-up", "pointer-move", "scroll", "press", "hold", "set-store",
         "expect-scene", "expect-active", "expect-inactive", "expect-text", "expect-store", "screenshot", "quit",
     ];
 
@@ -97,7 +97,12 @@ public sealed class ScriptRunner : IEngineSystem
         {
             case "wait": case "wait-real": case "wait-frames": Need(1, "a number"); Number(c.Args[0]); break;
             case "tap": case "expect-active": case "expect-inactive": case "expect-scene": case "screenshot": Need(1, "one argument"); break;
-            case "pointer-down": case "pointer-up": Need(2, "X Y"); Number(c.Args[0]); Number(c.Args[1]); break;
+            case "pointer-down": case "pointer-up":
+                Need(2, "X Y"); Number(c.Args[0]); Number(c.Args[1]);
+                if (c.Args.Length > 2) Button(file, c);
+                break;
+            case "pointer-move": Need(2, "X Y"); Number(c.Args[0]); Number(c.Args[1]); break;
+            case "scroll": Need(1, "a number of notches"); Number(c.Args[0]); break;
             case "press": Need(1, "a key"); Key(file, c); break;
             case "hold": Need(2, "KEY SECONDS"); Key(file, c); Number(c.Args[1]); break;
             case "set-store": case "expect-store":
@@ -113,6 +118,19 @@ public sealed class ScriptRunner : IEngineSystem
     {
         if (!Input.TryParseKey(c.Args[0], out var key)) throw new ScriptException($"{file}:{c.Line}: {c.Verb}: unknown key '{c.Args[0]}'");
         return key;
+    }
+
+    /// <summary>The pointer button a command names: primary (0, the default), secondary (1) or middle (2).</summary>
+    static int Button(string file, Command c)
+    {
+        if (c.Args.Length < 3) return 0;
+        return c.Args[2].ToLowerInvariant() switch
+        {
+            "primary" or "0" => 0,
+            "secondary" or "1" => 1,
+            "middle" or "2" => 2,
+            _ => throw new ScriptException($"{file}:{c.Line}: {c.Verb}: unknown pointer button '{c.Args[2]}' (primary, secondary or middle)"),
+        };
     }
 
     static double Num(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -152,7 +170,13 @@ public sealed class ScriptRunner : IEngineSystem
             case "pointer-down":
             case "pointer-up":
                 Input.SetMousePosition(new Vector2((float)Num(c.Args[0]), (float)Num(c.Args[1])));
-                Input.SetMouseButtonState(0, c.Verb == "pointer-down");
+                Input.SetMouseButtonState(Button(file, c), c.Verb == "pointer-down");
+                return false;
+            case "pointer-move":
+                Input.SetMousePosition(new Vector2((float)Num(c.Args[0]), (float)Num(c.Args[1])));
+                return false;
+            case "scroll":
+                Input.AddScroll((float)Num(c.Args[0]));
                 return false;
             case "press":
                 releaseNextFrame = Key(file, c);

@@ -7,6 +7,7 @@ public static class RenderRegistry
     internal static readonly List<Camera> Cameras = new(4);
     internal static readonly List<Light> Lights = new(4);
     internal static readonly List<Terrain> Terrains = new(2);
+    internal static readonly List<ParticleEmitter> Emitters = new(8);
 
     public static int RendererCount => Renderers.Count;
 
@@ -23,6 +24,7 @@ public static class RenderRegistry
         Cameras.Clear();
         Lights.Clear();
         Terrains.Clear();
+        Emitters.Clear();
         RenderSettings.Reset();
         Material.ResetNamed();
     }

@@ -187,6 +187,7 @@ internal static unsafe class Renderer3D
             }
             R.Rlgl.EnableDepthMask();
         }
+        ParticleEmitter.DrawAll(cam);
         R.Rlgl.SetCullFace(1);
         R.Raylib.EndMode3D();
     }
