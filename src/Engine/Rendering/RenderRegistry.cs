@@ -8,6 +8,7 @@ public static class RenderRegistry
     internal static readonly List<Light> Lights = new(4);
     internal static readonly List<Terrain> Terrains = new(2);
     internal static readonly List<ParticleEmitter> Emitters = new(8);
+    internal static readonly List<ModelRenderer> Models = new(256);
 
     public static int RendererCount => Renderers.Count;
 
@@ -25,6 +26,7 @@ public static class RenderRegistry
         Lights.Clear();
         Terrains.Clear();
         Emitters.Clear();
+        Models.Clear();
         RenderSettings.Reset();
         Material.ResetNamed();
     }

@@ -32,7 +32,7 @@ internal static unsafe class Renderer3D
         uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
         out vec4 finalColor;
         void main() {
-            vec4 albedo = texture(texture0, fragUV) * colDiffuse;
+            vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             float d = max(dot(n, -lightDir), 0.0);
             vec3 lit = albedo.rgb * (ambient + lightColor * d);
@@ -160,6 +160,7 @@ internal static unsafe class Renderer3D
         SetScene(lit, eye);
         material.Shader = lit.Shader;
 
+        var planes = FrustumPlanes(cam);
         var list = RenderRegistry.Renderers;
         bool anyTransparent = false;
         for (int i = 0; i < list.Count; i++)
@@ -167,7 +168,23 @@ internal static unsafe class Renderer3D
             var r = list[i];
             var mat = r.SharedMaterial;
             if (mat.IsTransparent) { anyTransparent = true; continue; }
-            DrawRenderer(r, mat);
+            DrawRenderer(r, mat, planes);
+        }
+
+        var models = RenderRegistry.Models;
+        for (int i = 0; i < models.Count; i++)
+        {
+            var m = models[i];
+            if (!m.Visible || m.Model == null) continue;
+            var world = m.Transform.LocalToWorldMatrix;
+            if (!InFrustum(planes, m.Model.Bounds, world)) continue;
+            var parts = m.Model.Parts;
+            var mats = m.Materials;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                if (mats[p].IsTransparent) { anyTransparent = true; continue; }
+                DrawMesh(parts[p].Mesh, mats[p], world);
+            }
         }
 
         if (RenderRegistry.Terrains.Count > 0)
@@ -183,7 +200,18 @@ internal static unsafe class Renderer3D
             for (int i = 0; i < list.Count; i++)
             {
                 var mat = list[i].SharedMaterial;
-                if (mat.IsTransparent) DrawRenderer(list[i], mat);
+                if (mat.IsTransparent) DrawRenderer(list[i], mat, planes);
+            }
+            for (int i = 0; i < models.Count; i++)
+            {
+                var m = models[i];
+                if (!m.Visible || m.Model == null) continue;
+                var world = m.Transform.LocalToWorldMatrix;
+                if (!InFrustum(planes, m.Model.Bounds, world)) continue;
+                var parts = m.Model.Parts;
+                var mats = m.Materials;
+                for (int p = 0; p < parts.Count; p++)
+                    if (mats[p].IsTransparent) DrawMesh(parts[p].Mesh, mats[p], world);
             }
             R.Rlgl.EnableDepthMask();
         }
@@ -192,15 +220,64 @@ internal static unsafe class Renderer3D
         R.Raylib.EndMode3D();
     }
 
-    static void DrawRenderer(MeshRenderer r, Material mat)
+    static void DrawRenderer(MeshRenderer r, Material mat, Vector4[] planes)
     {
         if (!r.Visible) return;
         var mesh = r.CurrentMesh;
-        if (mesh == null || !RaylibGpu.Mesh(mesh, out var gpu)) return;
+        if (mesh == null) return;
+        var world = r.Transform.LocalToWorldMatrix;
+        if (!InFrustum(planes, mesh.Bounds, world)) return;
+        DrawMesh(mesh, mat, world);
+    }
+
+    static void DrawMesh(Mesh mesh, Material mat, in Matrix4x4 world)
+    {
+        if (!RaylibGpu.Mesh(mesh, out var gpu)) return;
         var tex = mat.MainTexture;
         material.Maps[0].Texture = tex != null ? RaylibGpu.Texture(tex) : white;
         material.Maps[0].Color = RaylibGpu.ToRaylib(mat.Color);
-        R.Raylib.DrawMesh(gpu, material, RaylibGpu.ToRaylib(r.Transform.LocalToWorldMatrix));
+        R.Raylib.DrawMesh(gpu, material, RaylibGpu.ToRaylib(world));
+    }
+
+    /// <summary>The camera's four side planes, then near and far, as (normal, d) with inside where dot(n, p) + d >= 0.</summary>
+    internal static Vector4[] FrustumPlanes(Camera cam)
+    {
+        var m = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        var eye = cam.Transform.Position;
+        var fwd = Vector3.Normalize(cam.Transform.Forward);
+        var planes = frustum;
+        planes[0] = Norm(c3 + c0); planes[1] = Norm(c3 - c0); planes[2] = Norm(c3 + c1); planes[3] = Norm(c3 - c1);
+        planes[4] = new Vector4(fwd, -Vector3.Dot(fwd, eye) - cam.NearClipPlane);
+        planes[5] = new Vector4(-fwd, Vector3.Dot(fwd, eye) + cam.FarClipPlane);
+        return planes;
+
+        static Vector4 Norm(Vector4 p)
+        {
+            float l = new Vector3(p.X, p.Y, p.Z).Length();
+            return l > 1e-12f ? p / l : p;
+        }
+    }
+
+    static readonly Vector4[] frustum = new Vector4[6];
+
+    /// <summary>Whether local bounds placed by world may show: their bounding sphere is not wholly outside a plane.</summary>
+    internal static bool InFrustum(Vector4[] planes, in Bounds local, in Matrix4x4 world)
+    {
+        var c = Vector3.Transform(local.Center, world);
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        var e = local.Extents;
+        float r = new Vector3(e.X * sx, e.Y * sy, e.Z * sz).Length();
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
     }
 
     static void DrawTerrain(Terrain t)
