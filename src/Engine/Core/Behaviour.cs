@@ -10,7 +10,7 @@ namespace Furrowfield.Engine;
 public abstract class Behaviour : Component
 {
     bool enabled = true;
-    internal bool awoken, started, isEnabledLive, startQueued;
+    // Place in each frame call's list (-1: not in it) and the last pass of that list that called it.
     internal readonly int[] slots = [-1, -1, -1, -1];
     internal readonly int[] lastPass = new int[4];
     internal BehaviourTraits? traits;
@@ -23,14 +23,20 @@ public abstract class Behaviour : Component
             if (enabled == value) return;
             enabled = value;
             var rt = Runtime.Current;
-            if (rt == null || removed || !SceneObject.ActiveInTree) return;
+            if (rt == null || IsRemoved || !SceneObject.ActiveInTree) return;
             if (value) rt.EnableBehaviour(this);
             else rt.DisableBehaviour(this);
         }
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => isEnabledLive;
+    public bool IsActiveAndEnabled => IsLive;
+
+    /// <summary>OnEnable has run and OnDisable not since.</summary>
+    internal bool IsLive => life is ComponentLife.StartPending or ComponentLife.Running;
+
+    /// <summary>OnCreate has run and the behaviour is still on its object.</summary>
+    internal bool IsCreated => life is not (ComponentLife.Attached or ComponentLife.Removed);
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
@@ -116,7 +122,7 @@ public abstract class Behaviour : Component
         var list = target.components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not Behaviour b || !b.isEnabledLive) continue;
+            if (list[i] is not Behaviour b || !b.IsLive) continue;
             var t = b.traits!;
             if (kind == 0 && !t.TriggerEnter || kind == 1 && !t.TriggerStay || kind == 2 && !t.TriggerExit) continue;
             try

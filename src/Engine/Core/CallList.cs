@@ -4,12 +4,17 @@ namespace Furrowfield.Engine;
 internal sealed class CallList
 {
     readonly int slot;
+    public readonly FrameCall Call;
     public readonly List<Behaviour?> Items = new(256);
     public bool Iterating;
     public int Pass, Cursor;
     bool dirty;
 
-    public CallList(int slot) => this.slot = slot;
+    public CallList(FrameCall call)
+    {
+        Call = call;
+        slot = (int)call;
+    }
 
     public void Add(Behaviour b)
     {

@@ -4,13 +4,15 @@ namespace Furrowfield.Engine;
 public abstract class Component
 {
     SceneObject? gameObject;
-    internal bool removed;
+    internal ComponentLife life;
 
     public SceneObject SceneObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
     public Transform Transform => SceneObject.Transform;
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
-    public bool IsDestroyed => removed || (gameObject?.IsDestroyed ?? true);
+    public bool IsDestroyed => life == ComponentLife.Removed || (gameObject?.IsDestroyed ?? true);
+
+    internal bool IsRemoved => life == ComponentLife.Removed;
 
     internal void Attach(SceneObject go) => gameObject = go;
 

@@ -5,100 +5,124 @@ public sealed partial class Runtime
 {
     readonly List<Behaviour> pendingStart = new();
     readonly List<object> pendingDestroy = new();
+    // Work lists for activation walks; a behaviour's call may start another walk inside one, so they are pooled.
+    readonly Stack<List<SceneObject>> objectLists = new();
+    readonly Stack<List<Component>> componentLists = new();
 
     /// <summary>A new live root or child: bring up its behaviours if it is active.</summary>
     internal void Activate(SceneObject go) => RefreshActivation(go);
 
-    /// <summary>Recomputes the in-hierarchy state of go and its descendants, calling enable/disable as needed.</summary>
+    /// <summary>
+    /// Recomputes whether go and its descendants are active in the hierarchy, making the enable and disable calls.
+    /// The walk takes each object from a work list and reads its parent's state when it gets there, so what a
+    /// behaviour does in its own calls (move, switch, destroy or add objects) cannot make another be skipped or
+    /// called twice: an object that moved had its own walk where it went, and a second visit changes nothing.
+    /// </summary>
     internal void RefreshActivation(SceneObject go)
     {
-        var parent = go.Transform.Parent;
-        bool parentActive = parent == null ? go.live && !go.destroyed : parent.SceneObject.activeInTree;
-        Propagate(go, parentActive);
+        var work = objectLists.Count > 0 ? objectLists.Pop() : new List<SceneObject>();
+        work.Add(go);
+        while (work.Count > 0)
+        {
+            var next = work[^1];
+            work.RemoveAt(work.Count - 1);
+            Visit(next);
+            // Children as they are now, the first one on top.
+            var children = next.Transform.children;
+            for (int i = children.Count - 1; i >= 0; i--) work.Add(children[i].SceneObject);
+        }
+        objectLists.Push(work);
     }
 
-    void Propagate(SceneObject go, bool parentActive)
+    void Visit(SceneObject go)
     {
-        if (go.Transform.Parent == null && !go.live) parentActive = false;
-        bool now = parentActive && go.Active && !go.destroyed;
-        if (now != go.activeInTree)
-        {
-            go.activeInTree = now;
-            if (now) OnBecameActive(go);
-            else OnBecameInactive(go);
-        }
-        // Read the state again: a behaviour may have switched its own object off in its creation or enable call.
-        var children = go.Transform.children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            Propagate(child.SceneObject, go.activeInTree);
-            // A child that moved itself out (or elsewhere) in its own calls must not make us skip a sibling.
-            if (i >= children.Count || children[i] != child)
-            {
-                int at = children.IndexOf(child);
-                i = at < 0 ? i - 1 : at;
-            }
-        }
+        var parent = go.Transform.Parent;
+        bool parentActive = parent == null ? go.IsLive : parent.SceneObject.activeInTree;
+        bool now = parentActive && go.Active && !go.IsDestroyed;
+        if (now == go.activeInTree) return;
+        go.activeInTree = now;
+        if (now) OnBecameActive(go);
+        else OnBecameInactive(go);
     }
 
     void OnBecameActive(SceneObject go)
     {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
+        var comps = TakeComponents(go);
+        foreach (var c in comps)
         {
-            if (comps[i] is Behaviour b && !b.removed)
-            {
-                BringUp(b);
-                if (!go.activeInTree) return; // a behaviour deactivated its own object
-            }
+            // A behaviour may have switched its own object off (or on and off again) in its calls.
+            if (!go.activeInTree) break;
+            if (c is Behaviour b && !b.IsRemoved && c.SceneObject == go) BringUp(b);
         }
+        GiveBack(comps);
     }
 
     void OnBecameInactive(SceneObject go)
     {
         Scheduler.StopAllOn(go);
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.isEnabledLive) DisableBehaviour(b);
+        var comps = TakeComponents(go);
+        foreach (var c in comps)
+        {
+            // An OnDisable may have switched the object on again; that walk brought everything up.
+            if (go.activeInTree) break;
+            if (c is Behaviour b && b.IsLive) DisableBehaviour(b);
+        }
+        GiveBack(comps);
+    }
+
+    List<Component> TakeComponents(SceneObject go)
+    {
+        var list = componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
+        list.AddRange(go.components);
+        return list;
+    }
+
+    void GiveBack(List<Component> list)
+    {
+        list.Clear();
+        componentLists.Push(list);
     }
 
     /// <summary>Creation and enable calls for a behaviour whose object is active.</summary>
     internal void BringUp(Behaviour b)
     {
         b.traits ??= BehaviourTraits.Of(b.GetType());
-        if (!b.awoken)
+        if (b.life == ComponentLife.Attached)
         {
-            b.awoken = true;
+            b.life = ComponentLife.Created;
             SafeCall(b, "OnCreate", b.OnCreate);
-            if (!b.SceneObject.activeInTree || b.removed) return;
+            if (!b.SceneObject.activeInTree || b.IsRemoved) return;
         }
-        if (b.Enabled && !b.isEnabledLive) EnableBehaviour(b);
+        if (b.Enabled && !b.IsLive) EnableBehaviour(b);
     }
 
     internal void EnableBehaviour(Behaviour b)
     {
-        if (b.isEnabledLive) return;
+        switch (b.life)
+        {
+            case ComponentLife.Attached: BringUp(b); return;
+            case ComponentLife.Created: b.life = ComponentLife.StartPending; break;
+            case ComponentLife.Paused: b.life = ComponentLife.Running; break;
+            default: return; // already live, or removed
+        }
         b.traits ??= BehaviourTraits.Of(b.GetType());
-        if (!b.awoken) { BringUp(b); return; }
-        b.isEnabledLive = true;
         var t = b.traits;
         if (t.Update) updateList.Add(b);
         if (t.OnStep) fixedList.Add(b);
         if (t.OnLateFrame) lateList.Add(b);
         if (t.OnGuiPass) guiList.Add(b);
         SafeCall(b, "OnEnable", b.OnEnable);
-        if (!b.started && !b.startQueued && b.isEnabledLive)
-        {
-            b.startQueued = true;
-            pendingStart.Add(b);
-        }
+        if (b.life == ComponentLife.StartPending) pendingStart.Add(b);
     }
 
     internal void DisableBehaviour(Behaviour b)
     {
-        if (!b.isEnabledLive) return;
-        b.isEnabledLive = false;
+        switch (b.life)
+        {
+            case ComponentLife.StartPending: b.life = ComponentLife.Created; break;
+            case ComponentLife.Running: b.life = ComponentLife.Paused; break;
+            default: return;
+        }
         updateList.Remove(b);
         fixedList.Remove(b);
         lateList.Remove(b);
@@ -112,8 +136,8 @@ public sealed partial class Runtime
     {
         if (target is SceneObject go)
         {
-            if (go.destroyPending) return;
-            go.destroyPending = true;
+            if (go.life is ObjectLife.Leaving or ObjectLife.Gone) return;
+            go.life = ObjectLife.Leaving;
         }
         pendingDestroy.Add(target);
     }
@@ -133,9 +157,9 @@ public sealed partial class Runtime
 
     internal void DestroyNow(SceneObject go)
     {
-        if (go.destroyed) return;
+        if (go.IsDestroyed) return;
         // Disable first (the physics world drops bodies silently), then the destroy calls, children first.
-        go.destroyed = true;
+        go.life = ObjectLife.Gone;
         RefreshActivation(go);
         CallDestroy(go);
         var parent = go.Transform.Parent;
@@ -149,28 +173,28 @@ public sealed partial class Runtime
 
     void CallDestroy(SceneObject go)
     {
-        go.destroyed = true;
+        go.life = ObjectLife.Gone;
         foreach (var child in go.Transform.children.ToArray()) CallDestroy(child.SceneObject);
-        // By index: an OnDestroy may add a component to its own object (it goes too, unawoken).
+        // By index: an OnDestroy may add a component to its own object (it goes too, never created).
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Behaviour b && b.awoken && !b.removed) SafeCall(b, "OnDestroy", b.OnDestroy);
-            c.removed = true;
+            if (c is Behaviour b && b.IsCreated) SafeCall(b, "OnDestroy", b.OnDestroy);
+            c.life = ComponentLife.Removed;
         }
     }
 
     void RemoveComponentNow(Component c)
     {
-        if (c.removed) return;
+        if (c.IsRemoved) return;
         if (c is Behaviour b)
         {
             Scheduler.StopAll(b);
-            if (b.isEnabledLive) DisableBehaviour(b);
-            if (b.awoken) SafeCall(b, "OnDestroy", b.OnDestroy);
+            DisableBehaviour(b);
+            if (b.IsCreated) SafeCall(b, "OnDestroy", b.OnDestroy);
         }
-        c.removed = true;
+        c.life = ComponentLife.Removed;
         c.SceneObject.components.Remove(c);
     }
 }

@@ -3,7 +3,8 @@ namespace Furrowfield.Engine;
 /// <summary>The frame loop: the seven stages of a frame and the calls of each.</summary>
 public sealed partial class Runtime
 {
-    readonly CallList updateList = new(0), fixedList = new(1), lateList = new(2), guiList = new(3);
+    readonly CallList updateList = new(FrameCall.Update), fixedList = new(FrameCall.OnStep),
+        lateList = new(FrameCall.OnLateFrame), guiList = new(FrameCall.OnGuiPass);
     double accumulator;
     bool inGuiPass;
 
@@ -40,7 +41,7 @@ public sealed partial class Runtime
             Time.InFixedStep = true;
             try
             {
-                CallAll(fixedList, 1);
+                CallAll(fixedList);
                 foreach (var s in Systems) s.PhysicsStep(Time.FixedDeltaTime);
             }
             finally { Time.InFixedStep = false; }
@@ -49,14 +50,14 @@ public sealed partial class Runtime
 
         // 3. per-frame calls
         RunPendingStarts();
-        CallAll(updateList, 0);
+        CallAll(updateList);
 
         // 4. timed sequences
         Scheduler.ResumeTimed();
 
         // 5. late per-frame calls
         RunPendingStarts();
-        CallAll(lateList, 2);
+        CallAll(lateList);
 
         // 6. drawing (the GUI pass runs inside the draw system, or here when there is none)
         bool drawn = false;
@@ -77,12 +78,14 @@ public sealed partial class Runtime
     public void RunGuiPass()
     {
         inGuiPass = true;
-        try { CallAll(guiList, 3); }
+        try { CallAll(guiList); }
         finally { inGuiPass = false; }
     }
 
-    void CallAll(CallList list, int kind)
+    void CallAll(CallList list)
     {
+        var call = list.Call;
+        int slot = (int)call;
         list.Iterating = true;
         int pass = ++list.Pass;
         var items = list.Items;
@@ -91,36 +94,38 @@ public sealed partial class Runtime
         {
             list.Cursor = i;
             var b = items[i];
-            if (b == null || !b.started) continue;
+            if (b == null || b.life != ComponentLife.Running) continue;
             // Switched off and on again after its call in this pass, it sits again at the end: one call a pass.
-            if (i >= before && b.lastPass[kind] == pass) continue;
+            if (i >= before && b.lastPass[slot] == pass) continue;
             try
             {
-                switch (kind)
+                switch (call)
                 {
-                    case 0: b.Update(); break;
-                    case 1: b.OnStep(); break;
-                    case 2: b.OnLateFrame(); break;
-                    default: b.OnGuiPass(); break;
+                    case FrameCall.Update: b.Update(); break;
+                    case FrameCall.OnStep: b.OnStep(); break;
+                    case FrameCall.OnLateFrame: b.OnLateFrame(); break;
+                    case FrameCall.OnGuiPass: b.OnGuiPass(); break;
                 }
             }
             catch (Exception e)
             {
-                ReportFault(b, kind switch { 0 => "Update", 1 => "OnStep", 2 => "OnLateFrame", _ => "OnGuiPass" }, e);
+                ReportFault(b, CallNames[slot], e);
             }
         }
         list.Iterating = false;
         list.Compact();
     }
 
+    static readonly string[] CallNames = Enum.GetNames<FrameCall>();
+
     void RunPendingStarts()
     {
         for (int i = 0; i < pendingStart.Count; i++)
         {
+            // A behaviour disabled, re-enabled or destroyed since it was queued may stand here twice or no longer wait.
             var b = pendingStart[i];
-            b.startQueued = false;
-            if (b.started || !b.isEnabledLive) continue;
-            b.started = true;
+            if (b.life != ComponentLife.StartPending) continue;
+            b.life = ComponentLife.Running;
             SafeCall(b, "Start", b.Start);
         }
         pendingStart.Clear();

@@ -109,14 +109,22 @@ public sealed partial class Runtime
         var roots = scene.roots.ToArray();
         foreach (var root in roots)
         {
-            root.live = true;
+            GoLive(root);
             RefreshActivation(root);
         }
         // Roots the scene file marked "keep" came up in scene order with the rest; now they leave the scene.
-        foreach (var root in roots)
-            if (root.keep && !root.destroyed && root.Scene == scene) Keep(root);
+        foreach (var root in scene.keepAfterLoad)
+            if (!root.IsDestroyed && root.Scene == scene) Keep(root);
+        scene.keepAfterLoad.Clear();
         foreach (var s in Systems) s.SceneLoaded();
         Log.Info($"scene loaded: {name}");
+    }
+
+    /// <summary>A built object and everything below it join the running world (a child may later become a root).</summary>
+    static void GoLive(SceneObject go)
+    {
+        if (go.life == ObjectLife.Building) go.life = ObjectLife.Live;
+        foreach (var child in go.Transform.children) GoLive(child.SceneObject);
     }
 
     internal int RunningSequences => Scheduler.Count;

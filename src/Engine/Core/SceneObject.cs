@@ -11,10 +11,7 @@ public sealed class SceneObject
     internal readonly List<Component> components = new(4);
     bool activeOwn = true;
     internal bool activeInTree;
-    internal bool live;          // part of the running world (false while a scene file is being built)
-    internal bool destroyed;
-    internal bool destroyPending;
-    internal bool keep;          // outlives scene loads
+    internal ObjectLife life;
 
     public SceneObject(string name) : this(name, Runtime.Current?.ActiveScene, true) { }
 
@@ -28,14 +25,17 @@ public sealed class SceneObject
         if (scene != null) scene.roots.Add(this);
         if (goLive && scene != null)
         {
-            live = true;
+            life = ObjectLife.Live;
             Runtime.Current?.Activate(this);
         }
     }
 
     public bool Active => activeOwn;
     public bool ActiveInTree => activeInTree;
-    public bool IsDestroyed => destroyed;
+    public bool IsDestroyed => life == ObjectLife.Gone;
+
+    /// <summary>In the running world: live, or live and waiting for its destroy.</summary>
+    internal bool IsLive => life is ObjectLife.Live or ObjectLife.Leaving;
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>Path from the scene root, e.g. "/Canvas/Panel/Button".</summary>
@@ -52,7 +52,7 @@ public sealed class SceneObject
 
     public void Switch(bool value)
     {
-        if (destroyed || activeOwn == value) return;
+        if (IsDestroyed || activeOwn == value) return;
         activeOwn = value;
         Runtime.Current?.RefreshActivation(this);
     }
@@ -75,14 +75,14 @@ public sealed class SceneObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
-            if (c is T t && !c.removed) return t;
+            if (c is T t && !c.IsRemoved) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
         foreach (var c in components)
-            if (type.IsInstanceOfType(c) && !c.removed) return c;
+            if (type.IsInstanceOfType(c) && !c.IsRemoved) return c;
         return null;
     }
 
@@ -90,7 +90,7 @@ public sealed class SceneObject
     {
         var list = new List<T>();
         foreach (var c in components)
-            if (c is T t && !c.removed) list.Add(t);
+            if (c is T t && !c.IsRemoved) list.Add(t);
         return list;
     }
 
@@ -118,7 +118,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !activeInTree) return;
         foreach (var c in components)
-            if (c is T t && !c.removed) list.Add(t);
+            if (c is T t && !c.IsRemoved) list.Add(t);
         foreach (var child in Transform.children)
             child.SceneObject.CollectInChildren(list, includeInactive);
     }
@@ -185,13 +185,13 @@ public sealed class SceneObject
     /// <summary>Removes the object at the end of the frame.</summary>
     public static void Destroy(SceneObject? go)
     {
-        if (go == null || go.destroyed) return;
+        if (go == null || go.IsDestroyed) return;
         Runtime.Current?.QueueDestroy(go);
     }
 
     public static void Destroy(Component? c)
     {
-        if (c == null || c.removed) return;
+        if (c == null || c.IsRemoved) return;
         if (c is Transform) { Destroy(c.SceneObject); return; }
         Runtime.Current?.QueueDestroy(c);
     }
@@ -200,7 +200,6 @@ public sealed class SceneObject
     public static void KeepAcrossScenes(SceneObject go)
     {
         var root = go.Transform.Root.SceneObject;
-        root.keep = true;
         Runtime.Current?.Keep(root);
     }
 
@@ -213,6 +212,8 @@ public sealed class Scene
     public string Name { get; }
     public int BuildIndex { get; }
     internal readonly List<SceneObject> roots = new();
+    /// <summary>Roots the scene file marked "keep": they leave the scene once it has come up.</summary>
+    internal readonly List<SceneObject> keepAfterLoad = new();
 
     internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
 

@@ -44,7 +44,7 @@ internal sealed class SceneLoader
 
     static void Discard(SceneObject go)
     {
-        go.destroyed = true;
+        go.life = ObjectLife.Gone;
         foreach (var c in go.Transform.children) Discard(c.SceneObject);
     }
 
@@ -121,7 +121,7 @@ internal sealed class SceneLoader
                 SetField(p, f, scene, faults);
         // The runtime moves kept roots out of the scene once the scene has come up in order.
         if (faults.Count == 0)
-            foreach (var go in keep) go.keep = true;
+            scene.keepAfterLoad.AddRange(keep);
         SortByLine(faults);
     }
 

@@ -25,7 +25,7 @@ public abstract class Widget : Image, ITappable
     public bool CanPress => Interactable && IsActiveAndEnabled;
 
     /// <summary>Events fire only once the widget has come to life, not while a scene file sets its fields.</summary>
-    internal bool Live => awoken;
+    internal bool Live => IsCreated;
 
     internal virtual void PointerDown(Vector2 screen) { }
     internal virtual void PointerDrag(Vector2 screen) { }
