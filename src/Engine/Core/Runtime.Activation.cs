@@ -159,7 +159,8 @@ public sealed partial class Runtime
     {
         if (go.IsDestroyed) return;
         // Disable first (the physics world drops bodies silently), then the destroy calls, children first.
-        go.life = ObjectLife.Gone;
+        // The whole subtree is gone before any call, so nothing in it can be switched or moved back to life.
+        MarkGone(go);
         RefreshActivation(go);
         CallDestroy(go);
         var parent = go.Transform.Parent;
@@ -169,6 +170,12 @@ public sealed partial class Runtime
             go.Scene?.roots.Remove(go);
             KeptScene.roots.Remove(go);
         }
+    }
+
+    static void MarkGone(SceneObject go)
+    {
+        go.life = ObjectLife.Gone;
+        foreach (var child in go.Transform.children) MarkGone(child.SceneObject);
     }
 
     void CallDestroy(SceneObject go)

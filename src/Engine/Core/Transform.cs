@@ -167,7 +167,8 @@ public sealed class Transform : Component
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        if (newParent == parent) return;
+        // A destroyed object stays where it went down (an OnDestroy may try to rescue it).
+        if (newParent == parent || SceneObject.IsDestroyed) return;
         for (var t = newParent; t != null; t = t.parent)
             if (t == this) throw new InvalidOperationException($"{SceneObject.Path} cannot become a child of its own descendant");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
