@@ -113,6 +113,18 @@ public sealed class PhysicsBody : Behaviour
         set { angularDrag = MathF.Max(0, value); ApplyDamping(); }
     }
 
+    /// <summary>
+    /// Sweeps the body between steps so a fast one (a vehicle at top speed) meets a thin wall instead of passing
+    /// through it; costs a little more per step, so only fast bodies turn it on.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => continuous;
+        set { continuous = value; if (body != null) body.EnableCcd = value; }
+    }
+
+    bool continuous;
+
     public RigidbodyConstraints Constraints
     {
         get => constraints;
@@ -225,6 +237,7 @@ public sealed class PhysicsBody : Behaviour
     {
         if (body == null) return;
         body.AffectedByGravity = useGravity;
+        body.EnableCcd = continuous;
         ApplyDamping();
         ApplyMotionType();
         ApplyConstraints();

@@ -6,7 +6,9 @@ namespace Furrowfield.Game;
 /// <summary>
 /// The drivable vehicle: a chassis rigid body on four physics wheels. Each physics step it reads the player's
 /// controls (keyboard always, on-screen pedals, buttons, steering wheel or tilt when shown) and turns them into
-/// motor torque, brake torque and steer angle on the wheels. Holding the brake at rest reverses.
+/// motor torque, brake torque and steer angle on the wheels, through an engine with a torque curve and an
+/// automatic gearbox (<see cref="Drivetrain"/>). Holding the brake at rest reverses. Air drag and engine braking
+/// slow it off the throttle; a hard hit bounces it back a little with a thud.
 /// </summary>
 public class VehiclePhysics : Behaviour
 {
@@ -15,7 +17,10 @@ public class VehiclePhysics : Behaviour
     /// <summary>Steer by tilting the device (shared by every vehicle).</summary>
     public static bool AccelerometerSteering;
 
-    /// <summary>Drive torque at the wheels in newton metres, split over the driven wheels.</summary>
+    /// <summary>
+    /// Peak of the engine's torque curve as newton metres at the wheels in first gear, split over the driven wheels;
+    /// higher gears pull less and go faster.
+    /// </summary>
     public float EngineTorque = 6000f;
     /// <summary>Brake torque in newton metres, split over all four wheels.</summary>
     public float BrakeTorque = 16000f;
@@ -24,7 +29,7 @@ public class VehiclePhysics : Behaviour
     public float MaxSteerAngle = 32f;
     /// <summary>How fast the front wheels turn to the asked angle, in full locks per second.</summary>
     public float SteerRate = 2.5f;
-    /// <summary>Top speed forward in km/h; the engine stops pushing above it.</summary>
+    /// <summary>Top speed forward in km/h: top gear reaches the redline here, and the engine stops pushing above it.</summary>
     public float MaxSpeed = 80f;
     public float MaxReverseSpeed = 20f;
     /// <summary>Top speed in km/h while coupled to another vehicle: faster, a heavy towed pair starts to sway.</summary>
@@ -54,7 +59,29 @@ public class VehiclePhysics : Behaviour
     /// <summary>Parking brake (space): brakes all wheels at once.</summary>
     public bool HandbrakeInput;
 
+    /// <summary>Air drag: drag coefficient times frontal area, square metres.</summary>
+    public float DragArea = 4.5f;
+    /// <summary>Share of the impact speed a hard hit gives back as a bounce.</summary>
+    public float Restitution = 0.15f;
+    /// <summary>Speed lost in one physics step, m/s, that counts as a hit rather than braking.</summary>
+    public float ImpactThreshold = 1.2f;
+
+    /// <summary>The engine and gearbox.</summary>
+    public Drivetrain Engine { get; } = new();
+
+    /// <summary>Gear engaged: -1 reverse, 1 and up forward.</summary>
+    public int Gear => Engine.Gear;
+    public float EngineRpm => Engine.Rpm;
+
+    /// <summary>Speed in m/s the latest hit took off, and the game time it happened (NaN before any).</summary>
+    public float LastImpact { get; private set; }
+    public float LastImpactTime { get; private set; } = float.NaN;
+    public int ImpactCount { get; private set; }
+
     float steer;
+    Vector3 lastVelocity, bounce;
+    float bounceLeft;
+    bool lastDynamic;
 
     public PhysicsBody? Body { get; private set; }
 
@@ -72,6 +99,8 @@ public class VehiclePhysics : Behaviour
     protected override void OnCreate()
     {
         Body = GetComponent<PhysicsBody>();
+        // At top speed a truck moves half a metre a step: thin walls and fences need the sweep.
+        if (Body != null) Body.ContinuousCollision = true;
         if (WheelFL == null || WheelFR == null || WheelRL == null || WheelRR == null) FindWheels();
     }
 
@@ -93,7 +122,90 @@ public class VehiclePhysics : Behaviour
     {
         Body ??= GetComponent<PhysicsBody>();
         if (PlayerControlled) ReadControls();
-        Drive(Time.DeltaTime);
+        float dt = Time.DeltaTime;
+        Drive(dt);
+        Impacts(dt);
+        AirDrag(dt);
+    }
+
+    /// <summary>Forgets the motion it had: call after moving the vehicle by hand, so the jump is no hit.</summary>
+    public void ForgetMotion()
+    {
+        lastDynamic = false;
+        bounce = Vector3.Zero;
+        Engine.Reset();
+    }
+
+    bool Dynamic => Body is { IsActiveAndEnabled: true, Kinematic: false } b && (b.Constraints & RigidbodyConstraints.FreezePosition) != RigidbodyConstraints.FreezePosition;
+
+    /// <summary>
+    /// A hit shows as speed gone in one step, far beyond what brakes and tyres can take. The speed taken across the
+    /// ground is gathered while the contact still pushes, and once the vehicle has stopped going into what it hit,
+    /// Restitution of it comes back as a bounce. The vehicle's audio source thuds, louder for harder hits.
+    /// </summary>
+    void Impacts(float dt)
+    {
+        if (Body == null || !Dynamic)
+        {
+            lastDynamic = false;
+            bounce = Vector3.Zero;
+            return;
+        }
+        var v = Body.Velocity;
+        if (lastDynamic)
+        {
+            var g = Runtime.Current?.Physics.Gravity ?? new Vector3(0, -9.81f, 0);
+            var change = v - lastVelocity - g * dt;
+            float lost = -Vector3.Dot(change, lastVelocity.LengthSquared() > 1e-6f ? Vector3.Normalize(lastVelocity) : Vector3.Zero);
+            float size = change.Length();
+            if (size > ImpactThreshold && lost > ImpactThreshold * 0.5f)
+            {
+                var across = new Vector3(change.X, 0, change.Z);
+                if (across.Length() > ImpactThreshold)
+                {
+                    bounce += across * Restitution;
+                    bounceLeft = 0.3f;
+                }
+                bool fresh = float.IsNaN(LastImpactTime) || (float)Time.GameTime - LastImpactTime > 0.6f;   // the settle after a crash is the same crash
+                if (fresh) ImpactCount++;
+                LastImpact = fresh ? size : MathF.Max(LastImpact, size);
+                LastImpactTime = (float)Time.GameTime;
+                if (fresh) Thud(size);
+            }
+            else if (bounce != Vector3.Zero)
+            {
+                // Give the bounce once nothing more goes into the obstacle (or give up after a moment).
+                var n = Vector3.Normalize(bounce);
+                bounceLeft -= dt;
+                if (Vector3.Dot(v, n) > -0.3f)
+                {
+                    v += bounce;
+                    Body.Velocity = v;
+                    bounce = Vector3.Zero;
+                }
+                else if (bounceLeft <= 0) bounce = Vector3.Zero;
+            }
+        }
+        lastVelocity = v;
+        lastDynamic = true;
+    }
+
+    void Thud(float size)
+    {
+        var source = GetComponent<AudioSource>();
+        source?.PlayOneShot(ImpactSound.Clip, FloatMath.Clamp01(size / 12f) * 2.5f);
+    }
+
+    /// <summary>Air resistance, growing with the square of the speed.</summary>
+    void AirDrag(float dt)
+    {
+        if (Body == null || !Dynamic || DragArea <= 0) return;
+        var v = Body.Velocity;
+        float s = v.Length();
+        if (s < 0.1f) return;
+        const float airDensity = 1.2f;
+        Body.AddForce(-v * (0.5f * airDensity * DragArea * s));
+        lastVelocity = Body.Velocity;
     }
 
     /// <summary>Keyboard first (W/S or arrows, A/D or arrows, space), then the on-screen controls.</summary>
@@ -147,11 +259,37 @@ public class VehiclePhysics : Behaviour
         return MathF.Max(0.5f, front - rear);
     }
 
+    /// <summary>Axle ratio that puts top gear's redline at MaxSpeed.</summary>
+    public float FinalDrive
+    {
+        get
+        {
+            float radius = MathF.Max(0.05f, WheelRL?.Radius ?? WheelFL?.Radius ?? 0.5f);
+            float wheelRpm = MathF.Max(1f, MaxSpeed / 3.6f / radius * (60f / (2f * MathF.PI)));
+            return Engine.RedlineRpm / (Engine.Ratio(Engine.TopGear) * wheelRpm);
+        }
+    }
+
+    /// <summary>Mean rpm of the driven wheels (signed).</summary>
+    float DrivenRpm()
+    {
+        float sum = 0;
+        int n = 0;
+        if (FourWheelDrive)
+        {
+            if (WheelFL != null) { sum += WheelFL.Rpm; n++; }
+            if (WheelFR != null) { sum += WheelFR.Rpm; n++; }
+        }
+        if (WheelRL != null) { sum += WheelRL.Rpm; n++; }
+        if (WheelRR != null) { sum += WheelRR.Rpm; n++; }
+        return n > 0 ? sum / n : 0;
+    }
+
     /// <summary>Turns the inputs into wheel torques and steer for one physics step.</summary>
     public void Drive(float dt)
     {
         float speed = ForwardSpeed;
-        float motor = 0, brake = 0;
+        float brake = 0, pedal = 0;
         bool coupled = Body != null && Runtime.Current?.Physics.IsCoupled(Body) == true;
         float top = coupled ? MathF.Min(MaxSpeed, MaxTowingSpeed) : MaxSpeed;
         const float rest = 0.5f;   // m/s below which the brake pedal turns into reverse
@@ -160,7 +298,7 @@ public class VehiclePhysics : Behaviour
         {
             Reversing = false;
             if (speed < -rest) brake = BrakeTorque;          // rolling back: stop first
-            else motor = EngineTorque * ThrottleInput;   // faded near top speed wheel by wheel, below
+            else pedal = ThrottleInput;   // faded near top speed wheel by wheel, below
         }
         else if (BrakeInput)
         {
@@ -168,7 +306,7 @@ public class VehiclePhysics : Behaviour
             else
             {
                 Reversing = true;
-                if (-speed * 3.6f < MaxReverseSpeed) motor = -EngineTorque * ReverseTorqueShare;
+                if (-speed * 3.6f < MaxReverseSpeed) pedal = 1;
             }
         }
         else if (speed > -rest) Reversing = false;
@@ -176,8 +314,13 @@ public class VehiclePhysics : Behaviour
         if (HandbrakeInput)
         {
             brake = MathF.Max(brake, BrakeTorque);
-            motor = 0;
+            pedal = 0;
         }
+
+        float finalDrive = FinalDrive;
+        float share = Engine.Step(DrivenRpm(), finalDrive, pedal, Reversing, dt, out float engineDrag);
+        float motor = EngineTorque * share * (Reversing ? ReverseTorqueShare : 1f);
+        float governed = Engine.WheelRpmAtRedline(Engine.Gear, finalDrive) * 1.06f;
 
         // Full lock only at low speed: above it the lock shrinks so the turn asks no more than SteerGripLimit g of
         // the tyres, which keeps a heavy vehicle, and what it tows, on its wheels and in line.
@@ -187,16 +330,18 @@ public class VehiclePhysics : Behaviour
         int driven = FourWheelDrive ? 4 : 2;
         float perWheel = motor / driven;
         float brakeEach = brake / 4f;
-        Apply(WheelFL, FourWheelDrive ? perWheel : 0, brakeEach, true, top);
-        Apply(WheelFR, FourWheelDrive ? perWheel : 0, brakeEach, true, top);
-        Apply(WheelRL, perWheel, brakeEach, false, top);
-        Apply(WheelRR, perWheel, brakeEach, false, top);
+        float dragEach = HandbrakeInput ? 0 : engineDrag * EngineTorque / driven;
+        Apply(WheelFL, FourWheelDrive ? perWheel : 0, brakeEach + (FourWheelDrive ? dragEach : 0), true, top, governed);
+        Apply(WheelFR, FourWheelDrive ? perWheel : 0, brakeEach + (FourWheelDrive ? dragEach : 0), true, top, governed);
+        Apply(WheelRL, perWheel, brakeEach + dragEach, false, top, governed);
+        Apply(WheelRR, perWheel, brakeEach + dragEach, false, top, governed);
     }
 
-    void Apply(PhysicsWheel? w, float motor, float brake, bool steers, float top)
+    void Apply(PhysicsWheel? w, float motor, float brake, bool steers, float top, float governedRpm)
     {
         if (w == null) return;
         w.MotorTorque = motor != 0 ? WheelLimited(w, motor, motor > 0 ? top : MaxReverseSpeed) : 0;
+        if (motor != 0) w.MotorRpmLimit = MathF.Min(w.MotorRpmLimit, governedRpm);
         w.BrakeTorque = brake;
         if (steers && !w.Castor) w.SteerAngle = steer * MaxSteerAngle;
     }

@@ -88,7 +88,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"after 5 s: {moved.Z:F1} m forward, {truck.SpeedKmh:F0} km/h");
         Assert.InRange(moved.Z, 25f, 80f);
         Assert.InRange(MathF.Abs(moved.X), 0f, 0.5f);
-        Assert.InRange(truck.SpeedKmh, 35f, 81f);
+        Assert.InRange(truck.SpeedKmh, 28f, 81f);   // through the gears, a heavy truck
         Assert.True(Lit(rt, "Gate25"));
         Assert.False(Lit(rt, "Gate100"));
         rt.Tick(0.02);
@@ -124,7 +124,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
         var truck = Vehicle("Truck");
         float highest = 0;
         Input.SetKeyState(KeyCode.W, true);
-        for (int i = 0; i < 1000 && truck.Transform.Position.Z < 240; i++)
+        for (int i = 0; i < 2000 && truck.Transform.Position.Z < 240; i++)
         {
             rt.Tick(0.02);
             highest = MathF.Max(highest, truck.Transform.Position.Y);

@@ -24,9 +24,10 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
         truck.ThrottleInput = 1;
         rt.Seconds(5);
         output.WriteLine($"speed after 5 s at 6000 N m: {truck.ForwardSpeed:F2} m/s ({truck.SpeedKmh:F1} km/h)");
-        Assert.InRange(truck.ForwardSpeed, 8f, 16f);
+        // A heavy truck through its gears: about 25 km/h after 5 s at the lowest torque of the level table.
+        Assert.InRange(truck.ForwardSpeed, 5.5f, 10f);
         Assert.True(MathF.Abs(truck.Transform.Position.X) < 0.1f, "it keeps a straight line");
-        Assert.InRange(truck.WheelRL!.Rpm, 150f, 320f);
+        Assert.InRange(truck.WheelRL!.Rpm, 100f, 200f);
     }
 
     [Fact]
@@ -34,7 +35,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     {
         var (rt, truck) = Settled();
         truck.ThrottleInput = 1;
-        rt.Seconds(5);
+        for (int i = 0; i < 1500 && truck.SpeedKmh < 40; i++) rt.Tick(TruckKit.Step);
         float v0 = truck.ForwardSpeed;
         var from = truck.Transform.Position;
         truck.ThrottleInput = 0;

@@ -1,0 +1,100 @@
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Furrowfield.Game.Tests.Platform;
+
+/// <summary>
+/// The 5 t truck against what a heavy farm vehicle or light truck does. Ranges come from published figures:
+/// farm tractors and 7.5 t light trucks take roughly 6 to 15 s to 40 km/h and are governed at 40 to 90 km/h;
+/// a light truck brakes at 0.6 to 0.8 g (about 8 to 11 m from 40 km/h); a parking brake must hold a laden truck
+/// on 18 % (so 15 % is well inside); a heavy vehicle rolling in gear off the throttle from 60 km/h runs some
+/// hundreds of metres; low-speed barrier tests give vehicles a rebound of a tenth or so of the impact speed.
+/// </summary>
+public class FeelTableTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(6000f, false, 7f, 15f)]
+    [InlineData(11000f, false, 4f, 9f)]
+    [InlineData(16000f, false, 3f, 7f)]
+    [InlineData(11000f, true, 6f, 13f)]     // with the 2.5 t trailer behind
+    public void Zero_to_forty_takes_a_heavy_vehicles_time_and_more_torque_pulls_harder(float torque, bool towing, float low, float high)
+    {
+        float t = FeelRig.TimeTo(40, torque, towing);
+        output.WriteLine($"0-40 km/h at {torque} N m{(towing ? " towing" : "")}: {t:F2} s");
+        Assert.InRange(t, low, high);
+        if (!towing && torque > 6000f) Assert.True(t < FeelRig.TimeTo(40, torque - 5000f), "more torque is quicker");
+    }
+
+    [Theory]
+    [InlineData(6000f, 60f, 80.5f)]
+    [InlineData(16000f, 72f, 80.5f)]
+    public void Top_speed_is_governed_like_a_truck(float torque, float low, float high)
+    {
+        float top = FeelRig.TopSpeed(torque);
+        output.WriteLine($"top speed at {torque} N m: {top:F1} km/h");
+        Assert.InRange(top, low, high);
+    }
+
+    [Fact]
+    public void Off_the_throttle_from_60_it_slows_on_air_engine_and_tyres_within_a_few_hundred_metres()
+    {
+        float d = FeelRig.CoastDown(60);
+        output.WriteLine($"coast-down from 60 km/h: {d:F0} m");
+        Assert.InRange(d, 150f, 450f);
+    }
+
+    [Fact]
+    public void The_brake_stops_it_from_40_in_a_trucks_distance()
+    {
+        float d = FeelRig.Braking(40);
+        output.WriteLine($"braking from 40 km/h: {d:F1} m");
+        Assert.InRange(d, 7f, 14f);
+    }
+
+    [Fact]
+    public void On_a_15_percent_slope_it_rolls_back_with_no_brake_and_the_hand_brake_holds_it()
+    {
+        float free = FeelRig.RollBack(0.15f, handbrake: false);
+        float held = FeelRig.RollBack(0.15f, handbrake: true);
+        output.WriteLine($"15 % slope, 5 s: rolled back {free:F2} m with no brake, {held * 100:F2} cm on the hand brake");
+        Assert.True(free > 3f, $"rolled back only {free:F2} m");
+        Assert.InRange(held, -0.01f, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(6000f, 15f)]
+    [InlineData(16000f, 4f)]
+    public void A_15_percent_climb_at_full_throttle_costs_speed_but_it_keeps_climbing(float torque, float leastLost)
+    {
+        var (foot, up) = FeelRig.Climb(0.15f, torque);
+        output.WriteLine($"15 % climb at {torque} N m: {foot:F1} km/h at the foot, {up:F1} km/h 80 m up");
+        Assert.True(foot - up > leastLost, $"lost only {foot - up:F1} km/h");
+        Assert.True(up > 5f, "still climbing");
+    }
+
+    [Theory]
+    [InlineData(40f, 0.6f, 3f)]
+    [InlineData(76f, 1f, 5f)]    // near top speed: the 0.3 m wall still stops it
+    public void A_wall_hit_bounces_it_back_a_little_with_a_thud_and_it_never_passes_through(float kmh, float low, float high)
+    {
+        var (rebound, stayedOut, truck) = FeelRig.WallHit(kmh);
+        output.WriteLine($"wall at {kmh} km/h: back off it at {rebound:F2} m/s, hit {truck.LastImpact:F1} m/s, {truck.ImpactCount} hit(s)");
+        Assert.True(stayedOut, "it went through the wall");
+        Assert.InRange(rebound, low, high);
+        Assert.Equal(1, truck.ImpactCount);
+        Assert.True(truck.LastImpact > kmh / 3.6f * 0.5f, "the hit is measured");
+    }
+
+    [Fact]
+    public void A_full_throttle_run_changes_up_through_the_gears_one_at_a_time()
+    {
+        var shifts = FeelRig.Shifts(6000f, 30f);
+        foreach (var (time, gear, kmh) in shifts) output.WriteLine($"{time,6:F2} s  gear {gear}  {kmh:F1} km/h");
+        Assert.True(shifts.Count >= 4, $"{shifts.Count} changes");
+        for (int i = 0; i < shifts.Count; i++)
+        {
+            Assert.Equal(i + 2, shifts[i].gear);
+            if (i > 0) Assert.True(shifts[i].time - shifts[i - 1].time > 0.5f, "no hunting between gears");
+        }
+    }
+}
