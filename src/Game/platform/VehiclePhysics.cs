@@ -270,19 +270,25 @@ public class VehiclePhysics : Behaviour
         }
     }
 
-    /// <summary>Mean rpm of the driven wheels (signed).</summary>
+    /// <summary>
+    /// Mean speed of the driven wheels as rpm of a rear wheel (signed): a tractor's small front wheels turn faster
+    /// for the same road speed.
+    /// </summary>
     float DrivenRpm()
     {
         float sum = 0;
         int n = 0;
-        if (FourWheelDrive)
+        void Add(PhysicsWheel? w)
         {
-            if (WheelFL != null) { sum += WheelFL.Rpm; n++; }
-            if (WheelFR != null) { sum += WheelFR.Rpm; n++; }
+            if (w == null) return;
+            sum += w.Rpm * MathF.Max(0.05f, w.Radius);
+            n++;
         }
-        if (WheelRL != null) { sum += WheelRL.Rpm; n++; }
-        if (WheelRR != null) { sum += WheelRR.Rpm; n++; }
-        return n > 0 ? sum / n : 0;
+        if (FourWheelDrive) { Add(WheelFL); Add(WheelFR); }
+        Add(WheelRL);
+        Add(WheelRR);
+        float rear = MathF.Max(0.05f, WheelRL?.Radius ?? WheelFL?.Radius ?? 0.5f);
+        return n > 0 ? sum / n / rear : 0;
     }
 
     /// <summary>Turns the inputs into wheel torques and steer for one physics step.</summary>
