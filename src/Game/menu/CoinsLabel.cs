@@ -7,6 +7,8 @@ namespace Furrowfield.Game;
 public class CoinsLabel : Behaviour
 {
     public Text? Label;
+    /// <summary>Written before the number.</summary>
+    public string Prefix = "Coins: ";
     int shown = int.MinValue;
 
     protected override void Update()
@@ -14,6 +16,6 @@ public class CoinsLabel : Behaviour
         int coins = SaveStore.GetInt(SaveKeys.TotalCoins);
         if (Label == null || coins == shown) return;
         shown = coins;
-        Label.Value = "Coins: " + coins.ToString(CultureInfo.InvariantCulture);
+        Label.Value = Prefix + coins.ToString(CultureInfo.InvariantCulture);
     }
 }

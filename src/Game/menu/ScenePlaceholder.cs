@@ -57,6 +57,16 @@ public class ScenePlaceholder : Behaviour
         Scenes.Load(name);
     }
 
+    /// <summary>Stands in for a won level: the success sequence's 833 coins.</summary>
+    public void Win() => Coins.Add(833);
+
+    /// <summary>The next-level button: the menu scene "Main" opens on its level panel.</summary>
+    public void NextLevel()
+    {
+        PauseGame.IsNextLevelButtonClick = true;
+        LeaveFor("Main");
+    }
+
     /// <summary>
     /// The pause moment as the driving controls' pause makes it: a full-screen ad, the crawl at 0.0001,
     /// the "BottomLeft" banner, and a second full-screen call.

@@ -33,7 +33,9 @@ public class BootChainTests
         var (code, output) = game.Run("""
             wait 5.1
             expect-scene menu
-            tap /Canvas/Play
+            tap /Canvas/MainPanel/Levels
+            tap /Canvas/LevelPanel/Group0/L0
+            tap /Canvas/LevelPanel/Group0/L0
             expect-active /Canvas/Loding
             wait 2.9
             expect-scene menu
@@ -62,12 +64,14 @@ public class BootChainTests
             wait 5.1
             expect-scene menu
             expect-store TotalCoins 0
-            expect-text /Canvas/Coins "Coins: 0"
-            tap /Canvas/Rewarded
+            tap /Canvas/MainPanel/Levels
+            expect-text /Canvas/LevelPanel/Coins/Value "0"
+            tap /Canvas/LevelPanel/ShopButton
+            tap /Canvas/Shop/Card/WatchAd
             wait-real 1.5
             wait-frames 5
             expect-store TotalCoins 1000
-            expect-text /Canvas/Coins "Coins: 1000"
+            expect-text /Canvas/LevelPanel/Coins/Value "1000"
             quit
             """, env: env);
         Assert.True(code == 0, output);
@@ -80,7 +84,9 @@ public class BootChainTests
         using var game = new GameProcess();
         var (code, output) = game.Run("""
             wait 5.1
-            tap /Canvas/Play
+            tap /Canvas/MainPanel/Levels
+            tap /Canvas/LevelPanel/Group0/L0
+            tap /Canvas/LevelPanel/Group0/L0
             wait 3.1
             expect-scene Furrowfield
             tap /Canvas/Reload
@@ -89,7 +95,10 @@ public class BootChainTests
             tap /Canvas/Next
             wait-frames 1
             expect-scene Main
-            tap /Canvas/Scene1
+            expect-active /Canvas/LevelPanel
+            expect-inactive /Canvas/MainPanel
+            tap /Canvas/LevelPanel/Home
+            tap /Canvas/MainPanel/Sandbox
             wait-frames 1
             expect-scene Scene1
             tap /Canvas/Home
@@ -111,12 +120,12 @@ public class BootChainTests
             expect-scene menu
             wait-real 0.2
             expect-store Ad 1
-            tap /Canvas/HouseAd/Open
+            tap /Canvas/MainPanel/HouseAd/Open
             wait-real 5.1
             expect-store Ad 2
-            tap /Canvas/HouseAd/Close
+            tap /Canvas/MainPanel/HouseAd/Close
             wait-frames 1
-            expect-inactive /Canvas/HouseAd
+            expect-inactive /Canvas/MainPanel/HouseAd
             wait-real 6
             expect-store Ad 2
             quit

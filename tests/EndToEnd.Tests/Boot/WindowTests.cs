@@ -48,7 +48,9 @@ public class WindowTests
         var (code, output) = game.Run(ToMenu + $"""
 
             screenshot {menu}
-            tap /Canvas/Play
+            tap /Canvas/MainPanel/Levels
+            tap /Canvas/LevelPanel/Group0/L0
+            tap /Canvas/LevelPanel/Group0/L0
             wait 3.1
             expect-scene Furrowfield
             expect-active /AdNetwork/FullScreen
@@ -79,7 +81,8 @@ public class WindowTests
         string shot = Path.Combine(game.Dir, "interstitial.png");
         var (code, output) = game.Run(ToMenu + $"""
 
-            tap /Canvas/Interstitial
+            tap /Canvas/MainPanel/Levels
+            tap /Canvas/LevelPanel/Home
             wait-frames 3
             expect-active /AdNetwork/FullScreen
             screenshot {shot}

@@ -14,7 +14,7 @@ public class TestDriveTests
         var (code, output) = game.Run("""
             wait 5.1
             expect-scene menu
-            tap /Canvas/TestDrive
+            tap /Canvas/MainPanel/TestDrive
             wait-frames 2
             expect-scene TestDrive
             wait 1

@@ -65,7 +65,7 @@ public class SceneContentTests
     }
 }
 
-public class StandInMenuPlayTests
+public class MenuPlayTests
 {
     static void RunGameSeconds(Runtime rt, double seconds)
     {
@@ -76,7 +76,7 @@ public class StandInMenuPlayTests
     [Theory]
     [InlineData("menu")]
     [InlineData("Main")]
-    public void Play_takes_the_menus_loading_path_banner_then_interstitial_then_the_level_3_seconds_later(string menu)
+    public void An_open_level_takes_the_menus_loading_path_banner_then_interstitial_then_the_level_3_seconds_later(string menu)
     {
         Log.EchoToConsole = false;
         AdNetwork.Reset(new AdSettings { Latency = 0, VideoFill = 0 });
@@ -90,14 +90,19 @@ public class StandInMenuPlayTests
             Assert.Equal("menu", Scenes.ActiveSceneName);
             if (menu != "menu") { Scenes.Load(menu); rt.Tick(1 / 60.0); rt.Tick(1 / 60.0); }
             Assert.Equal(menu, Scenes.ActiveSceneName);
-            var placeholder = SceneObject.Find("Menu")!.GetComponent<ScenePlaceholder>()!;
             var ads = AdsScript.instance!;
+            Assert.Equal(AdPosition.BottomRight, ads.bannerView!.Position);
+            void Tap(string path) => ((ITappable)rt.FindByPath(path)!.GetComponent<Button>()!).Tap();
+
+            Tap("/Canvas/MainPanel/Levels");
             var menuBanner = ads.bannerView!;
             Assert.Equal(AdPosition.BottomRight, menuBanner.Position);
-
-            ((ITappable)rt.FindByPath("/Canvas/Play")!.GetComponent<Button>()!).Tap();
-            ((ITappable)rt.FindByPath("/Canvas/Play")!.GetComponent<Button>()!).Tap();   // a second tap starts nothing more
+            Tap("/Canvas/LevelPanel/Group0/L0");              // level 0 costs nothing: bought, not started
+            Assert.False(rt.FindByPath("/Canvas/Loding")!.ActiveInTree);
+            Assert.Equal(SaveKeys.Open, SaveStore.GetInt("Level0"));
+            Tap("/Canvas/LevelPanel/Group0/L0");              // the second tap starts it
             Assert.True(rt.FindByPath("/Canvas/Loding")!.ActiveInTree);
+            Assert.Equal(0, SaveStore.GetInt(SaveKeys.LevelToPlay));
             Assert.True(menuBanner.IsDestroyed);
             var banner = Assert.Single(AdNetwork.Banners);
             Assert.Equal((AdSize.MediumRectangle, AdPosition.Top), (banner.Size, banner.Position));
@@ -115,7 +120,6 @@ public class StandInMenuPlayTests
             Assert.Equal("Furrowfield", Scenes.ActiveSceneName);
             rt.Tick(1 / 60.0);                            // the level's first frame asks for its banner
             Assert.Equal(AdPosition.TopLeft, Assert.Single(AdNetwork.Banners).Position);
-            Assert.NotNull(placeholder);
         }
         finally
         {

@@ -1,0 +1,43 @@
+using System.Globalization;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// Writes a level button's face from the level's index: its number (counted from 1), its kind (the
+/// kinds repeat tow, pull, route, push) and, on its lock strip, its price as the grid holds it, so
+/// the face never disagrees with what a tap costs.
+/// </summary>
+public class LevelCard : Behaviour
+{
+    public int Index;
+    public LevelSelect? Grid;
+    public Text? Number, Kind, Price, LockPrice;
+    /// <summary>Tinted in the kind's colour.</summary>
+    public Image? KindBand;
+
+    static readonly string[] Kinds = ["Tow", "Pull", "Route", "Push"];
+    static readonly Color[] KindColours =
+    [
+        new(0.85f, 0.51f, 0.17f),   // tow: orange
+        new(0.25f, 0.50f, 0.75f),   // pull: blue
+        new(0.30f, 0.60f, 0.20f),   // route: green
+        new(0.56f, 0.36f, 0.71f),   // push: purple
+    ];
+
+    public static string KindOf(int level) => Kinds[((level % 4) + 4) % 4];
+
+    public static string PriceText(int coins) =>
+        coins <= 0 ? "Free" : coins.ToString("N0", CultureInfo.InvariantCulture) + " coins";
+
+    protected override void Start()
+    {
+        if (Number != null) Number.Value = (Index + 1).ToString(CultureInfo.InvariantCulture);
+        if (Kind != null) Kind.Value = KindOf(Index);
+        if (KindBand != null) KindBand.Color = KindColours[((Index % 4) + 4) % 4];
+        int price = Grid != null && (uint)Index < (uint)Grid.levelValues.Length ? Grid.levelValues[Index] : 0;
+        // The price line shows once the level is bought and its lock strip has gone.
+        if (Price != null) Price.Value = "Tap to play";
+        if (LockPrice != null) LockPrice.Value = PriceText(price);
+    }
+}

@@ -1,0 +1,77 @@
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// The menu's outbound links (the game's store page, the maker's listing, the privacy page), read
+/// from content/menu.settings as "name = address" lines. Only http and https addresses are opened,
+/// in the system browser; anything else is refused with a warning naming the link.
+/// </summary>
+public static class MenuLinks
+{
+    public const string Rate = "rate";
+    public const string MoreGames = "more_games";
+    public const string Privacy = "privacy";
+
+    static Dictionary<string, string>? links;
+    static string? linksFrom;
+
+    /// <summary>menu.settings in the running game's content folder.</summary>
+    public static string SettingsPath =>
+        Path.Combine(Runtime.Current?.Options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"), "menu.settings");
+
+    /// <summary>The address the settings give under a name, or null.</summary>
+    public static string? Address(string name)
+    {
+        var path = SettingsPath;
+        if (links == null || linksFrom != path)
+        {
+            links = File.Exists(path) ? Parse(File.ReadAllText(path), path) : new Dictionary<string, string>();
+            if (!File.Exists(path)) Log.Warning("menu links: no settings file " + path);
+            linksFrom = path;
+        }
+        return links.TryGetValue(name, out var address) ? address : null;
+    }
+
+    /// <summary>Reads "name = address" lines; '#' at a line's start is a comment. A bad line is logged and skipped.</summary>
+    public static Dictionary<string, string> Parse(string text, string origin)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        int lineNo = 0;
+        foreach (string raw in text.Split('\n'))
+        {
+            lineNo++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0)
+            {
+                Log.Warning("menu links " + origin + ":" + lineNo + ": expected name = address");
+                continue;
+            }
+            string value = line[(eq + 1)..].Trim();
+            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') value = value[1..^1];
+            result[line[..eq].Trim()] = value;
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Opens a link given by its settings name or as an address. Returns whether it went to the browser;
+    /// an unknown name or an address that is not http or https is logged and not opened.
+    /// </summary>
+    public static bool Open(string? nameOrAddress)
+    {
+        string text = nameOrAddress?.Trim() ?? "";
+        string? address = text.Length > 0 ? Address(text) ?? text : null;
+        if (address == null || !Application.IsWebLink(address, out _))
+        {
+            Log.Warning("menu link '" + text + "' refused: '" + address + "' is not an http or https address");
+            return false;
+        }
+        return Application.OpenURL(address);
+    }
+
+    /// <summary>Forgets the settings read, so the next link reads the file again (tests switch content folders).</summary>
+    public static void Reload() => links = null;
+}

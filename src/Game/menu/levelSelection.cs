@@ -1,0 +1,325 @@
+using System.Collections;
+using System.Globalization;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// The menu scene's controller: which panel shows when the scene opens, the panel and pager buttons,
+/// sound, the outbound links, quitting, the garage (vehicle model and paint) and starting a level,
+/// which stores the level and vehicle and loads the gameplay scene 3 seconds later.
+/// </summary>
+public class levelSelection : Behaviour
+{
+    /// <summary>The controller of the menu scene made last; the level grid starts levels through it.</summary>
+    public static levelSelection? instance;
+
+    public SceneObject? main, mission, levelsel;
+    public SceneObject[] level = [];
+    public SceneObject? Back_B, Next_B;
+    public SceneObject? one, two, three;
+    public SceneObject? Lnext1, Lnext2, Lback1, Lback2;
+    public SceneObject? SoundOn, SoundOff;
+    public SceneObject? loding;
+
+    // The garage.
+    public SceneObject? PaintPanel, Hummer1, Hummer2, Next, Back;
+    /// <summary>Paint textures of vehicle model 0: yellow, green, red, blue.</summary>
+    public Texture2D[] tex = [];
+    public Material? HummerMaterial, Hummer2Material;
+
+    /// <summary>Vehicle model 1's paints, 8-bit red, green, blue, alpha.</summary>
+    static readonly (string Name, Color Colour)[] Hummer2Paints =
+    [
+        ("Orange", Rgba(225, 129, 0, 255)),
+        ("Red", Rgba(245, 0, 0, 255)),
+        ("Green", Rgba(2, 68, 18, 255)),
+        ("Yellow", Rgba(245, 245, 0, 255)),
+    ];
+
+    static Color Rgba(int r, int g, int b, int a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    bool enabledOnce;
+
+    static AdsScript? Ads => AdsScript.instance;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        Time.TimeScale = 1f;
+        if (PauseGame.IsNextLevelButtonClick)
+        {
+            PauseGame.IsNextLevelButtonClick = false;
+            Log.Info("level sel mission ");
+            levelsel?.Switch(true);
+            main?.Switch(false);
+        }
+        else
+        {
+            main?.Switch(true);
+            levelsel?.Switch(false);
+        }
+        GiveFirstPaint();
+    }
+
+    /// <summary>
+    /// The paint materials are shared for the whole run; the first menu of a run gives them their first
+    /// paint, so a vehicle is never drawn unpainted and a paint chosen earlier in the run stays.
+    /// </summary>
+    void GiveFirstPaint()
+    {
+        if (HummerMaterial != null && HummerMaterial.MainTexture == null && tex.Length > 0) HummerMaterial.MainTexture = tex[0];
+        if (Hummer2Material != null && !Hummer2Material.HasColor(PaintedKey))
+        {
+            Hummer2Material.Color = Hummer2Paints[0].Colour;
+            Hummer2Material.SetColor(PaintedKey, Hummer2Paints[0].Colour);
+        }
+    }
+
+    const string PaintedKey = "_Painted";
+
+    protected override void OnEnable()
+    {
+        if (enabledOnce) return;
+        enabledOnce = true;
+        Time.TimeScale = 1f;
+        Log.Info("level sel mission ");
+        Ads?.ShowBanner("BottomRight");
+        switch (SaveStore.GetInt(SaveKeys.SoundCheck))
+        {
+            case SaveKeys.SoundOn:
+                SoundOn?.Switch(true);
+                SoundOff?.Switch(false);
+                AudioListener.Volume = 1f;
+                break;
+            case SaveKeys.SoundOff:
+                SoundOff?.Switch(true);
+                SoundOn?.Switch(false);
+                AudioListener.Volume = 0f;
+                break;
+        }
+    }
+
+    // ---- panels ----
+
+    public void ActiveMissionFromMain()
+    {
+        Ads?.ShowBanner("BottomRight");
+        main?.Switch(false);
+        mission?.Switch(true);
+    }
+
+    public void ActiveLevelFromMain()
+    {
+        Ads?.ShowBanner("BottomRight");
+        main?.Switch(false);
+        levelsel?.Switch(true);
+    }
+
+    public void BackToMissionFromLevel()
+    {
+        mission?.Switch(true);
+        levelsel?.Switch(false);
+    }
+
+    public void BackMainFromMission()
+    {
+        main?.Switch(true);
+        mission?.Switch(false);
+    }
+
+    public void BackMainFromLevel()
+    {
+        Ads?.ShowInterstitial();
+        Ads?.ShowBanner("BottomRight");
+        main?.Switch(true);
+        levelsel?.Switch(false);
+    }
+
+    public void MissionLevel(int a)
+    {
+        for (int i = 0; i < level.Length; i++) level[i].Switch(false);
+        level[a].Switch(true);
+        levelsel?.Switch(true);
+    }
+
+    public void Back_Button()
+    {
+        level[0].Switch(true);
+        level[1].Switch(false);
+        Back_B?.Switch(false);
+        Next_B?.Switch(true);
+    }
+
+    public void Next_Button()
+    {
+        level[0].Switch(false);
+        level[1].Switch(true);
+        Back_B?.Switch(true);
+        Next_B?.Switch(false);
+    }
+
+    // ---- pager ----
+
+    void Page(SceneObject? page, SceneObject? arrowA, SceneObject? arrowB)
+    {
+        one?.Switch(page == one);
+        two?.Switch(page == two);
+        three?.Switch(page == three);
+        foreach (var arrow in new[] { Lnext1, Lnext2, Lback1, Lback2 })
+            arrow?.Switch(arrow == arrowA || arrow == arrowB);
+    }
+
+    public void Back1() => Page(one, Lnext1, null);
+    public void next1() => Page(two, Lnext2, Lback1);
+    public void Back2() => Page(two, Lback1, Lnext2);
+    public void next2() => Page(three, Lback2, null);
+
+    // ---- sound ----
+
+    public void SoundOnn()
+    {
+        SoundOff?.Switch(false);
+        SoundOn?.Switch(true);
+        AudioListener.Volume = 1f;
+        SaveStore.SetInt(SaveKeys.SoundCheck, SaveKeys.SoundOn);
+    }
+
+    public void SoundOf()
+    {
+        SoundOn?.Switch(false);
+        SoundOff?.Switch(true);
+        AudioListener.Volume = 0f;
+        SaveStore.SetInt(SaveKeys.SoundCheck, SaveKeys.SoundOff);
+    }
+
+    // ---- links and quitting ----
+
+    public void RateUs() => MenuLinks.Open(MenuLinks.Rate);
+
+    public void MoreDev() => MenuLinks.Open(MenuLinks.MoreGames);
+
+    /// <summary>Opens the given address, or the address the link settings give under that name ("privacy").</summary>
+    public void PrivacyPolicyBtn(string privacy_link) => MenuLinks.Open(privacy_link);
+
+    public void OpenUrl(string Str) => MenuLinks.Open(Str);
+
+    public void Quit() => Application.Quit();
+
+    // ---- starting a level ----
+
+    /// <summary>Tow and pull levels are driven with vehicle model 0, route and push levels with model 1.</summary>
+    public static int VehicleFor(int levelIndex) => levelIndex switch
+    {
+        0 or 1 or 4 or 5 or 8 or 9 or 12 or 13 or 16 or 17 => 0,
+        _ => 1,
+    };
+
+    public void setlevel(int a)
+    {
+        SaveStore.SetInt(SaveKeys.LevelToPlay, a);
+        int chosen = SaveStore.GetInt(SaveKeys.LevelToPlay);
+        Log.Info("level sel " + chosen.ToString(CultureInfo.InvariantCulture));
+        levelsel?.Switch(false);
+        SaveStore.SetInt(SaveKeys.CarNo, VehicleFor(chosen));
+        Ads?.RemoveBanner();
+        loding?.Switch(true);
+        StartSequence(nameof(Loadding));
+    }
+
+    IEnumerator Loadding()
+    {
+        Log.Info("Loading");
+        loding?.Switch(true);
+        Ads?.ShowBanner("TopCenterBig");
+        yield return new WaitGameSeconds(1f);
+        Ads?.ShowInterstitial();
+        yield return new WaitGameSeconds(2f);
+        Log.Info("loading main scene");
+        Scenes.Load("Furrowfield");
+    }
+
+    // ---- the garage ----
+
+    /// <summary>
+    /// Opens the garage from a panel: the garage shows the vehicle model stored under "CarNo", on its
+    /// turntable, with the arrow to the other one.
+    /// </summary>
+    public void OpenGarage()
+    {
+        main?.Switch(false);
+        mission?.Switch(false);
+        levelsel?.Switch(false);
+        PaintPanel?.Switch(true);
+        bool second = SaveStore.GetInt(SaveKeys.CarNo) == 1;
+        Hummer1?.Switch(!second);
+        Hummer2?.Switch(second);
+        Next?.Switch(!second);
+        Back?.Switch(second);
+    }
+
+    public void NextCar()
+    {
+        Hummer2?.Switch(true);
+        Hummer1?.Switch(false);
+        SaveStore.SetInt(SaveKeys.CarNo, 1);
+        Next?.Switch(false);
+        Back?.Switch(true);
+    }
+
+    public void BackCar()
+    {
+        Hummer2?.Switch(false);
+        Hummer1?.Switch(true);
+        SaveStore.SetInt(SaveKeys.CarNo, 0);
+        Next?.Switch(true);
+        Back?.Switch(false);
+    }
+
+    public void PaintTracor(string color)
+    {
+        int entry = color switch
+        {
+            "yellow" => 0,
+            "blue" => 3,
+            "red" => 2,
+            "green" => 1,
+            _ => -1,
+        };
+        if (entry < 0) return;
+        HummerMaterial?.SetTexture("_MainTex", tex[entry]);
+    }
+
+    public void PaintHummer2(string color)
+    {
+        foreach (var (name, colour) in Hummer2Paints)
+        {
+            if (!string.Equals(color, name, StringComparison.Ordinal)) continue;
+            if (Hummer2Material != null)
+            {
+                Hummer2Material.Color = colour;
+                Hummer2Material.SetColor(PaintedKey, colour);
+            }
+            return;
+        }
+    }
+
+    public void BackToLevel4mPaint()
+    {
+        Hummer1?.Switch(false);
+        levelsel?.Switch(true);
+        PaintPanel?.Switch(false);
+        Ads?.ShowInterstitial();
+        Ads?.ShowBanner("BottomRight");
+    }
+
+    public void PlayGame()
+    {
+        int chosen = SaveStore.GetInt(SaveKeys.LevelToPlay);
+        SaveStore.SetInt(SaveKeys.CarNo, chosen >= 10 ? 1 : 0);
+        PaintPanel?.Switch(false);
+        Hummer1?.Switch(false);
+        loding?.Switch(true);
+        StartSequence(nameof(Loadding));
+    }
+}
