@@ -67,7 +67,7 @@ public sealed class HostSession
         if (first == null)
         {
             if (Runtime.BuildList.Count == 0)
-                throw new SceneLoadException([$"{Path.Combine(Options.ContentRoot, "scenes", "build.list")}: the build list is empty or missing"]);
+                throw new SceneLoadException([new SceneFault(Path.Combine(Options.ContentRoot, "scenes", "build.list"), 0, null, null, "the build list is empty or missing")]);
             first = Runtime.BuildList[0];
         }
         Log.Info($"starting in scene {first}");

@@ -16,11 +16,17 @@ public class Collider : Behaviour
     Vector3 center;
 
     internal PhysicsWorld? world;
-    internal int registryIndex = -1;
-    internal bool dirty = true;
+    /// <summary>Order of joining the world: a body builds its shapes in this order.</summary>
+    internal long joinOrder;
+    /// <summary>Waiting in the world's list of colliders to build.</summary>
+    internal bool queued;
+    /// <summary>Trigger pairs this collider is the volume or the representative other side of.</summary>
+    internal readonly List<TriggerPair> pairs = new(0);
     /// <summary>The Jitter body carrying the shapes: the owner's body, or a static body of our own.</summary>
     internal JBody? host;
     internal bool ownsHost;
+    /// <summary>Place in the world's list of colliders standing still; -1 when on a body or not built.</summary>
+    internal int staticIndex = -1;
     internal PhysicsBody? owner;
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal long writtenChainVersion = -1;
@@ -51,14 +57,7 @@ public class Collider : Behaviour
     /// <summary>The body this collider moves with, or null for a collider that stands still.</summary>
     public PhysicsBody? AttachedRigidbody => owner;
 
-    /// <summary>True while the collider takes part in the physics world.</summary>
-    public bool IsInWorld => world != null;
-
-    protected void MarkDirty()
-    {
-        dirty = true;
-        world?.MarkColliderDirty(this);
-    }
+    protected void MarkDirty() => world?.MarkColliderDirty(this);
 
     /// <summary>
     /// Adds this collider's shapes to the list, given in a frame whose origin and rotation are the object's

@@ -28,8 +28,12 @@ public static class Physics
         set => World.Gravity = value;
     }
 
-    /// <summary>Whether ray casts report trigger volumes (they do unless told otherwise).</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    /// <summary>Whether ray casts report trigger volumes (they do unless told otherwise); kept by the running world.</summary>
+    public static bool QueriesHitTriggers
+    {
+        get => World.QueriesHitTriggers;
+        set => World.QueriesHitTriggers = value;
+    }
 
     /// <summary>Nearest hit along a ray from a point, of any length unless maxDistance is given.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)

@@ -54,8 +54,11 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>Centre of mass in the object's frame that the Jitter body origin sits on.</summary>
     internal Vector3 comLocal;
     internal long writtenChainVersion = -1;
-    internal bool massDirty = true;
     internal bool queued;
+    /// <summary>The colliders giving this body its shape, in the order they joined the world.</summary>
+    internal readonly List<Collider> colliders = new(2);
+    /// <summary>Trigger pairs whose other side is this body.</summary>
+    internal readonly List<TriggerPair> pairs = new(0);
     // wheel and coupling solver state for one sub-step
     internal bool inSolver;
     internal Vector3 sv, sw, sInvM, sGravity;
@@ -66,7 +69,7 @@ public sealed class PhysicsBody : Behaviour
     public float Mass
     {
         get => mass;
-        set { mass = MathF.Max(value, 1e-4f); massDirty = true; world?.MarkBodyDirty(this); }
+        set { mass = MathF.Max(value, 1e-4f); world?.MarkBodyDirty(this); }
     }
 
     /// <summary>Centre of mass in the object's local (unscaled) coordinates; worked out from the colliders until set.</summary>

@@ -76,6 +76,8 @@ public sealed class PhysicsWheel : Behaviour
     internal GroundContact hit;
     internal PhysicsBody? body;
     internal PhysicsWorld? world;
+    internal long joinOrder;
+    internal bool queued;
 
     // per step scratch for the solver
     internal Vector3 contactPoint, normal, forwardDir, sideDir, rArm, rLocal, normalLocal, contactNormal;

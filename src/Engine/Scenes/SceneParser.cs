@@ -1,98 +1,5 @@
 namespace Furrowfield.Engine;
 
-/// <summary>A scene file that failed to load; every fault is one line naming file, object path and field.</summary>
-public sealed class SceneLoadException : Exception
-{
-    public IReadOnlyList<string> Faults { get; }
-
-    public SceneLoadException(IReadOnlyList<string> faults)
-        : base("scene could not be loaded:\n" + string.Join("\n", faults)) => Faults = faults;
-}
-
-internal sealed class FieldDef
-{
-    public required string Name;
-    public required bool Append;      // "+=" (event bindings, array items) rather than "="
-    public required string Value;
-    public required int Line;
-    public required string File;
-}
-
-internal sealed class ComponentDef
-{
-    public required string TypeName;
-    public required int Line;
-    public required string File;
-    public List<FieldDef> Fields = new();
-
-    public ComponentDef Clone() => new() { TypeName = TypeName, Line = Line, File = File, Fields = new List<FieldDef>(Fields) };
-}
-
-internal sealed class ObjectDef
-{
-    public required string Name;
-    public required int Line;
-    public required string File;
-    public string? Tag;
-    public bool? Active;
-    public bool Keep;
-    public string? Position, Rotation, Scale;
-    public int PositionLine, RotationLine, ScaleLine;
-    public List<ComponentDef> Components = new();
-    public List<ObjectDef> Children = new();
-
-    public ObjectDef Clone(string? newName = null)
-    {
-        var o = new ObjectDef
-        {
-            Name = newName ?? Name, Line = Line, File = File, Tag = Tag, Active = Active, Keep = Keep,
-            Position = Position, Rotation = Rotation, Scale = Scale,
-            PositionLine = PositionLine, RotationLine = RotationLine, ScaleLine = ScaleLine,
-        };
-        foreach (var c in Components) o.Components.Add(c.Clone());
-        foreach (var c in Children) o.Children.Add(c.Clone());
-        return o;
-    }
-
-    /// <summary>Lays a template under this object: its settings first, then whatever this object says.</summary>
-    public void MergeFrom(ObjectDef t)
-    {
-        Tag ??= t.Tag;
-        Active ??= t.Active;
-        Keep |= t.Keep;
-        if (Position == null) { Position = t.Position; PositionLine = t.PositionLine; }
-        if (Rotation == null) { Rotation = t.Rotation; RotationLine = t.RotationLine; }
-        if (Scale == null) { Scale = t.Scale; ScaleLine = t.ScaleLine; }
-        // The template's components and children come first, in its order, whether the object's own lines stand
-        // before or after the use line; the object's own additions follow.
-        var components = new List<ComponentDef>();
-        foreach (var c in t.Components)
-        {
-            var mine = Components.Find(x => x.TypeName == c.TypeName);
-            if (mine == null) components.Add(c.Clone());
-            else { mine.Fields.InsertRange(0, c.Fields); components.Add(mine); }
-        }
-        foreach (var c in Components) if (!components.Contains(c)) components.Add(c);
-        Components = components;
-        var children = new List<ObjectDef>();
-        foreach (var child in t.Children)
-        {
-            var mine = Children.Find(x => x.Name == child.Name);
-            if (mine == null) children.Add(child.Clone());
-            else { mine.MergeFrom(child); children.Add(mine); }
-        }
-        foreach (var c in Children) if (!children.Contains(c)) children.Add(c);
-        Children = children;
-    }
-}
-
-internal sealed class SceneFileDef
-{
-    public required string File;
-    public List<ObjectDef> Roots = new();
-    public Dictionary<string, ObjectDef> Templates = new();
-}
-
 /// <summary>Reads the indentation-based scene text into object definitions.</summary>
 internal static class SceneParser
 {
@@ -103,7 +10,7 @@ internal static class SceneParser
         public List<Line> Children = new();
     }
 
-    public static SceneFileDef Parse(string file, string text, Func<string, SceneFileDef?> import, List<string> faults)
+    public static SceneFileDef Parse(string file, string text, Func<string, SceneFileDef?> import, List<SceneFault> faults)
     {
         var def = new SceneFileDef { File = file };
         var root = new Line { Indent = -1 };
@@ -131,7 +38,7 @@ internal static class SceneParser
                     break;
                 case "import":
                     var imported = import(Unquote(rest));
-                    if (imported == null) faults.Add($"{file}:{line.Number}: import: cannot read {rest}");
+                    if (imported == null) faults.Add(new(file, line.Number, null, "import", $"cannot read {rest}"));
                     else foreach (var kv in imported.Templates) def.Templates[kv.Key] = kv.Value;
                     break;
                 case "template":
@@ -141,17 +48,17 @@ internal static class SceneParser
                     def.Roots.Add(ReadObject(file, line, Unquote(rest), def, faults, "/" + Unquote(rest)));
                     break;
                 default:
-                    faults.Add($"{file}:{line.Number}: expected 'object', 'template' or 'import' at the top level, found '{head}'");
+                    faults.Add(new(file, line.Number, null, null, $"expected 'object', 'template' or 'import' at the top level, found '{head}'"));
                     break;
             }
         }
         return def;
     }
 
-    static ObjectDef ReadObject(string file, Line line, string name, SceneFileDef def, List<string> faults, string path)
+    static ObjectDef ReadObject(string file, Line line, string name, SceneFileDef def, List<SceneFault> faults, string path)
     {
         var o = new ObjectDef { Name = name, Line = line.Number, File = file };
-        if (name.Length == 0) faults.Add($"{file}:{line.Number}: {path}: an object needs a name");
+        if (name.Length == 0) faults.Add(new(file, line.Number, path, null, "an object needs a name"));
         foreach (var l in line.Children)
         {
             var (head, rest) = Head(l.Text);
@@ -160,7 +67,7 @@ internal static class SceneParser
                 case "tag": o.Tag = Unquote(rest); break;
                 case "active":
                     if (bool.TryParse(rest, out bool a)) o.Active = a;
-                    else faults.Add($"{file}:{l.Number}: {path}: active: expected true or false, found '{rest}'");
+                    else faults.Add(new(file, l.Number, path, "active", $"expected true or false, found '{rest}'"));
                     break;
                 case "keep": o.Keep = true; break;
                 case "position": o.Position = rest; o.PositionLine = l.Number; break;
@@ -168,7 +75,7 @@ internal static class SceneParser
                 case "scale": o.Scale = rest; o.ScaleLine = l.Number; break;
                 case "use":
                     if (def.Templates.TryGetValue(Unquote(rest), out var t)) o.MergeFrom(t);
-                    else faults.Add($"{file}:{l.Number}: {path}: use: no template named '{rest}'");
+                    else faults.Add(new(file, l.Number, path, "use", $"no template named '{rest}'"));
                     break;
                 case "component":
                 {
@@ -188,19 +95,19 @@ internal static class SceneParser
                     break;
                 }
                 default:
-                    faults.Add($"{file}:{l.Number}: {path}: unknown object setting '{head}' (expected tag, active, keep, position, rotation, scale, use, component or object)");
+                    faults.Add(new(file, l.Number, path, null, $"unknown object setting '{head}' (expected tag, active, keep, position, rotation, scale, use, component or object)"));
                     break;
             }
         }
         return o;
     }
 
-    static void ReadField(string file, Line l, ComponentDef c, List<string> faults, string path)
+    static void ReadField(string file, Line l, ComponentDef c, List<SceneFault> faults, string path)
     {
         int eq = l.Text.IndexOf('=');
         if (eq <= 0)
         {
-            faults.Add($"{file}:{l.Number}: {path}: {c.TypeName}: expected 'Field = value', found '{l.Text}'");
+            faults.Add(new(file, l.Number, path, c.TypeName, $"expected 'Field = value', found '{l.Text}'"));
             return;
         }
         bool append = l.Text[eq - 1] == '+';
