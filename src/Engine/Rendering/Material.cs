@@ -64,7 +64,11 @@ public sealed class Material
     /// <summary>The game-wide material with this name, made on first use (scene files share materials by name).</summary>
     public static Material Named(string name)
     {
-        if (!named.TryGetValue(name, out var m)) named[name] = m = new Material(name);
+        if (!named.TryGetValue(name, out var m))
+        {
+            named[name] = m = new Material(name);
+            MaterialLibrary.Dress(m);
+        }
         return m;
     }
 

@@ -47,6 +47,9 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Whether the renderer is drawn (a hidden renderer stays registered).</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>Whether it throws a shadow from the sun.</summary>
+    public bool CastShadows { get; set; } = true;
+
     /// <summary>The material as shared with other renderers.</summary>
     public Material SharedMaterial
     {

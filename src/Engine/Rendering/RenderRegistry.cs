@@ -43,6 +43,16 @@ public static class RenderSettings
     /// <summary>The sky; null draws the default sky colour.</summary>
     public static Material? Skybox { get; set; }
     public static Color DefaultSkyColor { get; set; } = new(0.45f, 0.62f, 0.85f);
+    /// <summary>Night lighting: moonlight, a dark starry sky, and the lamps and headlights (lights marked NightOnly) on.</summary>
+    public static bool Night { get; set; }
+    /// <summary>Sun shadows (a shadow map softened at its edges); a setting, on by default.</summary>
+    public static bool Shadows { get; set; } = true;
+    /// <summary>Texels along each side of the shadow map.</summary>
+    public static int ShadowMapSize { get; set; } = 2048;
+    /// <summary>Width in metres of the square of ground in front of the camera that receives sun shadows.</summary>
+    public static float ShadowDistance { get; set; } = 90f;
+    /// <summary>How much of the sky the clouds cover, 0 to 1.</summary>
+    public static float CloudCover { get; set; } = 0.45f;
 
     /// <summary>The colour the sky is drawn in now.</summary>
     public static Color SkyColor => Skybox != null && Skybox.HasColor("_Tint") ? Skybox.GetColor("_Tint") : Skybox?.Color ?? DefaultSkyColor;
@@ -54,6 +64,8 @@ public static class RenderSettings
         FogDensity = 0.01f;
         AmbientLight = new(0.4f, 0.4f, 0.45f);
         Skybox = null;
+        Night = false;
+        CloudCover = 0.45f;
     }
 }
 

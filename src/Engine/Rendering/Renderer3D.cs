@@ -4,52 +4,126 @@ using R = Raylib_cs;
 namespace Furrowfield.Engine;
 
 /// <summary>
-/// Draws the 3D view through raylib: sky, lit meshes with fog, terrains, then see-through meshes. The world is
-/// left-handed; <see cref="Camera.ProjectionMatrix"/> flips z for the GPU, so the front faces are culled as back.
-/// Main thread only, inside BeginDrawing/EndDrawing.
+/// Draws the 3D view through raylib: the sun's shadow map, the sky (gradient, sun or moon, clouds, stars at
+/// night), lit meshes and models (hemisphere ambient, soft sun shadows, gloss, sky reflections, lamps and
+/// headlights at night, fog into the horizon), terrains, then see-through meshes and particles. Only what the
+/// camera can see is drawn. The world is left-handed; <see cref="Camera.ProjectionMatrix"/> flips z for the GPU,
+/// so the front faces are culled as back. Main thread only, inside BeginDrawing/EndDrawing.
 /// </summary>
 internal static unsafe class Renderer3D
 {
     internal const string LitVs = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
-        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-        out vec3 fragPos; out vec2 fragUV; out vec3 fragNormal; out vec4 fragColor;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 lightVP;
+        out vec3 fragPos; out vec2 fragUV; out vec3 fragNormal; out vec4 fragColor; out vec4 fragShadow;
         void main() {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
             fragUV = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
+            fragShadow = lightVP * world;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    internal const string LitFs = """
-        #version 330
-        in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor;
-        uniform sampler2D texture0; uniform vec4 colDiffuse;
-        uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambient;
+    // The lighting every surface shares: sun with a soft shadow, sky/ground ambient, lamps, gloss, reflections, fog.
+    const string Lighting = """
+        uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambient; uniform vec3 groundAmbient;
         uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
+        uniform vec3 skyTop; uniform vec3 skyHorizon;
+        uniform sampler2D shadowMap; uniform vec3 shadowParams; // on, texel size, depth bias
+        uniform vec4 lampPos[8]; uniform vec4 lampColor[8]; uniform vec4 lampDir[8]; uniform int lampCount;
+        uniform float night; uniform float time;
+        const vec2 disc[8] = vec2[](vec2(-0.94, -0.40), vec2(0.95, -0.77), vec2(-0.09, -0.93), vec2(0.34, 0.29),
+                                     vec2(-0.92, 0.46), vec2(0.54, 0.92), vec2(-0.27, 0.93), vec2(0.97, 0.19));
+        vec3 skyColour(vec3 d) {
+            if (d.y < 0.0) return mix(skyHorizon, groundAmbient * 1.6, clamp(-d.y * 4.0, 0.0, 1.0));
+            return mix(skyHorizon, skyTop, sqrt(clamp(d.y, 0.0, 1.0)));
+        }
+        float sunShadow(vec4 sp, float ndl) {
+            if (shadowParams.x < 0.5) return 1.0;
+            vec3 p = sp.xyz / sp.w * 0.5 + 0.5;
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            if (edge.x < 0.0 || edge.y < 0.0 || p.z > 1.0) return 1.0;
+            float bias = shadowParams.z * (1.0 + 3.0 * (1.0 - ndl));
+            float lit = 0.0;
+            for (int i = 0; i < 8; i++)
+                lit += texture(shadowMap, p.xy + disc[i] * shadowParams.y * 1.6).r + bias < p.z ? 0.0 : 1.0;
+            lit *= 0.125;
+            // fade out towards the map's rim instead of a hard line where it ends
+            return mix(1.0, lit, clamp(min(edge.x, edge.y) * 20.0, 0.0, 1.0));
+        }
+        vec4 shade(vec4 albedo, vec3 n, vec3 pos, vec4 sp, vec4 surface) {
+            // surface: gloss, reflection, emission, (unused here)
+            vec3 v = normalize(viewPos - pos);
+            if (dot(n, v) < 0.0) n = -n;
+            float ndl = max(dot(n, -lightDir), 0.0);
+            float sh = ndl > 0.0 ? sunShadow(sp, ndl) : 1.0;
+            vec3 amb = mix(groundAmbient, ambient, n.y * 0.5 + 0.5);
+            vec3 diffuse = amb + lightColor * ndl * sh;
+            vec3 spec = vec3(0.0);
+            for (int i = 0; i < lampCount; i++) {
+                vec3 l = lampPos[i].xyz - pos;
+                float d = length(l);
+                l /= max(d, 1e-4);
+                float att = clamp(1.0 - d / lampPos[i].w, 0.0, 1.0);
+                att *= att;
+                if (lampDir[i].w > -1.5) att *= smoothstep(lampDir[i].w, lampDir[i].w + 0.1, dot(-l, lampDir[i].xyz));
+                diffuse += lampColor[i].rgb * max(dot(n, l), 0.0) * att;
+                if (surface.x > 0.0) spec += lampColor[i].rgb * att * pow(max(dot(n, normalize(l + v)), 0.0), 16.0 + 100.0 * surface.x) * surface.x;
+            }
+            vec3 col = albedo.rgb * diffuse;
+            if (surface.x > 0.0) {
+                vec3 h = normalize(v - lightDir);
+                spec += lightColor * sh * pow(max(dot(n, h), 0.0), 16.0 + 180.0 * surface.x) * surface.x * 1.5;
+            }
+            float alpha = albedo.a;
+            if (surface.y > 0.0) {
+                float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+                float k = clamp(surface.y * (0.35 + 0.65 * fres), 0.0, 1.0);
+                vec3 r = reflect(-v, n);
+                col = mix(col, skyColour(r) * (0.6 + 0.4 * sh), k);
+                alpha = mix(alpha, 1.0, fres * surface.y);
+            }
+            col += spec + albedo.rgb * surface.z * (0.35 + 0.9 * night);
+            float dist = length(pos - viewPos) * fogDensity;
+            float f = clamp(exp(-dist * dist), 0.0, 1.0);
+            float toSun = pow(max(dot(-v, -lightDir), 0.0), 8.0);
+            vec3 fogCol = mix(fogColor, lightColor, toSun * 0.35 * (1.0 - night));
+            return vec4(mix(fogCol, col, f), alpha);
+        }
+        """;
+
+    internal const string LitFs = "#version 330\n" + Lighting + """
+        in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragShadow;
+        uniform sampler2D texture0; uniform vec4 colDiffuse;
+        uniform vec4 surface;   // gloss, sky reflection, glow, world tile (metres; 0 uses the mesh's UVs)
+        uniform float water;
         out vec4 finalColor;
         void main() {
-            vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec2 uv = surface.w > 0.0 ? fragPos.xz / surface.w : fragUV;
             vec3 n = normalize(fragNormal);
-            float d = max(dot(n, -lightDir), 0.0);
-            vec3 lit = albedo.rgb * (ambient + lightColor * d);
-            float dist = length(fragPos - viewPos) * fogDensity;
-            float f = clamp(exp(-dist * dist), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, lit, f), albedo.a);
+            if (water > 0.0) {
+                // ripples: a few travelling waves tilt the normal
+                vec2 p = fragPos.xz;
+                float t = time;
+                vec2 g = vec2(cos(p.x * 0.9 + t * 1.3) * 0.06 + cos((p.x + p.y) * 1.7 - t * 1.9) * 0.04,
+                              cos(p.y * 1.1 - t * 1.1) * 0.06 + cos((p.x - p.y) * 2.3 + t * 2.3) * 0.03);
+                n = normalize(vec3(-g.x, 1.0, -g.y));
+                uv += vec2(t * 0.02, t * 0.013);
+            }
+            vec4 albedo = texture(texture0, uv) * colDiffuse * fragColor;
+            finalColor = shade(albedo, n, fragPos, fragShadow, surface);
         }
         """;
 
     // Terrain: up to four layers tiled in world units, weighted by the vertex colour channels.
-    const string TerrainFs = """
-        #version 330
-        in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor;
+    const string TerrainFs = "#version 330\n" + Lighting + """
+        in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragShadow;
         uniform sampler2D texture0; uniform sampler2D texture1; uniform sampler2D texture2; uniform sampler2D texture3;
         uniform vec4 tileX; uniform vec4 tileZ; uniform vec4 colDiffuse;
-        uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambient;
-        uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
         out vec4 finalColor;
         void main() {
             vec2 p = fragPos.xz;
@@ -58,25 +132,90 @@ internal static unsafe class Renderer3D
                         + texture(texture1, p / vec2(tileX.y, tileZ.y)).rgb * w.g
                         + texture(texture2, p / vec2(tileX.z, tileZ.z)).rgb * w.b
                         + texture(texture3, p / vec2(tileX.w, tileZ.w)).rgb * w.a;
-            albedo *= colDiffuse.rgb;
-            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            vec3 lit = albedo * (ambient + lightColor * d);
-            float dist = length(fragPos - viewPos) * fogDensity;
-            float f = clamp(exp(-dist * dist), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, lit, f), 1.0);
+            // large-scale variation so tiling does not show across a field
+            float v = 0.88 + 0.12 * sin(p.x * 0.043 + sin(p.y * 0.031) * 2.0) * cos(p.y * 0.037 - p.x * 0.011);
+            albedo *= colDiffuse.rgb * v;
+            finalColor = vec4(shade(vec4(albedo, 1.0), normalize(fragNormal), fragPos, fragShadow, vec4(0.0)).rgb, 1.0);
+        }
+        """;
+
+    const string DepthVs = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    const string DepthFs = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    const string SkyVs = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec4 vertexColor;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    const string SkyFs = """
+        #version 330
+        uniform mat4 invViewProj; uniform vec2 screen;
+        uniform vec3 skyTop; uniform vec3 skyHorizon; uniform vec3 groundAmbient;
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform float night; uniform float time; uniform float clouds;
+        out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p) {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
+        }
+        void main() {
+            vec2 ndc = gl_FragCoord.xy / screen * 2.0 - 1.0;
+            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 d = normalize(b.xyz / b.w - a.xyz / a.w);
+            vec3 col = d.y < 0.0 ? mix(skyHorizon, groundAmbient * 1.6, clamp(-d.y * 4.0, 0.0, 1.0))
+                                 : mix(skyHorizon, skyTop, sqrt(clamp(d.y, 0.0, 1.0)));
+            float s = max(dot(d, sunDir), 0.0);
+            if (d.y > 0.0) {
+                if (night > 0.5) {
+                    vec2 cell = floor(vec2(atan(d.z, d.x) * 160.0, d.y * 260.0));
+                    float st = hash(cell);
+                    col += vec3(step(0.996, st) * (0.5 + 0.5 * sin(time * 2.0 + st * 90.0))) * clamp(d.y * 4.0, 0.0, 1.0);
+                }
+                // clouds on a plane high above, drifting with the wind
+                vec2 uv = d.xz / (d.y + 0.12) * 1.4 + vec2(time * 0.006, time * 0.002);
+                float c = noise(uv) * 0.5 + noise(uv * 2.03 + 3.1) * 0.25 + noise(uv * 4.11 + 7.7) * 0.125 + noise(uv * 8.3) * 0.0625;
+                c = smoothstep(1.0 - clouds, 1.25 - clouds * 0.6, c) * smoothstep(0.0, 0.2, d.y);
+                vec3 lit = night > 0.5 ? vec3(0.10, 0.11, 0.15) : mix(vec3(0.78, 0.80, 0.85), vec3(1.0, 0.98, 0.94), s);
+                col = mix(col, lit, c * 0.85);
+            }
+            float disc = night > 0.5 ? smoothstep(0.9994, 0.9996, s) * 0.8 : smoothstep(0.9990, 0.9993, s) * 6.0;
+            col += sunColor * (disc + pow(s, 10.0) * (night > 0.5 ? 0.05 : 0.28) + pow(s, 200.0) * 0.5);
+            finalColor = vec4(col, 1.0);
         }
         """;
 
     struct Lit
     {
         public R.Shader Shader;
-        public int LightDir, LightColor, Ambient, ViewPos, FogColor, FogDensity, TileX, TileZ;
+        public int LightDir, LightColor, Ambient, GroundAmbient, ViewPos, FogColor, FogDensity, TileX, TileZ;
+        public int SkyTop, SkyHorizon, LightVP, ShadowParams, LampPos, LampColor, LampDir, LampCount, Night, Time, Surface, Water;
     }
 
     static Lit lit, terrain;
-    static R.Material material;
+    static R.Shader depthShader, skyShader;
+    static int skyInvVP, skyScreen, skyTop, skyHorizon, skyGround, skySunDir, skySunColor, skyNight, skyTime, skyClouds;
+    static R.Material material, depthMaterial;
     static int generation;
     static R.Texture2D white;
+    static uint shadowFbo, shadowDepth;
+    static int shadowSize;
+
+    /// <summary>Draw counts of the last frame (for the benchmark and tests of culling).</summary>
+    internal static int DrawsLastFrame, ShadowDrawsLastFrame, CulledLastFrame;
 
     static void EnsureResources()
     {
@@ -85,134 +224,234 @@ internal static unsafe class Renderer3D
         terrain = Load(LitVs, TerrainFs);
         // raylib binds texture slot 3 only when the shader says where it goes.
         terrain.Shader.Locs[(int)R.ShaderLocationIndex.MapRoughness] = R.Raylib.GetShaderLocation(terrain.Shader, "texture3");
+        // The shadow map rides in the occlusion slot (4) of both shaders.
+        lit.Shader.Locs[(int)R.ShaderLocationIndex.MapOcclusion] = R.Raylib.GetShaderLocation(lit.Shader, "shadowMap");
+        terrain.Shader.Locs[(int)R.ShaderLocationIndex.MapOcclusion] = R.Raylib.GetShaderLocation(terrain.Shader, "shadowMap");
+        depthShader = R.Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
+        skyShader = R.Raylib.LoadShaderFromMemory(SkyVs, SkyFs);
+        skyInvVP = R.Raylib.GetShaderLocation(skyShader, "invViewProj");
+        skyScreen = R.Raylib.GetShaderLocation(skyShader, "screen");
+        skyTop = R.Raylib.GetShaderLocation(skyShader, "skyTop");
+        skyHorizon = R.Raylib.GetShaderLocation(skyShader, "skyHorizon");
+        skyGround = R.Raylib.GetShaderLocation(skyShader, "groundAmbient");
+        skySunDir = R.Raylib.GetShaderLocation(skyShader, "sunDir");
+        skySunColor = R.Raylib.GetShaderLocation(skyShader, "sunColor");
+        skyNight = R.Raylib.GetShaderLocation(skyShader, "night");
+        skyTime = R.Raylib.GetShaderLocation(skyShader, "time");
+        skyClouds = R.Raylib.GetShaderLocation(skyShader, "clouds");
         material = R.Raylib.LoadMaterialDefault();
+        depthMaterial = R.Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
         white = RaylibGpu.Texture(Texture2D.White);
+        shadowFbo = 0;
+        shadowSize = 0;
         generation = RaylibGpu.Generation;
     }
 
     static Lit Load(string vs, string fs)
     {
         var s = R.Raylib.LoadShaderFromMemory(vs, fs);
+        int L(string name) => R.Raylib.GetShaderLocation(s, name);
         return new Lit
         {
             Shader = s,
-            LightDir = R.Raylib.GetShaderLocation(s, "lightDir"),
-            LightColor = R.Raylib.GetShaderLocation(s, "lightColor"),
-            Ambient = R.Raylib.GetShaderLocation(s, "ambient"),
-            ViewPos = R.Raylib.GetShaderLocation(s, "viewPos"),
-            FogColor = R.Raylib.GetShaderLocation(s, "fogColor"),
-            FogDensity = R.Raylib.GetShaderLocation(s, "fogDensity"),
-            TileX = R.Raylib.GetShaderLocation(s, "tileX"),
-            TileZ = R.Raylib.GetShaderLocation(s, "tileZ"),
+            LightDir = L("lightDir"), LightColor = L("lightColor"), Ambient = L("ambient"), GroundAmbient = L("groundAmbient"),
+            ViewPos = L("viewPos"), FogColor = L("fogColor"), FogDensity = L("fogDensity"), TileX = L("tileX"), TileZ = L("tileZ"),
+            SkyTop = L("skyTop"), SkyHorizon = L("skyHorizon"), LightVP = L("lightVP"), ShadowParams = L("shadowParams"),
+            LampPos = L("lampPos"), LampColor = L("lampColor"), LampDir = L("lampDir"), LampCount = L("lampCount"),
+            Night = L("night"), Time = L("time"), Surface = L("surface"), Water = L("water"),
         };
     }
 
-    static void SetScene(in Lit l, Vector3 viewPos)
+    // ------------------------------------------------------------------ the frame's light
+
+    struct FrameLight
+    {
+        public Vector3 SunDir, SunColor, SkyAmbient, GroundAmbient, SkyTop, SkyHorizon, FogColor;
+        public float FogDensity, Night, Time;
+        public Matrix4x4 LightVP;
+        public bool Shadows;
+        public float ShadowTexel, ShadowBias;
+    }
+
+    static FrameLight frameLight;
+    static readonly Vector4[] lampPos = new Vector4[8], lampColor = new Vector4[8], lampDir = new Vector4[8];
+    static int lampCount;
+    static readonly List<(float score, Light light)> lampScratch = new();
+
+    static Vector3 V(Color c) => new(c.R, c.G, c.B);
+
+    static void WorkOutLight(Camera cam)
     {
         var sun = Light.Sun;
-        Vector3 dir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-        Vector3 col = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : Vector3.Zero;
-        var amb = RenderSettings.AmbientLight;
-        var fog = RenderSettings.FogColor;
-        float density = RenderSettings.Fog ? RenderSettings.FogDensity : 0f;
-        R.Raylib.SetShaderValue(l.Shader, l.LightDir, dir, R.ShaderUniformDataType.Vec3);
-        R.Raylib.SetShaderValue(l.Shader, l.LightColor, col, R.ShaderUniformDataType.Vec3);
-        R.Raylib.SetShaderValue(l.Shader, l.Ambient, new Vector3(amb.R, amb.G, amb.B), R.ShaderUniformDataType.Vec3);
-        R.Raylib.SetShaderValue(l.Shader, l.ViewPos, viewPos, R.ShaderUniformDataType.Vec3);
-        R.Raylib.SetShaderValue(l.Shader, l.FogColor, new Vector3(fog.R, fog.G, fog.B), R.ShaderUniformDataType.Vec3);
-        R.Raylib.SetShaderValue(l.Shader, l.FogDensity, density, R.ShaderUniformDataType.Float);
+        bool night = RenderSettings.Night;
+        ref var f = ref frameLight;
+        f.Night = night ? 1f : 0f;
+        f.Time = (float)(Time.RealTime % 3600.0);
+        f.SunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        f.SunColor = sun != null ? V(sun.Color) * sun.Intensity : Vector3.Zero;
+        var sky = RenderSettings.SkyColor;
+        var horizon = RenderSettings.Fog ? RenderSettings.FogColor : Color.Lerp(sky, Color.White, 0.3f);
+        f.SkyTop = V(sky);
+        f.SkyHorizon = V(horizon);
+        f.FogColor = f.SkyHorizon;
+        f.FogDensity = RenderSettings.Fog ? RenderSettings.FogDensity : 0f;
+        var amb = V(RenderSettings.AmbientLight);
+        // Light from the sky above, bounced off the ground (greener, darker) below.
+        f.SkyAmbient = amb * 1.1f + f.SkyTop * 0.15f;
+        f.GroundAmbient = amb * new Vector3(0.55f, 0.55f, 0.45f);
+        if (night)
+        {
+            // Moonlight: the sun's direction, pale blue and faint; a dark sky the fog fades into.
+            f.SunColor = new Vector3(0.32f, 0.38f, 0.55f) * 0.55f;
+            f.SkyTop = new Vector3(0.01f, 0.015f, 0.04f);
+            f.SkyHorizon = new Vector3(0.04f, 0.055f, 0.09f);
+            f.FogColor = f.SkyHorizon;
+            f.SkyAmbient = new Vector3(0.08f, 0.09f, 0.14f);
+            f.GroundAmbient = new Vector3(0.025f, 0.025f, 0.03f);
+            if (f.FogDensity == 0f) f.FogDensity = 0.004f;
+        }
+        f.Shadows = RenderSettings.Shadows && f.SunColor.LengthSquared() > 1e-6f && -f.SunDir.Y > 0.05f;
+        if (f.Shadows) f.LightVP = ShadowMatrix(cam, f.SunDir, out f.ShadowTexel, out f.ShadowBias);
+
+        // The strongest lamps near the camera, up to eight.
+        lampScratch.Clear();
+        var eye = cam.Transform.Position;
+        foreach (var l in RenderRegistry.Lights)
+        {
+            if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
+            if (l.NightOnly && !night) continue;
+            float d = Vector3.Distance(l.Transform.Position, eye);
+            if (d > 150f + l.Range) continue;
+            lampScratch.Add((d / (l.Range * MathF.Max(0.1f, l.Intensity)), l));
+        }
+        lampScratch.Sort((a, b) => a.score.CompareTo(b.score));
+        lampCount = Math.Min(8, lampScratch.Count);
+        for (int i = 0; i < lampCount; i++)
+        {
+            var l = lampScratch[i].light;
+            lampPos[i] = new Vector4(l.Transform.Position, l.Range);
+            lampColor[i] = new Vector4(V(l.Color) * l.Intensity, 1f);
+            lampDir[i] = l.Type == LightType.Spot
+                ? new Vector4(Vector3.Normalize(l.Transform.Forward), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * FloatMath.Deg2Rad))
+                : new Vector4(0, -1, 0, -2f);
+        }
     }
+
+    /// <summary>
+    /// World to the sun's shadow-map clip space: an orthographic box along the sun that covers the ground in front
+    /// of the camera, moved in whole texels so shadow edges do not crawl as the camera moves.
+    /// </summary>
+    static Matrix4x4 ShadowMatrix(Camera cam, Vector3 sunDir, out float texel, out float bias)
+    {
+        float half = RenderSettings.ShadowDistance * 0.5f;
+        var fwd = cam.Transform.Forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var centre = cam.Transform.Position + flat * (half * 0.7f);
+        var f = sunDir;
+        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var r = Vector3.Normalize(Vector3.Cross(up, f));
+        var u = Vector3.Cross(f, r);
+        float unit = 2f * half / Math.Max(1, RenderSettings.ShadowMapSize);
+        float cx = MathF.Round(Vector3.Dot(centre, r) / unit) * unit;
+        float cy = MathF.Round(Vector3.Dot(centre, u) / unit) * unit;
+        float cz = Vector3.Dot(centre, f);
+        float depth = 150f;
+        var view = new Matrix4x4(
+            r.X, u.X, f.X, 0,
+            r.Y, u.Y, f.Y, 0,
+            r.Z, u.Z, f.Z, 0,
+            -cx, -cy, -cz, 1);
+        var proj = Matrix4x4.CreateScale(1f / half, 1f / half, 1f / depth);
+        texel = 1f / Math.Max(1, RenderSettings.ShadowMapSize);
+        // about two texels of world depth, in the map's 0..1 depth units
+        bias = unit * 1.5f / (2f * depth);
+        return view * proj;
+    }
+
+    static void SetScene(in Lit l)
+    {
+        ref var f = ref frameLight;
+        var sh = l.Shader;
+        R.Raylib.SetShaderValue(sh, l.LightDir, f.SunDir, R.ShaderUniformDataType.Vec3);
+        R.Raylib.SetShaderValue(sh, l.LightColor, f.SunColor, R.ShaderUniformDataType.Vec3);
+        R.Raylib.SetShaderValue(sh, l.Ambient, f.SkyAmbient, R.ShaderUniformDataType.Vec3);
+        R.Raylib.SetShaderValue(sh, l.GroundAmbient, f.GroundAmbient, R.ShaderUniformDataType.Vec3);
+        R.Raylib.SetShaderValue(sh, l.FogColor, f.FogColor, R.ShaderUniformDataType.Vec3);
+        R.Raylib.SetShaderValue(sh, l.FogDensity, f.FogDensity, R.ShaderUniformDataType.Float);
+        R.Raylib.SetShaderValue(sh, l.SkyTop, f.SkyTop, R.ShaderUniformDataType.Vec3);
+        R.Raylib.SetShaderValue(sh, l.SkyHorizon, f.SkyHorizon, R.ShaderUniformDataType.Vec3);
+        R.Raylib.SetShaderValue(sh, l.Night, f.Night, R.ShaderUniformDataType.Float);
+        R.Raylib.SetShaderValue(sh, l.Time, f.Time, R.ShaderUniformDataType.Float);
+        R.Raylib.SetShaderValueMatrix(sh, l.LightVP, RaylibGpu.ToRaylib(f.Shadows ? f.LightVP : Matrix4x4.Identity));
+        R.Raylib.SetShaderValue(sh, l.ShadowParams, new Vector3(f.Shadows && shadowFbo != 0 ? 1f : 0f, f.ShadowTexel, f.ShadowBias), R.ShaderUniformDataType.Vec3);
+        R.Raylib.SetShaderValue(sh, l.LampCount, lampCount, R.ShaderUniformDataType.Int);
+        if (lampCount > 0)
+        {
+            R.Raylib.SetShaderValueV(sh, l.LampPos, lampPos, R.ShaderUniformDataType.Vec4, lampCount);
+            R.Raylib.SetShaderValueV(sh, l.LampColor, lampColor, R.ShaderUniformDataType.Vec4, lampCount);
+            R.Raylib.SetShaderValueV(sh, l.LampDir, lampDir, R.ShaderUniformDataType.Vec4, lampCount);
+        }
+    }
+
+    static void SetEye(in Lit l, Vector3 eye) => R.Raylib.SetShaderValue(l.Shader, l.ViewPos, eye, R.ShaderUniformDataType.Vec3);
+
+    // ------------------------------------------------------------------ drawing
 
     /// <summary>Clears to the sky and draws everything registered as seen by the active camera.</summary>
     public static void Draw()
     {
         EnsureResources();
         RaylibGpu.FreeReleased();
+        DrawsLastFrame = ShadowDrawsLastFrame = CulledLastFrame = 0;
         var cam = Camera.Active;
         if (cam == null)
         {
             R.Raylib.ClearBackground(RaylibGpu.ToRaylib(Color.Black));
             return;
         }
+        WorkOutLight(cam);
+        if (frameLight.Shadows) DrawShadowMap();
+
+        var eye = cam.Transform.Position;
         if (cam.ClearFlags == CameraClearFlags.SolidColor)
         {
             var bg = cam.BackgroundColor;
             bg.A = 1f;
             R.Raylib.ClearBackground(RaylibGpu.ToRaylib(bg));
         }
-        else
-        {
-            // The sky's tint overhead, paling towards the horizon (into the fog colour when there is fog).
-            var sky = RenderSettings.SkyColor;
-            sky.A = 1f;
-            var horizon = RenderSettings.Fog ? RenderSettings.FogColor : Color.Lerp(sky, Color.White, 0.3f);
-            horizon.A = 1f;
-            R.Raylib.ClearBackground(RaylibGpu.ToRaylib(horizon));
-            R.Raylib.DrawRectangleGradientV(0, 0, Screen.Width, Screen.Height / 2 + 1, RaylibGpu.ToRaylib(sky), RaylibGpu.ToRaylib(horizon));
-            R.Rlgl.DrawRenderBatchActive();
-        }
+        else DrawSky(cam);
 
         R.Raylib.BeginMode3D(new R.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, R.CameraProjection.Perspective));
         R.Rlgl.SetMatrixProjection(RaylibGpu.ToRaylib(cam.ProjectionMatrix));
         R.Rlgl.SetMatrixModelView(RaylibGpu.ToRaylib(cam.WorldToCameraMatrix));
         R.Rlgl.SetCullFace(0); // front: see the class note
-        var eye = cam.Transform.Position;
-        SetScene(lit, eye);
+        SetScene(lit);
+        SetEye(lit, eye);
         material.Shader = lit.Shader;
+        var shadowTex = new R.Texture2D { Id = frameLight.Shadows ? shadowDepth : white.Id, Width = Math.Max(1, shadowSize), Height = Math.Max(1, shadowSize), Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+        material.Maps[(int)R.MaterialMapIndex.Occlusion].Texture = shadowTex;
+        lastSurface = new Vector4(-1);
+        lastWater = -1;
 
         var planes = FrustumPlanes(cam);
-        var list = RenderRegistry.Renderers;
-        bool anyTransparent = false;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            var mat = r.SharedMaterial;
-            if (mat.IsTransparent) { anyTransparent = true; continue; }
-            DrawRenderer(r, mat, planes);
-        }
-
-        var models = RenderRegistry.Models;
-        for (int i = 0; i < models.Count; i++)
-        {
-            var m = models[i];
-            if (!m.Visible || m.Model == null) continue;
-            var world = m.Transform.LocalToWorldMatrix;
-            if (!InFrustum(planes, m.Model.Bounds, world)) continue;
-            var parts = m.Model.Parts;
-            var mats = m.Materials;
-            for (int p = 0; p < parts.Count; p++)
-            {
-                if (mats[p].IsTransparent) { anyTransparent = true; continue; }
-                DrawMesh(parts[p].Mesh, mats[p], world);
-            }
-        }
+        bool anyTransparent = DrawPass(planes, transparent: false);
 
         if (RenderRegistry.Terrains.Count > 0)
         {
-            SetScene(terrain, eye);
+            SetScene(terrain);
+            SetEye(terrain, eye);
             for (int i = 0; i < RenderRegistry.Terrains.Count; i++) DrawTerrain(RenderRegistry.Terrains[i]);
             material.Shader = lit.Shader;
+            lastSurface = new Vector4(-1);
+            lastWater = -1;
         }
 
         if (anyTransparent)
         {
             R.Rlgl.DisableDepthMask();
-            for (int i = 0; i < list.Count; i++)
-            {
-                var mat = list[i].SharedMaterial;
-                if (mat.IsTransparent) DrawRenderer(list[i], mat, planes);
-            }
-            for (int i = 0; i < models.Count; i++)
-            {
-                var m = models[i];
-                if (!m.Visible || m.Model == null) continue;
-                var world = m.Transform.LocalToWorldMatrix;
-                if (!InFrustum(planes, m.Model.Bounds, world)) continue;
-                var parts = m.Model.Parts;
-                var mats = m.Materials;
-                for (int p = 0; p < parts.Count; p++)
-                    if (mats[p].IsTransparent) DrawMesh(parts[p].Mesh, mats[p], world);
-            }
+            DrawPass(planes, transparent: true);
             R.Rlgl.EnableDepthMask();
         }
         ParticleEmitter.DrawAll(cam);
@@ -220,15 +459,43 @@ internal static unsafe class Renderer3D
         R.Raylib.EndMode3D();
     }
 
-    static void DrawRenderer(MeshRenderer r, Material mat, Vector4[] planes)
+    /// <summary>Draws the solid (or the see-through) renderers and models in view; true when any see-through ones were passed over.</summary>
+    static bool DrawPass(Vector4[] planes, bool transparent)
     {
-        if (!r.Visible) return;
-        var mesh = r.CurrentMesh;
-        if (mesh == null) return;
-        var world = r.Transform.LocalToWorldMatrix;
-        if (!InFrustum(planes, mesh.Bounds, world)) return;
-        DrawMesh(mesh, mat, world);
+        bool skipped = false;
+        var list = RenderRegistry.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.Visible) continue;
+            var mat = r.SharedMaterial;
+            if (mat.IsTransparent != transparent) { skipped |= mat.IsTransparent; continue; }
+            var mesh = r.CurrentMesh;
+            if (mesh == null) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            if (!InFrustum(planes, mesh.Bounds, world)) { CulledLastFrame++; continue; }
+            DrawMesh(mesh, mat, world);
+        }
+        var models = RenderRegistry.Models;
+        for (int i = 0; i < models.Count; i++)
+        {
+            var m = models[i];
+            if (!m.Visible || m.Model == null) continue;
+            var world = m.Transform.LocalToWorldMatrix;
+            if (!InFrustum(planes, m.Model.Bounds, world)) { CulledLastFrame++; continue; }
+            var parts = m.Model.Parts;
+            var mats = m.Materials;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                if (mats[p].IsTransparent != transparent) { skipped |= mats[p].IsTransparent; continue; }
+                DrawMesh(parts[p].Mesh, mats[p], world);
+            }
+        }
+        return skipped;
     }
+
+    static Vector4 lastSurface;
+    static float lastWater;
 
     static void DrawMesh(Mesh mesh, Material mat, in Matrix4x4 world)
     {
@@ -236,7 +503,129 @@ internal static unsafe class Renderer3D
         var tex = mat.MainTexture;
         material.Maps[0].Texture = tex != null ? RaylibGpu.Texture(tex) : white;
         material.Maps[0].Color = RaylibGpu.ToRaylib(mat.Color);
+        var surface = new Vector4(mat.GetFloat("_Gloss"), mat.GetFloat("_Reflect"), mat.GetFloat("_Emission"), mat.GetFloat("_WorldTile"));
+        if (surface != lastSurface)
+        {
+            R.Raylib.SetShaderValue(lit.Shader, lit.Surface, surface, R.ShaderUniformDataType.Vec4);
+            lastSurface = surface;
+        }
+        float water = mat.GetFloat("_Water");
+        if (water != lastWater)
+        {
+            R.Raylib.SetShaderValue(lit.Shader, lit.Water, water, R.ShaderUniformDataType.Float);
+            lastWater = water;
+        }
         R.Raylib.DrawMesh(gpu, material, RaylibGpu.ToRaylib(world));
+        DrawsLastFrame++;
+    }
+
+    static void DrawSky(Camera cam)
+    {
+        ref var f = ref frameLight;
+        // The sky shader works out each pixel's view direction; only the camera's turn matters, not its place.
+        var view = cam.WorldToCameraMatrix;
+        view.Translation = Vector3.Zero;
+        Matrix4x4.Invert(view * cam.ProjectionMatrix, out var inv);
+        R.Raylib.SetShaderValueMatrix(skyShader, skyInvVP, RaylibGpu.ToRaylib(inv));
+        R.Raylib.SetShaderValue(skyShader, skyScreen, new Vector2(Math.Max(1, R.Raylib.GetRenderWidth()), Math.Max(1, R.Raylib.GetRenderHeight())), R.ShaderUniformDataType.Vec2);
+        R.Raylib.SetShaderValue(skyShader, skyTop, f.SkyTop, R.ShaderUniformDataType.Vec3);
+        R.Raylib.SetShaderValue(skyShader, skyHorizon, f.SkyHorizon, R.ShaderUniformDataType.Vec3);
+        R.Raylib.SetShaderValue(skyShader, skyGround, f.GroundAmbient, R.ShaderUniformDataType.Vec3);
+        R.Raylib.SetShaderValue(skyShader, skySunDir, -f.SunDir, R.ShaderUniformDataType.Vec3);
+        var sunCol = f.Night > 0 ? new Vector3(0.8f, 0.85f, 1f) : Vector3.Min(f.SunColor, new Vector3(1.2f));
+        R.Raylib.SetShaderValue(skyShader, skySunColor, sunCol, R.ShaderUniformDataType.Vec3);
+        R.Raylib.SetShaderValue(skyShader, skyNight, f.Night, R.ShaderUniformDataType.Float);
+        R.Raylib.SetShaderValue(skyShader, skyTime, f.Time, R.ShaderUniformDataType.Float);
+        R.Raylib.SetShaderValue(skyShader, skyClouds, Math.Clamp(RenderSettings.CloudCover, 0f, 1f), R.ShaderUniformDataType.Float);
+        R.Raylib.ClearBackground(RaylibGpu.ToRaylib(new Color(f.SkyHorizon.X, f.SkyHorizon.Y, f.SkyHorizon.Z)));
+        R.Raylib.BeginShaderMode(skyShader);
+        R.Raylib.DrawRectangle(0, 0, Screen.Width, Screen.Height, R.Color.White);
+        R.Raylib.EndShaderMode();
+        R.Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Renders the depth of every shadow caster near the camera as the sun sees it.</summary>
+    static void DrawShadowMap()
+    {
+        int size = Math.Clamp(RenderSettings.ShadowMapSize, 256, 4096);
+        if (shadowFbo == 0 || shadowSize != size)
+        {
+            if (shadowFbo != 0) { R.Rlgl.UnloadFramebuffer(shadowFbo); R.Rlgl.UnloadTexture(shadowDepth); }
+            shadowFbo = R.Rlgl.LoadFramebuffer();
+            shadowDepth = R.Rlgl.LoadTextureDepth(size, size, false);
+            R.Rlgl.FramebufferAttach(shadowFbo, shadowDepth, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
+            if (!R.Rlgl.FramebufferComplete(shadowFbo))
+            {
+                Log.Warning("renderer: the shadow map cannot be made on this GPU; drawing without sun shadows");
+                RenderSettings.Shadows = false;
+                frameLight.Shadows = false;
+                return;
+            }
+            shadowSize = size;
+        }
+        ref var f = ref frameLight;
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.EnableFramebuffer(shadowFbo);
+        R.Rlgl.Viewport(0, 0, size, size);
+        R.Rlgl.ClearScreenBuffers();
+        R.Raylib.BeginMode3D(new R.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, R.CameraProjection.Perspective));
+        R.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        R.Rlgl.SetMatrixModelView(RaylibGpu.ToRaylib(f.LightVP));
+        R.Rlgl.DisableBackfaceCulling();
+        var lvp = f.LightVP;
+        var list = RenderRegistry.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.Visible || !r.CastShadows || r.SharedMaterial.IsTransparent) continue;
+            var mesh = r.CurrentMesh;
+            if (mesh == null) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            if (!InShadowBox(lvp, mesh.Bounds, world)) continue;
+            DrawDepth(mesh, world);
+        }
+        var models = RenderRegistry.Models;
+        for (int i = 0; i < models.Count; i++)
+        {
+            var m = models[i];
+            if (!m.Visible || !m.CastShadows || m.Model == null) continue;
+            var world = m.Transform.LocalToWorldMatrix;
+            if (!InShadowBox(lvp, m.Model.Bounds, world)) continue;
+            var parts = m.Model.Parts;
+            var mats = m.Materials;
+            for (int p = 0; p < parts.Count; p++)
+                if (!mats[p].IsTransparent) DrawDepth(parts[p].Mesh, world);
+        }
+        R.Rlgl.EnableBackfaceCulling();
+        R.Raylib.EndMode3D();
+        R.Rlgl.DisableFramebuffer();
+        R.Rlgl.Viewport(0, 0, R.Raylib.GetRenderWidth(), R.Raylib.GetRenderHeight());
+    }
+
+    static void DrawDepth(Mesh mesh, in Matrix4x4 world)
+    {
+        if (!RaylibGpu.Mesh(mesh, out var gpu)) return;
+        R.Raylib.DrawMesh(gpu, depthMaterial, RaylibGpu.ToRaylib(world));
+        ShadowDrawsLastFrame++;
+    }
+
+    /// <summary>Whether bounds placed by world can throw a shadow into the map: inside its box, or above it towards the sun.</summary>
+    static bool InShadowBox(in Matrix4x4 lightVP, in Bounds local, in Matrix4x4 world)
+    {
+        var c = Vector3.Transform(Vector3.Transform(local.Center, world), lightVP);
+        float r = BoundingRadius(local, world);
+        float sx = new Vector3(lightVP.M11, lightVP.M21, lightVP.M31).Length();
+        float rr = r * sx;
+        return MathF.Abs(c.X) <= 1f + rr && MathF.Abs(c.Y) <= 1f + rr && c.Z <= 1f + rr;
+    }
+
+    static float BoundingRadius(in Bounds local, in Matrix4x4 world)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        var e = local.Extents;
+        return new Vector3(e.X * sx, e.Y * sy, e.Z * sz).Length();
     }
 
     /// <summary>The camera's four side planes, then near and far, as (normal, d) with inside where dot(n, p) + d >= 0.</summary>
@@ -267,11 +656,7 @@ internal static unsafe class Renderer3D
     internal static bool InFrustum(Vector4[] planes, in Bounds local, in Matrix4x4 world)
     {
         var c = Vector3.Transform(local.Center, world);
-        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
-        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
-        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
-        var e = local.Extents;
-        float r = new Vector3(e.X * sx, e.Y * sy, e.Z * sz).Length();
+        float r = BoundingRadius(local, world);
         for (int i = 0; i < planes.Length; i++)
         {
             var p = planes[i];

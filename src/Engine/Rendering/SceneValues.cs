@@ -16,7 +16,7 @@ public static class SceneValueConverters
     {
         Register(typeof(Texture2D), (string text, Func<string, SceneObject?> _, out object? value, out string? error) =>
         {
-            bool ok = Texture2D.TryParse(text, out var t, out error);
+            bool ok = Texture2D.TryShared(text, out var t, out error);
             value = t;
             return ok;
         });

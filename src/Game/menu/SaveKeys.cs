@@ -37,7 +37,7 @@ public static class SaveKeys
     public const string SoundCheck = "SoundCheck";
     public const int SoundOn = 1, SoundOff = 2;
 
-    /// <summary>Night-mode toggle of the level grid: 3 on, 0 off. Nothing reads it.</summary>
+    /// <summary>Night-mode toggle of the level grid: 3 on, 0 off. Read by NightLighting in the scenes that follow it.</summary>
     public const string NightMode = "NightMode";
     public const int NightOn = 3, NightOff = 0;
 

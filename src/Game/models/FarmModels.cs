@@ -201,7 +201,6 @@ public static class FarmModels
             foreach (float z in new[] { -1.6f, 1.6f })
             {
                 b.Taper("DarkMetal", Dark, V(x * 0.99f, 0.1f, z), V(0.12f, 0.12f, 1.12f), V2(1, 0.8f), Vector2.Zero);   // arch flare
-                b.Box("DarkMetal", Black, V(x * 0.9f, -0.25f, z), V(0.3f, 0.45f, 0.95f));  // wheel well
             }
             b.Box("PickupPaint", White, V(x * 0.92f, 0.47f, -1.43f), V(0.1f, 0.5f, 2.05f));  // bed sides
             b.Box("DarkMetal", Dark, V(x * 0.92f, 0.73f, -1.43f), V(0.14f, 0.03f, 2.05f));   // bed rail caps
@@ -220,8 +219,8 @@ public static class FarmModels
         b.Sphere("Chrome", White, V(0, -0.22f, -2.68f), V(0.1f, 0.1f, 0.1f), 8, 6);
         b.Box("Seat", H("#3A3A3A"), V(0, 0.6, 0.0), V(1.6f, 0.4f, 0.5f));                    // bench seat
         b.Box("Seat", H("#3A3A3A"), V(0, 0.95, -0.28), V(1.6f, 0.6f, 0.12f));
-        b.Box("DarkMetal", Black, V(0, 0.72, 0.85), V(1.7f, 0.2f, 0.35f));                   // dashboard
-        b.Cylinder("DarkMetal", Black, V(-0.45f, 0.85f, 0.62f), 0.17f, 0.04f, V(-60, 0, 0), 12);
+        b.Box("DarkMetal", Black, V(0, 0.72, 0.72), V(1.7f, 0.2f, 0.3f));                    // dashboard
+        b.Cylinder("DarkMetal", Black, V(-0.45f, 0.85f, 0.5f), 0.17f, 0.04f, V(-60, 0, 0), 12);
         return b.Build();
     }
 
