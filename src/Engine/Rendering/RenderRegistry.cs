@@ -43,7 +43,11 @@ public static class RenderSettings
     /// <summary>The sky; null draws the default sky colour.</summary>
     public static Material? Skybox { get; set; }
     public static Color DefaultSkyColor { get; set; } = new(0.45f, 0.62f, 0.85f);
-    /// <summary>Night lighting: moonlight, a dark starry sky, and the lamps and headlights (lights marked NightOnly) on.</summary>
+    /// <summary>
+    /// Night lighting: stars and the moon (the sun's disc, paler) in the sky, lamps and headlights (lights marked
+    /// NightOnly) on, lamps on models glowing brighter. The scene dims its sun, sky and fog itself (NightLighting).
+    /// A scene's atmosphere starts in the day.
+    /// </summary>
     public static bool Night { get; set; }
     /// <summary>Sun shadows (a shadow map softened at its edges); a setting, on by default.</summary>
     public static bool Shadows { get; set; } = true;
@@ -85,6 +89,7 @@ public sealed class SceneAtmosphere : Behaviour
         var sky = Material.Named(SkyMaterial);
         if (!sky.HasColor("_Tint")) sky.SetColor("_Tint", SkyTint);
         RenderSettings.Skybox = sky;
+        RenderSettings.Night = false;
         RenderSettings.AmbientLight = Ambient;
         RenderSettings.Fog = Fog;
         RenderSettings.FogColor = FogColor;

@@ -300,17 +300,8 @@ internal static unsafe class Renderer3D
         // Light from the sky above, bounced off the ground (greener, darker) below.
         f.SkyAmbient = amb * 1.1f + f.SkyTop * 0.15f;
         f.GroundAmbient = amb * new Vector3(0.55f, 0.55f, 0.45f);
-        if (night)
-        {
-            // Moonlight: the sun's direction, pale blue and faint; a dark sky the fog fades into.
-            f.SunColor = new Vector3(0.32f, 0.38f, 0.55f) * 0.55f;
-            f.SkyTop = new Vector3(0.01f, 0.015f, 0.04f);
-            f.SkyHorizon = new Vector3(0.04f, 0.055f, 0.09f);
-            f.FogColor = f.SkyHorizon;
-            f.SkyAmbient = new Vector3(0.08f, 0.09f, 0.14f);
-            f.GroundAmbient = new Vector3(0.025f, 0.025f, 0.03f);
-            if (f.FogDensity == 0f) f.FogDensity = 0.004f;
-        }
+        // With no fog set, the night still closes in a little so the dark ground meets the dark sky.
+        if (night && f.FogDensity == 0f) f.FogDensity = 0.004f;
         f.Shadows = RenderSettings.Shadows && f.SunColor.LengthSquared() > 1e-6f && -f.SunDir.Y > 0.05f;
         if (f.Shadows) f.LightVP = ShadowMatrix(cam, f.SunDir, out f.ShadowTexel, out f.ShadowBias);
 

@@ -29,6 +29,8 @@ public class NightLighting : Behaviour
     protected override void Start()
     {
         IsNight = NightMode.IsOn;
+        // The renderer's night: stars and moon in the sky, lamps and headlights (lights marked NightOnly) shining.
+        RenderSettings.Night = IsNight;
         foreach (var o in NightObjects) o?.Switch(IsNight);
         foreach (var o in DayObjects) o?.Switch(!IsNight);
         if (!IsNight) return;
@@ -46,4 +48,6 @@ public class NightLighting : Behaviour
         }
         Log.Info("night mode: the scene plays at night");
     }
+
+    protected override void OnDestroy() => RenderSettings.Night = false;
 }
