@@ -9,9 +9,6 @@ public sealed partial class Runtime
     readonly Stack<List<SceneObject>> objectLists = new();
     readonly Stack<List<Component>> componentLists = new();
 
-    /// <summary>A new live root or child: bring up its behaviours if it is active.</summary>
-    internal void Activate(SceneObject go) => RefreshActivation(go);
-
     /// <summary>
     /// Recomputes whether go and its descendants are active in the hierarchy, making the enable and disable calls.
     /// The walk takes each object from a work list and reads its parent's state when it gets there, so what a

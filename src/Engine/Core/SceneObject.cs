@@ -26,7 +26,7 @@ public sealed class SceneObject
         if (goLive && scene != null)
         {
             life = ObjectLife.Live;
-            Runtime.Current?.Activate(this);
+            Runtime.Current?.RefreshActivation(this);
         }
     }
 

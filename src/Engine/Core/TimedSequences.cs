@@ -198,13 +198,6 @@ internal sealed class Scheduler
             if (!c.finished && c.Owner.SceneObject == go) Finish(c);
     }
 
-    public bool IsRunning(Behaviour owner, string name)
-    {
-        foreach (var c in running)
-            if (!c.finished && c.Owner == owner && c.Name == name) return true;
-        return false;
-    }
-
     void Compact()
     {
         if (!compactNeeded) return;

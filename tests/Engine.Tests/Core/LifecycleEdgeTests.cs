@@ -312,3 +312,22 @@ public class EulerEdgeTests
         Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(q, back)) > 0.9999f, $"{x},{y},{z} read as {e}");
     }
 }
+
+public class SceneFileChildTests
+{
+    [Theory]
+    [InlineData(true)]   // taken out to the scene's top
+    [InlineData(false)]  // moved under another object
+    public void A_child_from_a_scene_file_stays_active_when_it_moves(bool toTop)
+    {
+        var options = new RuntimeOptions();
+        options.SceneTexts["F"] = "object Holder\n  object Kid\nobject Other\n";
+        var rt = new Runtime(options);
+        rt.LoadSceneNow("F");
+        var kid = rt.FindByPath("/Holder/Kid")!;
+        kid.Transform.SetParent(toTop ? null : rt.FindByPath("/Other")!.Transform);
+        rt.Tick(0.02);
+        Assert.True(kid.ActiveInTree);
+        Assert.Same(kid, SceneObject.Find("Kid"));
+    }
+}
