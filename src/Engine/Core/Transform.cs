@@ -16,16 +16,26 @@ public sealed class Transform : Component
 
     // Change stamps come from one growing counter, so the newest stamp up a chain changes whenever any
     // transform in it changes or the chain itself is re-linked (a sum of counts could come out the same).
+    // A change only marks the stamp stale; a fresh one is drawn when someone reads the chain.
     static long lastStamp;
     long stamp;
+    bool stampStale;
 
     /// <summary>The newest change stamp of this transform and its parents.</summary>
     internal long ChainStamp
     {
         get
         {
-            long s = stamp;
-            for (var p = parent; p != null; p = p.parent) if (p.stamp > s) s = p.stamp;
+            long s = 0;
+            for (var p = this; p != null; p = p.parent)
+            {
+                if (p.stampStale)
+                {
+                    p.stampStale = false;
+                    p.stamp = Interlocked.Increment(ref lastStamp);
+                }
+                if (p.stamp > s) s = p.stamp;
+            }
             return s;
         }
     }
@@ -33,7 +43,7 @@ public sealed class Transform : Component
     void Changed()
     {
         Version++;
-        stamp = Interlocked.Increment(ref lastStamp);
+        stampStale = true;
     }
 
     public Transform? Parent => parent;
