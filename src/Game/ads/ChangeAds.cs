@@ -30,7 +30,9 @@ public class ChangeAds : Behaviour
         yield return Flash;
         // White shows the picture untinted.
         image.Color = new Color(1, 1, 1, 1);
-        if (SaveStore.GetInt(SaveKeys.Ad) > AdImg.Length - 1) SaveStore.SetInt(SaveKeys.Ad, 0);
+        // A saved index outside the list (a shorter list than last run, or a damaged save) starts again at the first picture.
+        int saved = SaveStore.GetInt(SaveKeys.Ad);
+        if (saved > AdImg.Length - 1 || saved < 0) SaveStore.SetInt(SaveKeys.Ad, 0);
         int index = SaveStore.GetInt(SaveKeys.Ad);
         image.Sprite = AdImg[index];
         currentUrl = Url[index];

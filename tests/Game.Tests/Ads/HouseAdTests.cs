@@ -67,13 +67,18 @@ public class HouseAdTests : IDisposable
     [InlineData(3, 0)]
     [InlineData(2, 2)]
     [InlineData(1, 1)]
-    public void A_saved_index_past_the_list_starts_again_at_0(int saved, int first)
+    [InlineData(-1, 0)]
+    [InlineData(-3, 0)]
+    [InlineData(int.MinValue, 0)]
+    public void A_saved_index_outside_the_list_starts_again_at_0(int saved, int first)
     {
         SaveStore.SetInt("Ad", saved);
         var (_, _, image) = MakeRotator();
         Run(0.1);
         Assert.Equal(first, Shown(image));
         Assert.Equal(first + 1, SaveStore.GetInt("Ad"));
+        Run(5.05);                                  // and the rotation goes on
+        Assert.Equal((first + 1) % 3, Shown(image));
     }
 
     [Fact]

@@ -1,0 +1,231 @@
+using Furrowfield.Engine;
+using Furrowfield.Game;
+using Xunit;
+
+namespace Furrowfield.Game.Tests.Menu;
+
+/// <summary>The menu controller's panels, sound, links and level start, on the real menu scene.</summary>
+public class MenuPanelTests
+{
+    [Fact]
+    public void The_menu_opens_on_its_main_panel_and_after_the_next_level_button_on_its_level_panel_once()
+    {
+        using var w = new MenuWorld();
+        Assert.True(w.Active("/Canvas/MainPanel"));
+        Assert.False(w.Active("/Canvas/LevelPanel"));
+
+        PauseGame.IsNextLevelButtonClick = true;
+        w.Load("Main");
+        Assert.True(w.Active("/Canvas/LevelPanel"));
+        Assert.False(w.Active("/Canvas/MainPanel"));
+        Assert.False(PauseGame.IsNextLevelButtonClick);
+        Assert.Contains(w.LogLines(), l => l.EndsWith("level sel mission "));
+
+        w.Load("Main");                                  // the flag was lowered: the main panel again
+        Assert.True(w.Active("/Canvas/MainPanel"));
+        Assert.False(w.Active("/Canvas/LevelPanel"));
+    }
+
+    [Theory]
+    [InlineData(0, 0.37f, true, false)]      // never chosen: the scene's indicators and the volume stay
+    [InlineData(1, 1f, true, false)]
+    [InlineData(2, 0f, false, true)]
+    public void The_saved_sound_choice_sets_the_indicators_and_the_master_volume_when_the_menu_opens(int saved, float volume, bool onShown, bool offShown)
+    {
+        using var w = new MenuWorld(() => { SaveStore.SetInt(SaveKeys.SoundCheck, saved); AudioListener.Volume = 0.37f; });
+        Assert.Equal(volume, AudioListener.Volume);
+        Assert.Equal(onShown, w.Active("/Canvas/MainPanel/SoundOn"));
+        Assert.Equal(offShown, w.Active("/Canvas/MainPanel/SoundOff"));
+    }
+
+    [Fact]
+    public void The_sound_button_mutes_and_unmutes_and_stores_the_choice()
+    {
+        using var w = new MenuWorld();
+        w.Tap("/Canvas/MainPanel/SoundOn");              // shows "on": a tap turns the sound off
+        Assert.Equal((0f, 2), (AudioListener.Volume, SaveStore.GetInt(SaveKeys.SoundCheck)));
+        Assert.False(w.Active("/Canvas/MainPanel/SoundOn"));
+        Assert.True(w.Active("/Canvas/MainPanel/SoundOff"));
+        w.Tap("/Canvas/MainPanel/SoundOff");
+        Assert.Equal((1f, 1), (AudioListener.Volume, SaveStore.GetInt(SaveKeys.SoundCheck)));
+        Assert.True(w.Active("/Canvas/MainPanel/SoundOn"));
+        Assert.False(w.Active("/Canvas/MainPanel/SoundOff"));
+    }
+
+    [Fact]
+    public void Panels_follow_their_buttons_and_a_mission_shows_exactly_its_group_over_the_mission_panel()
+    {
+        using var w = new MenuWorld();
+        w.Tap("/Canvas/MainPanel/Play");
+        Assert.Equal((false, true), (w.Active("/Canvas/MainPanel"), w.Active("/Canvas/MissionPanel")));
+        Assert.Equal(AdPosition.BottomRight, AdsScript.instance!.bannerView!.Position);
+
+        w.Tap("/Canvas/MissionPanel/Cards/Mission2");
+        Assert.True(w.Active("/Canvas/LevelPanel"));
+        Assert.True(w.Find("/Canvas/MissionPanel").Active);
+        Assert.Equal((false, true), (w.Active("/Canvas/LevelPanel/Group0"), w.Active("/Canvas/LevelPanel/Group1")));
+
+        w.Tap("/Canvas/LevelPanel/Back");                // back to the mission panel: only the level panel goes
+        Assert.Equal((true, false), (w.Active("/Canvas/MissionPanel"), w.Active("/Canvas/LevelPanel")));
+        w.Tap("/Canvas/MissionPanel/Back");
+        Assert.Equal((true, false), (w.Active("/Canvas/MainPanel"), w.Active("/Canvas/MissionPanel")));
+
+        w.Tap("/Canvas/MainPanel/Levels");
+        Assert.Equal((false, true), (w.Active("/Canvas/MainPanel"), w.Active("/Canvas/LevelPanel")));
+        int shownBefore = AdNetwork.FullScreenAds.Count;
+        w.Tap("/Canvas/LevelPanel/Home");
+        Assert.Equal((true, false), (w.Active("/Canvas/MainPanel"), w.Active("/Canvas/LevelPanel")));
+        Assert.Equal(FullScreenAdKind.Interstitial, AdNetwork.FullScreenAds[shownBefore].Kind);
+        Assert.Equal(AdPosition.BottomRight, Assert.Single(AdNetwork.Banners).Position);
+    }
+
+    [Fact]
+    public void The_group_arrows_switch_between_groups_0_and_1_and_show_only_the_way_back()
+    {
+        using var w = new MenuWorld();
+        w.Tap("/Canvas/MainPanel/Levels");
+        Assert.Equal((true, false, false, true), Groups(w));
+        w.Tap("/Canvas/LevelPanel/NextGroup");
+        Assert.Equal((false, true, true, false), Groups(w));
+        w.Tap("/Canvas/LevelPanel/PrevGroup");
+        Assert.Equal((true, false, false, true), Groups(w));
+    }
+
+    static (bool, bool, bool, bool) Groups(MenuWorld w) => (w.Active("/Canvas/LevelPanel/Group0"), w.Active("/Canvas/LevelPanel/Group1"),
+        w.Active("/Canvas/LevelPanel/PrevGroup"), w.Active("/Canvas/LevelPanel/NextGroup"));
+
+    [Theory]
+    [InlineData("Back1", "Page1", "Next1")]
+    [InlineData("next1", "Page2", "Next2 Back1")]
+    [InlineData("Back2", "Page2", "Next2 Back1")]
+    [InlineData("next2", "Page3", "Back2")]
+    public void Each_pager_handler_leaves_exactly_its_page_and_arrows_visible(string handler, string page, string arrows)
+    {
+        using var w = new MenuWorld();
+        w.Tap("/Canvas/MainPanel/HowToPlay");
+        typeof(levelSelection).GetMethod(handler)!.Invoke(w.Menu, null);
+        foreach (var p in new[] { "Page1", "Page2", "Page3" })
+            Assert.Equal(p == page, w.Active("/Canvas/Help/Card/" + p));
+        var wanted = arrows.Split(' ');
+        foreach (var a in new[] { "Next1", "Next2", "Back1", "Back2" })
+            Assert.Equal(wanted.Contains(a), w.Active("/Canvas/Help/Card/" + a));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    [InlineData(4, 0)]
+    [InlineData(10, 1)]
+    [InlineData(13, 0)]
+    [InlineData(17, 0)]
+    [InlineData(19, 1)]
+    public void setlevel_stores_the_level_and_its_vehicle_and_loads_the_gameplay_scene_3_seconds_later(int level, int vehicle)
+    {
+        using var w = new MenuWorld();
+        w.Tap("/Canvas/MainPanel/Levels");
+        w.Menu.setlevel(level);
+        Assert.Equal((level, vehicle), (SaveStore.GetInt(SaveKeys.LevelToPlay), SaveStore.GetInt(SaveKeys.CarNo)));
+        Assert.NotEqual(SaveKeys.Open, SaveStore.GetInt("Level1"));   // starting level 3 does not open level 1
+        Assert.True(w.Active("/Canvas/Loding"));
+        Assert.False(w.Active("/Canvas/LevelPanel"));
+        Assert.Contains(w.LogLines(), l => l.EndsWith("level sel " + level));
+        w.RunGameSeconds(2.95);
+        Assert.Equal("menu", Scenes.ActiveSceneName);
+        w.RunGameSeconds(0.1);
+        Assert.Equal("Furrowfield", Scenes.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("rate", "https://example.com/furrowfield/store")]
+    [InlineData("more_games", "https://example.com/furrowfield/more-games")]
+    [InlineData("privacy", "https://example.com/furrowfield/privacy")]
+    public void The_link_buttons_open_the_addresses_of_the_link_settings(string name, string address)
+    {
+        using var w = new MenuWorld();
+        w.Tap(name switch
+        {
+            "rate" => "/Canvas/MainPanel/Rate",
+            "more_games" => "/Canvas/MainPanel/MoreGames",
+            _ => "/Canvas/MainPanel/Privacy",
+        });
+        Assert.Equal([address], w.Opened);
+    }
+
+    [Fact]
+    public void Quit_asks_the_host_to_stop()
+    {
+        using var w = new MenuWorld();
+        w.Tap("/Canvas/MainPanel/Quit");
+        Assert.True(w.Runtime.QuitRequested);
+    }
+}
+
+public class MenuLinkTests : IDisposable
+{
+    readonly List<string> opened = new();
+    readonly List<string> lines = new();
+    readonly string dir = Path.Combine(Path.GetTempPath(), "furrowfield-links-" + Guid.NewGuid().ToString("N"));
+    readonly Action<string> capture;
+
+    public MenuLinkTests()
+    {
+        Log.EchoToConsole = false;
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "menu.settings"), """
+            # a comment
+            rate = https://example.com/store
+            more_games = "http://example.com/more"
+            privacy = javascript:alert(1)
+            shell = file:///etc/passwd
+            cmd = ; rm -rf /
+            broken line
+            """);
+        _ = new Runtime(new RuntimeOptions { ContentRoot = dir });
+        MenuLinks.Reload();
+        Application.UrlOpener = opened.Add;
+        capture = lines.Add;
+        Log.LineWritten += capture;
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= capture;
+        Application.UrlOpener = null;
+        MenuLinks.Reload();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("rate", "https://example.com/store")]
+    [InlineData("more_games", "http://example.com/more")]
+    [InlineData("https://example.com/given?a=1", "https://example.com/given?a=1")]
+    public void Named_links_and_given_web_addresses_open_in_the_browser(string link, string opens)
+    {
+        Assert.True(MenuLinks.Open(link));
+        Assert.Equal([opens], opened);
+    }
+
+    [Theory]
+    [InlineData("privacy")]
+    [InlineData("shell")]
+    [InlineData("cmd")]
+    [InlineData("nowhere")]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void Anything_but_an_http_or_https_address_is_refused_and_logged(string? link)
+    {
+        Assert.False(MenuLinks.Open(link));
+        Assert.Empty(opened);
+        Assert.Contains(lines, l => l.StartsWith("WARN") && l.Contains("refused"));
+    }
+
+    [Fact]
+    public void A_line_without_a_name_is_reported_with_its_line_and_skipped()
+    {
+        MenuLinks.Address("rate");
+        Assert.Contains(lines, l => l.Contains("menu.settings:7: expected name = address"));
+    }
+}
