@@ -13,6 +13,8 @@ public enum KeyCode
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Comma, Period, Minus, Equals,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>Gamepad face buttons by where they sit (South is the bottom one), shoulders, Start and Select.</summary>
+    PadSouth, PadEast, PadWest, PadNorth, PadLeftShoulder, PadRightShoulder, PadStart, PadSelect,
     Count,
 }
 
@@ -30,6 +32,7 @@ public static class Input
     static float scrollFed, scroll;
     static float horizontal, vertical;
     static Vector3 accelFed = new(0, 0, -1);
+    static readonly Dictionary<string, float> axesFed = new(StringComparer.Ordinal);
 
     /// <summary>Degrees of tilt per second the comma and period keys add to the simulated accelerometer.</summary>
     public static float TiltKeyRate { get; set; } = 1.5f;
@@ -67,8 +70,18 @@ public static class Input
         "Mouse X" => MouseDelta.X * 0.1f,
         "Mouse Y" => -MouseDelta.Y * 0.1f,
         "Mouse ScrollWheel" => scroll * 0.1f,
-        _ => 0f,
+        _ => axesFed.TryGetValue(name, out float v) ? v : 0f,
     };
+
+    /// <summary>
+    /// Axes a device or script sets by name and that stay until set again: the gamepad feeds "Steer" (-1 left to 1
+    /// right), "Throttle" and "Brake" (0 to 1, the triggers).
+    /// </summary>
+    public static void SetAxis(string name, float value)
+    {
+        if (!float.IsFinite(value)) value = 0;
+        axesFed[name] = Math.Clamp(value, -1f, 1f);
+    }
 
     static float RawHorizontal() => (KeyHeld(KeyCode.D) || KeyHeld(KeyCode.RightArrow) ? 1f : 0f) - (KeyHeld(KeyCode.A) || KeyHeld(KeyCode.LeftArrow) ? 1f : 0f);
     static float RawVertical() => (KeyHeld(KeyCode.W) || KeyHeld(KeyCode.UpArrow) ? 1f : 0f) - (KeyHeld(KeyCode.S) || KeyHeld(KeyCode.DownArrow) ? 1f : 0f);
@@ -147,6 +160,7 @@ public static class Input
         scroll = scrollFed = 0; horizontal = vertical = 0;
         accelFed = new Vector3(0, 0, -1);
         Acceleration = accelFed;
+        axesFed.Clear();
     }
 
     public static bool TryParseKey(string name, out KeyCode key)

@@ -32,7 +32,7 @@ public sealed class ScriptRunner : IEngineSystem
 
     static readonly HashSet<string> Verbs =
     [
-        "wait", "wait-real", "wait-frames", "tap", "pointer-down", "pointer-up", "pointer-move", "scroll", "press", "hold", "set-store",
+        "wait", "wait-real", "wait-frames", "tap", "pointer-down", "pointer-up", "pointer-move", "scroll", "axis", "press", "hold", "set-store",
         "expect-scene", "expect-active", "expect-inactive", "expect-text", "expect-store", "screenshot", "quit",
     ];
 
@@ -103,6 +103,7 @@ public sealed class ScriptRunner : IEngineSystem
                 break;
             case "pointer-move": Need(2, "X Y"); Number(c.Args[0]); Number(c.Args[1]); break;
             case "scroll": Need(1, "a number of notches"); Number(c.Args[0]); break;
+            case "axis": Need(2, "NAME VALUE"); Number(c.Args[1]); break;
             case "press": Need(1, "a key"); Key(file, c); break;
             case "hold": Need(2, "KEY SECONDS"); Key(file, c); Number(c.Args[1]); break;
             case "set-store": case "expect-store":
@@ -178,6 +179,10 @@ public sealed class ScriptRunner : IEngineSystem
             case "scroll":
                 Input.AddScroll((float)Num(c.Args[0]));
                 return false;
+            case "axis":
+                // Stays set until the next axis command: a script holds a stick or trigger as a player would.
+                Input.SetAxis(c.Args[0], (float)Num(c.Args[1]));
+                return true;
             case "press":
                 releaseNextFrame = Key(file, c);
                 Input.SetKeyState(releaseNextFrame, true);

@@ -55,6 +55,17 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
     Vector2 lastMouse = new(float.NaN, float.NaN);
     readonly bool[] lastButtons = new bool[3];
     readonly bool[] lastKeys = new bool[(int)KeyCode.Count];
+    readonly bool[] queuedKeys = new bool[(int)KeyCode.Count];
+    readonly bool[] lastPad = new bool[PadButtons.Length];
+    bool padSeen;
+    static readonly Dictionary<int, KeyCode> ByRaylibKey = BuildReverseMap();
+    static readonly (KeyCode key, R.GamepadButton button)[] PadButtons =
+    [
+        (KeyCode.PadSouth, R.GamepadButton.RightFaceDown), (KeyCode.PadEast, R.GamepadButton.RightFaceRight),
+        (KeyCode.PadWest, R.GamepadButton.RightFaceLeft), (KeyCode.PadNorth, R.GamepadButton.RightFaceUp),
+        (KeyCode.PadLeftShoulder, R.GamepadButton.LeftTrigger1), (KeyCode.PadRightShoulder, R.GamepadButton.RightTrigger1),
+        (KeyCode.PadStart, R.GamepadButton.MiddleRight), (KeyCode.PadSelect, R.GamepadButton.MiddleLeft),
+    ];
 
     static readonly R.MouseButton[] Buttons = [R.MouseButton.Left, R.MouseButton.Right, R.MouseButton.Middle];
     static readonly (KeyCode key, R.KeyboardKey raylib)[] Keys = BuildKeyMap();
@@ -164,14 +175,62 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         }
         float wheel = R.Raylib.GetMouseWheelMove();
         if (wheel != 0) Input.AddScroll(wheel);
+        // The window's key queue holds every press since the last frame, even one already released again:
+        // a tap shorter than a frame shows there and nowhere else.
+        Array.Clear(queuedKeys);
+        for (int k = R.Raylib.GetKeyPressed(); k != 0; k = R.Raylib.GetKeyPressed())
+            if (ByRaylibKey.TryGetValue(k, out var queued)) queuedKeys[(int)queued] = true;
         foreach (var (key, rk) in Keys)
         {
             bool down = R.Raylib.IsKeyDown(rk);
-            bool pressed = R.Raylib.IsKeyPressed(rk);
+            bool pressed = R.Raylib.IsKeyPressed(rk) || queuedKeys[(int)key];
             if (pressed && !down) { Input.SetKeyState(key, true); Input.SetKeyState(key, false); }
             else if (down != lastKeys[(int)key]) Input.SetKeyState(key, down);
             lastKeys[(int)key] = down;
         }
+        ReadGamepad();
+    }
+
+    /// <summary>
+    /// The first gamepad, looked for every frame so one plugged in mid-game is taken up: the left stick steers,
+    /// the triggers are throttle and brake, the buttons are keys of their own. Unplugged, its axes and buttons let go.
+    /// </summary>
+    void ReadGamepad()
+    {
+        bool present = R.Raylib.IsGamepadAvailable(0);
+        if (!present)
+        {
+            if (!padSeen) return;
+            padSeen = false;
+            Input.SetAxis("Steer", 0);
+            Input.SetAxis("Throttle", 0);
+            Input.SetAxis("Brake", 0);
+            for (int i = 0; i < PadButtons.Length; i++)
+                if (lastPad[i]) { Input.SetKeyState(PadButtons[i].key, false); lastPad[i] = false; }
+            return;
+        }
+        if (!padSeen) Log.Info($"gamepad: {R.Raylib.GetGamepadName_(0)}");
+        padSeen = true;
+        float steer = R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftX);
+        Input.SetAxis("Steer", MathF.Abs(steer) < 0.12f ? 0 : steer);
+        // Triggers rest at -1 and read 1 pulled fully.
+        Input.SetAxis("Throttle", Trigger(R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.RightTrigger)));
+        Input.SetAxis("Brake", Trigger(R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftTrigger)));
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            bool down = R.Raylib.IsGamepadButtonDown(0, PadButtons[i].button);
+            bool pressed = R.Raylib.IsGamepadButtonPressed(0, PadButtons[i].button);
+            var key = PadButtons[i].key;
+            if (pressed && !down) { Input.SetKeyState(key, true); Input.SetKeyState(key, false); }
+            else if (down != lastPad[i]) Input.SetKeyState(key, down);
+            lastPad[i] = down;
+        }
+    }
+
+    static float Trigger(float raw)
+    {
+        float v = (raw + 1f) * 0.5f;
+        return v < 0.05f ? 0 : Math.Clamp(v, 0f, 1f);
     }
 
     public void Draw()
@@ -245,6 +304,13 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         Application.HasWindow = false;
         RaylibGpu.WindowClosed();
         R.Raylib.CloseWindow();
+    }
+
+    static Dictionary<int, KeyCode> BuildReverseMap()
+    {
+        var map = new Dictionary<int, KeyCode>();
+        foreach (var (key, rk) in BuildKeyMap()) map[(int)rk] = key;
+        return map;
     }
 
     static (KeyCode, R.KeyboardKey)[] BuildKeyMap()

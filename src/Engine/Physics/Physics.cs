@@ -50,4 +50,20 @@ public static class Physics
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, bool hitTriggers)
         => World.Raycast(origin, direction, maxDistance, hitTriggers, out hit);
+
+    /// <summary>
+    /// Nearest solid hit (trigger volumes never) along a ray, passing through one body's own shapes: a camera looks
+    /// out from the vehicle or walker it follows without meeting it.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, PhysicsBody? ignore)
+    {
+        hit = default;
+        var world = World;
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
+        world.Flush();
+        var d = Vector3.Normalize(direction);
+        if (!world.Cast(origin, d, maxDistance, false, ignore?.body, out var collider, out var normal, out float lambda)) return false;
+        hit = new RaycastHit { Collider = collider!, Point = origin + d * lambda, Normal = normal, Distance = lambda };
+        return true;
+    }
 }

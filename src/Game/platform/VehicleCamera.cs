@@ -8,7 +8,10 @@ namespace Furrowfield.Game;
 /// (models 0 and 1); when created it reads "CarNo" once and follows P1 for 0, P2 for 1, or keeps the Target the
 /// scene gave it otherwise. It stays behind the target at the target vehicle's CameraDistance and CameraHeight
 /// (its own Distance and Height when the target has no vehicle-physics component), easing after the target's
-/// turns and climbs, and looks at a point just above the target. It only moves its own object.
+/// turns and climbs, and looks at a point just above the target. Walls, bales and other vehicles between the
+/// target and the camera pull it in (<see cref="CameraClearance"/>); a hard hit of the target vehicle shakes the
+/// view for a moment; C (or the gamepad's top face button) swaps to a close view and back. It only moves its own
+/// object.
 /// </summary>
 public class VehicleCamera : Behaviour
 {
@@ -22,9 +25,24 @@ public class VehicleCamera : Behaviour
     public float HeightDamping = 2f;
     /// <summary>Height above the target's origin the camera looks at.</summary>
     public float LookHeight = 1.5f;
+    /// <summary>Share of the distance and height the close view keeps.</summary>
+    public float CloseShare = 0.55f;
+    public KeyCode ViewKey = KeyCode.C;
+    public KeyCode PadViewKey = KeyCode.PadNorth;
+    /// <summary>The close view is on.</summary>
+    public bool Close;
+
+    public CameraClearance Clearance { get; } = new();
+    /// <summary>How far the latest shake moved the look point, metres (0 when steady).</summary>
+    public float Shake { get; private set; }
 
     float yaw, height;
     Transform? placedFor;
+
+    protected override void Update()
+    {
+        if (Input.KeyPressed(ViewKey) || Input.KeyPressed(PadViewKey)) Close = !Close;
+    }
 
     protected override void OnCreate()
     {
@@ -39,7 +57,8 @@ public class VehicleCamera : Behaviour
     public (float distance, float height) Settings()
     {
         var vp = Target?.GetComponent<VehiclePhysics>();
-        return vp != null ? (vp.CameraDistance, vp.CameraHeight) : (Distance, Height);
+        var (d, h) = vp != null ? (vp.CameraDistance, vp.CameraHeight) : (Distance, Height);
+        return Close ? (d * CloseShare, h * CloseShare) : (d, h);
     }
 
     /// <summary>One easing step towards the place behind the target; a new target is taken up at once.</summary>
@@ -56,6 +75,7 @@ public class VehicleCamera : Behaviour
             placedFor = target;
             yaw = wantedYaw;
             height = wantedHeight;
+            Clearance.Reset();
         }
         else
         {
@@ -65,7 +85,25 @@ public class VehicleCamera : Behaviour
         var back = Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * FloatMath.Deg2Rad));
         var pos = tp + back * distance;
         pos.Y = height;
-        Transform.Position = pos;
-        Transform.LookAt(tp + Vector3.UnitY * LookHeight);
+        var pivot = tp + Vector3.UnitY * LookHeight;
+        var vehicle = target.GetComponent<VehiclePhysics>();
+        var body = vehicle?.Body ?? target.GetComponent<PhysicsBody>();
+        Transform.Position = Clearance.Place(pivot, pos, body, dt);
+        Transform.LookAt(pivot + ShakeOffset(vehicle));
+    }
+
+    /// <summary>A short tremor of the look point after a hit, bigger for harder hits, gone in under half a second.</summary>
+    Vector3 ShakeOffset(VehiclePhysics? vehicle)
+    {
+        Shake = 0;
+        if (vehicle == null || float.IsNaN(vehicle.LastImpactTime)) return Vector3.Zero;
+        float age = (float)Time.GameTime - vehicle.LastImpactTime;
+        const float length = 0.45f;
+        if (age < 0 || age > length) return Vector3.Zero;
+        float size = MathF.Min(0.5f, vehicle.LastImpact * 0.04f) * (1f - age / length);
+        float t = (float)Time.GameTime * 38f;
+        var offset = new Vector3(MathF.Sin(t * 1.3f), MathF.Sin(t * 1.7f + 1f), MathF.Sin(t * 0.9f + 2f)) * size;
+        Shake = offset.Length();
+        return offset;
     }
 }

@@ -208,13 +208,19 @@ public class VehiclePhysics : Behaviour
         lastVelocity = Body.Velocity;
     }
 
-    /// <summary>Keyboard first (W/S or arrows, A/D or arrows, space), then the on-screen controls.</summary>
+    /// <summary>
+    /// Keyboard first (W/S or arrows, A/D or arrows, space), then a gamepad (right trigger throttle, left trigger
+    /// brake, left stick steering, bottom face button hand brake), then the on-screen controls.
+    /// </summary>
     void ReadControls()
     {
         float throttle = Input.KeyHeld(KeyCode.W) || Input.KeyHeld(KeyCode.UpArrow) ? 1f : 0f;
         bool brake = Input.KeyHeld(KeyCode.S) || Input.KeyHeld(KeyCode.DownArrow);
         float steerKeys = (Input.KeyHeld(KeyCode.D) || Input.KeyHeld(KeyCode.RightArrow) ? 1f : 0f)
                         - (Input.KeyHeld(KeyCode.A) || Input.KeyHeld(KeyCode.LeftArrow) ? 1f : 0f);
+        throttle = MathF.Max(throttle, Input.Axis("Throttle"));
+        brake |= Input.Axis("Brake") > 0.2f;
+        if (steerKeys == 0) steerKeys = Input.Axis("Steer");
         var pad = DrivingControls.Live;
         if (pad != null)
         {
@@ -225,7 +231,7 @@ public class VehiclePhysics : Behaviour
         ThrottleInput = throttle;
         BrakeInput = brake;
         SteerInput = Math.Clamp(steerKeys, -1f, 1f);
-        HandbrakeInput = Input.KeyHeld(KeyCode.Space);
+        HandbrakeInput = Input.KeyHeld(KeyCode.Space) || Input.KeyHeld(KeyCode.PadSouth);
     }
 
     protected override void OnLateFrame()

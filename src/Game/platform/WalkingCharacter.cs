@@ -38,8 +38,9 @@ public sealed class VirtualJoystick
 
 /// <summary>
 /// The walking character of the on-foot phase: a capsule body that walks forward and back and turns with
-/// W/S/A/D (or the arrows) or its on-screen joystick, with its own follow camera. It stands still while its
-/// rigid body is kinematic or its movement is frozen.
+/// W/S/A/D (or the arrows), a gamepad's left stick or its on-screen joystick, with its own follow camera, which
+/// walls and vehicles between the character and it pull in. It stands still while its rigid body is kinematic or
+/// its movement is frozen.
 /// </summary>
 public class WalkingCharacter : Behaviour
 {
@@ -55,6 +56,7 @@ public class WalkingCharacter : Behaviour
     public bool ShowJoystick = true;
 
     public VirtualJoystick Joystick { get; } = new();
+    public CameraClearance Clearance { get; } = new() { MinDistance = 0.4f, Margin = 0.3f };
     public PhysicsBody? Body { get; private set; }
     /// <summary>The walk (forward) and turn (right) inputs of the latest step, -1 to 1.</summary>
     public Vector2 Move { get; private set; }
@@ -81,8 +83,9 @@ public class WalkingCharacter : Behaviour
 
     protected override void OnStep()
     {
-        float forward = Key(KeyCode.W, KeyCode.UpArrow) - Key(KeyCode.S, KeyCode.DownArrow) + Joystick.Value.Y;
-        float turn = Key(KeyCode.D, KeyCode.RightArrow) - Key(KeyCode.A, KeyCode.LeftArrow) + Joystick.Value.X;
+        float forward = Key(KeyCode.W, KeyCode.UpArrow) - Key(KeyCode.S, KeyCode.DownArrow) + Joystick.Value.Y
+            + Input.Axis("Throttle") - Input.Axis("Brake");
+        float turn = Key(KeyCode.D, KeyCode.RightArrow) - Key(KeyCode.A, KeyCode.LeftArrow) + Joystick.Value.X + Input.Axis("Steer");
         Move = new Vector2(Math.Clamp(turn, -1, 1), Math.Clamp(forward, -1, 1));
         if (Frozen) return;
         float dt = Time.DeltaTime;
@@ -106,10 +109,15 @@ public class WalkingCharacter : Behaviour
         flatBack.Y = 0;
         flatBack = flatBack.LengthSquared() > 1e-6f ? Vector3.Normalize(flatBack) : -Vector3.UnitZ;
         Vector3 wanted = t.Position + flatBack * CameraDistance + Vector3.UnitY * CameraHeight;
-        float k = cameraPlaced ? 1f - MathF.Exp(-CameraDamping * Time.DeltaTime) : 1f;
+        float dt = Time.DeltaTime;
+        float k = cameraPlaced ? 1f - MathF.Exp(-CameraDamping * dt) : 1f;
+        if (!cameraPlaced) Clearance.Reset();
         cameraPlaced = true;
-        CameraTransform.Position = Vector3.Lerp(CameraTransform.Position, wanted, k);
-        CameraTransform.LookAt(t.Position + Vector3.UnitY * (CameraHeight * 0.4f));
+        // Ease towards the wanted place along the clear line, then keep the lens out of whatever is in the way.
+        var eased = Vector3.Lerp(CameraTransform.Position, wanted, k);
+        var pivot = t.Position + Vector3.UnitY * (CameraHeight * 0.4f);
+        CameraTransform.Position = Clearance.Place(pivot, eased, Body, dt);
+        CameraTransform.LookAt(pivot);
     }
 
     protected override void OnGuiPass()

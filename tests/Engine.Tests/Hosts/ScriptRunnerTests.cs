@@ -88,10 +88,24 @@ public class ScriptRunnerTests
     [InlineData("hold L", "s.txt:1: hold expects KEY SECONDS")]
     [InlineData("set-store K 1.5", "s.txt:1: set-store: '1.5' is not a whole number")]
     [InlineData("tap", "s.txt:1: tap expects one argument")]
+    [InlineData("axis Steer", "s.txt:1: axis expects NAME VALUE")]
+    [InlineData("axis Steer left", "s.txt:1: axis: 'left' is not a number")]
     public void A_malformed_command_is_refused_naming_its_line(string line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("s.txt", line));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void Axis_sets_a_named_axis_that_holds_until_set_again_clamped_to_one()
+    {
+        var (_, script, _) = Play("axis Steer -0.5\naxis Throttle 3\nwait-frames 2\n");
+        Assert.False(script.Failed, script.Failure);
+        Assert.Equal(-0.5f, Input.Axis("Steer"));
+        Assert.Equal(1f, Input.Axis("Throttle"));
+        Assert.Equal(0f, Input.Axis("Brake"));
+        Input.SetAxis("Steer", 0);
+        Input.SetAxis("Throttle", 0);
     }
 
     [Fact]
