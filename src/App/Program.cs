@@ -24,6 +24,7 @@ public static class Program
                                 expect-inactive PATH, expect-text PATH TEXT, expect-store KEY N,
                                 screenshot FILE (window only), quit
                               (a PATH may hold spaces; quote it in expect-text)
+          --autopilot         the autopilot plays every level that starts (it shows that it is driving)
           --content DIR       read scenes and settings from DIR instead of the bundled content
           --ads-settings FILE ad identifiers and simulated ad-network behaviour (default content/ads.settings;
                               also FURROWFIELD_ADS_SETTINGS=FILE, and FURROWFIELD_ADS="fill=0;latency=2" for single entries)
@@ -103,6 +104,7 @@ public static class Program
                     break;
                 }
                 case "--scene": o.StartScene = Value(); break;
+                case "--autopilot": Furrowfield.Game.Autopilot.Engaged = true; break;
                 case "--data-dir": o.DataDir = FullPath(a, Value()); break;
                 case "--script": o.ScriptPath = FullPath(a, Value()); break;
                 case "--content": o.ContentRoot = FullPath(a, Value()); break;

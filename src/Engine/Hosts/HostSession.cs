@@ -70,6 +70,7 @@ public sealed class HostSession
                 throw new SceneLoadException([new SceneFault(Path.Combine(Options.ContentRoot, "scenes", "build.list"), 0, null, null, "the build list is empty or missing")]);
             first = Runtime.BuildList[0];
         }
+        Script?.ApplyLeadingStoreWrites();
         Log.Info($"starting in scene {first}");
         Runtime.LoadSceneNow(first);
     }

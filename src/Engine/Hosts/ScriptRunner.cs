@@ -136,6 +136,19 @@ public sealed class ScriptRunner : IEngineSystem
 
     static double Num(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Runs the store writes that open the script before the first scene loads, so a run started in a later scene
+    /// (--scene) finds them as it would after the menu wrote them.
+    /// </summary>
+    public void ApplyLeadingStoreWrites()
+    {
+        while (next < commands.Count && commands[next].Verb == "set-store")
+        {
+            var c = commands[next++];
+            SaveStore.SetInt(c.Args[0], int.Parse(c.Args[1], CultureInfo.InvariantCulture));
+        }
+    }
+
     public void ReadInput()
     {
         if (Failed) return;

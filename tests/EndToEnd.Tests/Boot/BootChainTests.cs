@@ -42,8 +42,8 @@ public class BootChainTests
             wait 0.15
             expect-scene Furrowfield
             tap /AdNetwork/FullScreen/Close
-            tap /Canvas/Pause
-            tap /Canvas/Home
+            tap /Canvas/CanvasVehicle/Pause
+            tap /Canvas/Paused/Home
             wait-frames 1
             expect-scene Loading
             wait 1.9
@@ -89,10 +89,12 @@ public class BootChainTests
             tap /Canvas/LevelPanel/Group0/L0
             wait 3.1
             expect-scene Furrowfield
-            tap /Canvas/Reload
+            tap /Canvas/CanvasVehicle/Pause
+            tap /Canvas/Paused/Reload
             wait-frames 1
             expect-scene Furrowfield
-            tap /Canvas/Next
+            tap /Canvas/CanvasVehicle/Pause
+            tap /Canvas/Paused/Next
             wait-frames 1
             expect-scene Main
             expect-active /Canvas/LevelPanel

@@ -148,7 +148,7 @@ public class StandInLevelPauseTests
             Assert.Equal(AdPosition.TopLeft, Assert.Single(AdNetwork.Banners).Position);
             Assert.True(VideoAdNetwork.IsReady());
 
-            ((ITappable)rt.FindByPath("/Canvas/Pause")!.GetComponent<Button>()!).Tap();
+            ((ITappable)rt.FindByPath("/Canvas/CanvasVehicle/Pause")!.GetComponent<Button>()!).Tap();
 
             Assert.Equal(0.0001f, Time.TimeScale);
             var banner = Assert.Single(AdNetwork.Banners);
@@ -156,7 +156,7 @@ public class StandInLevelPauseTests
             // The video first; the second call finds the video network spent and shows the interstitial over it.
             Assert.Equal([FullScreenAdKind.Video, FullScreenAdKind.Interstitial], AdNetwork.FullScreenAds.Select(a => a.Kind));
 
-            ((ITappable)rt.FindByPath("/Canvas/Resume")!.GetComponent<Button>()!).Tap();
+            ((ITappable)rt.FindByPath("/Canvas/Paused/Resume")!.GetComponent<Button>()!).Tap();
             Assert.Equal(1f, Time.TimeScale);
             Assert.Equal(AdPosition.TopLeft, Assert.Single(AdNetwork.Banners).Position);
         }

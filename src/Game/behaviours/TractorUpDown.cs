@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Numerics;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// The self-centring steering slider: after the player lets go it steps back towards 0 by 5 every 0.1 s; the hand
+/// hint over it goes the moment it is touched.
+/// </summary>
+public class TractorUpDown : Behaviour
+{
+    public Slider? SliderGame;
+    public SceneObject? Hand;
+
+    static readonly WaitGameSeconds Tenth = new(0.1f);
+
+    /// <summary>The slider's press.</summary>
+    public void Down()
+    {
+        Hand?.Switch(false);
+        StopSequence("DecreseSlider");
+        StopSequence("IncreseSlider");
+    }
+
+    /// <summary>The slider's release.</summary>
+    public void DecIncSlider()
+    {
+        if (SliderGame == null) return;
+        if (SliderGame.Value > 0) StartSequence("DecreseSlider", SliderGame);
+        else if (SliderGame.Value < 0) StartSequence("IncreseSlider", SliderGame);
+    }
+
+    IEnumerator DecreseSlider(Slider? slider)
+    {
+        if (slider == null) yield break;
+        float timeSlice = 5f;
+        while (slider.Value >= 0)
+        {
+            slider.Value -= timeSlice;
+            yield return Tenth;
+            if (slider.Value <= 0) yield break;
+        }
+    }
+
+    IEnumerator IncreseSlider(Slider? slider)
+    {
+        if (slider == null) yield break;
+        float timeSlice = -5f;
+        while (slider.Value <= 0)
+        {
+            slider.Value -= timeSlice;
+            yield return Tenth;
+            if (slider.Value >= 0) yield break;
+        }
+    }
+}
+
+/// <summary>
+/// On a pushed vehicle: each frame its two front physics wheels take the steering slider's value as their steer
+/// angle, and the front wheel models turn to match.
+/// </summary>
+public class CarMovenment : Behaviour
+{
+    public Slider? mainSlider;
+    public SceneObject? WheelFL, WheelFR;
+    public PhysicsWheel? FL, FR;
+
+    protected override void Update()
+    {
+        float s = mainSlider!.Value;
+        FL!.SteerAngle = s;
+        FR!.SteerAngle = s;
+        Turn(WheelFL, s);
+        Turn(WheelFR, s);
+    }
+
+    /// <summary>A yaw of s degrees under the parent, no pitch, roll or spin.</summary>
+    static void Turn(SceneObject? wheel, float s)
+    {
+        if (wheel == null) return;
+        wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, s * FloatMath.Deg2Rad);
+    }
+}
+
+/// <summary>Moves a hand hint from one button to the next when the first is pressed.</summary>
+public class HandOnOf : Behaviour
+{
+    public SceneObject? ButtonHand;
+    public SceneObject? Button1Hand;
+
+    public void ButtonDown()
+    {
+        Button1Hand?.Switch(true);
+        ButtonHand?.Switch(false);
+    }
+}
+
+/// <summary>
+/// Poses a cockpit steering wheel and the two front wheel models from one steering amount, in world angles: the
+/// wheel takes -amount about z, the front wheels amount × dampening about y.
+/// </summary>
+public class SteeringWheelRotation : Behaviour
+{
+    public float steeringWheelRotationAmount;
+    public float wheelRotationDampening = 0.5f;
+    public Transform? frontLeftWheel, frontRightWheel;
+
+    protected override void Update()
+    {
+        float a = steeringWheelRotationAmount;
+        var e = Transform.EulerAngles;
+        Transform.EulerAngles = new Vector3(e.X, e.Y, -a);
+        Pose(frontLeftWheel, a * wheelRotationDampening);
+        Pose(frontRightWheel, a * wheelRotationDampening);
+    }
+
+    static void Pose(Transform? wheel, float y)
+    {
+        if (wheel == null) return;
+        var e = wheel.EulerAngles;
+        wheel.EulerAngles = new Vector3(e.X, y, e.Z);
+    }
+}
+
+/// <summary>Spins its object about its own x axis (the axle) at a constant rate, each physics step.</summary>
+public class WheelRotation : Behaviour
+{
+    public float rotspeed = 100f;
+    /// <summary>The spin runs only while this is true (shared by every wheel).</summary>
+    public static bool Flag = true;
+
+    protected override void OnStep()
+    {
+        if (Flag) Transform.Rotate(Vector3.UnitX, rotspeed * Time.DeltaTime, Space.Self);
+    }
+}
+
+/// <summary>
+/// Watches the two front physics wheels: with both in the air above a height, a camera object comes on; with both
+/// on the ground it goes off again.
+/// </summary>
+public class CheckWheel : Behaviour
+{
+    public PhysicsWheel? WheelLF, WheelRf;
+    public bool isGroundedLF, isGroundedRF;
+    public SceneObject? Camera;
+    public float pos;
+
+    protected override void OnStep()
+    {
+        isGroundedLF = WheelLF!.TryGetGroundContact(out _);
+        isGroundedRF = WheelRf!.TryGetGroundContact(out _);
+        if (!isGroundedLF && !isGroundedRF && Transform.Position.Y > pos) Camera?.Switch(true);
+        else if (isGroundedLF && isGroundedRF) Camera?.Switch(false);
+    }
+}

@@ -1,0 +1,340 @@
+using System.Numerics;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// Plays the running level to its end with only what a player has: it holds the driving keys through the input
+/// system, taps the on-screen buttons, walks the character with its keys and drags the steering slider with the
+/// pointer. It heads for the lit step of the route (the gate, parking bay or finish a player sees), slows for the
+/// turn that follows it, stops in a parking bay and waits out the dwell, walks to the yellow post on foot and
+/// presses the hitch buttons, steers a pushed vehicle with the slider, keeps clear of water and backs out when it
+/// is stuck. Switched on by <see cref="Engaged"/> (the --autopilot option or the autopilot script command).
+/// </summary>
+public class Autopilot : Behaviour
+{
+    /// <summary>The autopilot plays; shared, so it lasts through reloads of the level.</summary>
+    public static bool Engaged;
+
+    public Button? StartButton;
+    public Button? HitchButton, GetInButton;
+    public SceneObject[] EndPanels = [];
+    public WalkingCharacter? Walker;
+    public Slider? SteerSlider;
+    public SceneObject? SliderPanel;
+
+    /// <summary>Cruising speed in m/s on a straight, and the slowest it takes a sharp turn at.</summary>
+    public float CruiseSpeed = 17f;
+    public float TowSpeed = 11f;
+    public float PushSpeed = 4.5f;
+    public float CornerSpeed = 6f;
+    /// <summary>How much speed it sheds per metre before a turn (a gentle brake).</summary>
+    public float Braking = 2.2f;
+
+    enum Mode { Idle, Driving, Reversing, Parked, Walking }
+
+    Mode mode;
+    float stuckTime, reverseTime, tapDelay = 0.6f, reverseSteer;
+    bool pointerHeld;
+    bool wasEngaged;
+
+    string status = "";
+    string? lastGoal;
+
+    /// <summary>What the autopilot is doing; each change is logged with where the vehicle is.</summary>
+    public string Status
+    {
+        get => status;
+        private set
+        {
+            string goal = GamePlay.Live?.CurrentStep?.Name ?? "-";
+            if (value == status && goal == lastGoal) return;
+            status = value;
+            lastGoal = goal;
+            var p = GamePlay.Live?.Transform.Position ?? default;
+            Log.Info($"autopilot: {value}, next {goal}, at {p.X:0} {p.Z:0}, {Time.GameTime:0.0} s");
+        }
+    }
+
+    static readonly KeyCode[] Keys = [KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D, KeyCode.Space];
+
+    protected override void OnDisable() => ReleaseAll();
+
+    void ReleaseAll()
+    {
+        foreach (var k in Keys) Input.SetKeyState(k, false);
+        if (pointerHeld)
+        {
+            Input.SetMouseButtonState(0, false);
+            pointerHeld = false;
+        }
+    }
+
+    static void Key(KeyCode k, bool held) => Input.SetKeyState(k, held);
+
+    void Drive(bool forward, bool back, float steer, bool handbrake)
+    {
+        Key(KeyCode.W, forward);
+        Key(KeyCode.S, back);
+        Key(KeyCode.A, steer < 0);
+        Key(KeyCode.D, steer > 0);
+        Key(KeyCode.Space, handbrake);
+    }
+
+    protected override void Update()
+    {
+        if (!Engaged)
+        {
+            if (wasEngaged) ReleaseAll();
+            wasEngaged = false;
+            return;
+        }
+        wasEngaged = true;
+        float dt = Time.UnscaledDeltaTime;
+
+        foreach (var p in EndPanels)
+            if (p != null && p.ActiveInTree) { Finish("level over"); return; }
+        var gp = GamePlay.Live;
+        if (gp == null || GamePlay.StopCo) { Finish("level over"); return; }
+
+        if (StartButton != null && StartButton.IsActiveAndEnabled)
+        {
+            ReleaseAll();
+            Status = "reading the job";
+            if ((tapDelay -= dt) <= 0) { StartButton.Tap(); tapDelay = 0.6f; }
+            return;
+        }
+
+        if (HitchButton != null && HitchButton.IsActiveAndEnabled)
+        {
+            ReleaseAll();
+            Status = "hitching up";
+            if ((tapDelay -= dt) <= 0) { HitchButton.Tap(); tapDelay = 0.6f; }
+            return;
+        }
+        if (GetInButton != null && GetInButton.IsActiveAndEnabled)
+        {
+            ReleaseAll();
+            Status = "getting back in";
+            if ((tapDelay -= dt) <= 0) { GetInButton.Tap(); tapDelay = 0.6f; }
+            return;
+        }
+
+        if (Walker != null && Walker.IsActiveAndEnabled && !Walker.Frozen)
+        {
+            Walk(Walker);
+            return;
+        }
+
+        var body = gp.Body;
+        if (body == null || body.Kinematic)
+        {
+            ReleaseAll();
+            Status = "waiting";
+            mode = Mode.Parked;
+            return;
+        }
+        DriveTo(gp, dt);
+    }
+
+    void Finish(string why)
+    {
+        ReleaseAll();
+        Status = why;
+        mode = Mode.Idle;
+    }
+
+    void Walk(WalkingCharacter walker)
+    {
+        var goal = SceneObject.Find("Cylinder");
+        if (goal == null) { ReleaseAll(); return; }
+        Status = "walking to the hitch";
+        mode = Mode.Walking;
+        var t = walker.Transform;
+        float angle = SignedAngle(t.Forward, goal.Transform.Position - t.Position);
+        Key(KeyCode.A, angle < -6);
+        Key(KeyCode.D, angle > 6);
+        Key(KeyCode.W, MathF.Abs(angle) < 40);
+        Key(KeyCode.S, false);
+        Key(KeyCode.Space, false);
+    }
+
+    /// <summary>The point to head for now: the lit step of the route, else the finish the level shows.</summary>
+    static SceneObject? Goal(GamePlay gp)
+    {
+        var step = gp.CurrentStep;
+        if (step != null && !step.IsDestroyed && step.ActiveInTree) return step;
+        return SceneObject.FindByTag("CubeFinish") ?? SceneObject.FindByTag("EndPoint");
+    }
+
+    /// <summary>The step after the goal, to judge the turn there.</summary>
+    static SceneObject? AfterGoal(GamePlay gp)
+    {
+        int next = gp.i + 1;
+        if (next < gp.CheckPoint.Length && gp.CheckPoint[next] is { IsDestroyed: false } s) return s;
+        return null;
+    }
+
+    void DriveTo(GamePlay gp, float dt)
+    {
+        var vp = gp.GetComponent<VehiclePhysics>()!;
+        var t = gp.Transform;
+        var goal = Goal(gp);
+        if (goal == null) { Finish("no step left"); return; }
+        var pos = t.Position;
+        var pushed = PushedVehicle();
+        bool towing = Runtime.Current?.Physics.IsCoupled(gp.Body!) == true;
+        bool parking = goal.HasTag("Bus_Park");
+
+        Vector3 aim = goal.Transform.Position;
+        if (pushed != null)
+        {
+            // Steer the pushed vehicle at the goal with the slider and keep the tractor square behind it.
+            SteerPushed(pushed, aim);
+            var pt = pushed.Transform;
+            aim = pt.Position + Flat(pt.Forward) * 4f;
+        }
+        else ReleasePointer();
+
+        float dist = Flat(aim - pos).Length();
+        float angle = SignedAngle(t.Forward, aim - pos);
+        angle = AvoidWater(t, angle);
+        float speed = vp.ForwardSpeed;
+
+        if (mode == Mode.Reversing)
+        {
+            reverseTime -= dt;
+            Status = "backing out";
+            Drive(false, true, reverseSteer, false);
+            if (reverseTime <= 0) { mode = Mode.Driving; stuckTime = 0; }
+            return;
+        }
+        mode = Mode.Driving;
+
+        float top = pushed != null ? PushSpeed : towing ? TowSpeed : CruiseSpeed;
+        float wanted = top;
+        // Slow for the turn at the goal and for a sharp heading error now.
+        var after = pushed == null && !parking ? AfterGoal(gp) : null;
+        if (after != null)
+        {
+            float turn = MathF.Abs(SignedAngle(goal.Transform.Position - pos, after.Transform.Position - goal.Transform.Position));
+            float corner = FloatMath.Lerp(top, CornerSpeed, turn / 90f);
+            wanted = MathF.Min(wanted, corner + dist * Braking * 0.25f);
+        }
+        wanted = MathF.Min(wanted, FloatMath.Lerp(top, CornerSpeed * 0.7f, MathF.Abs(angle) / 60f));
+
+        if (parking)
+        {
+            Status = "parking";
+            bool inside = Inside(goal, pos);
+            if (inside)
+            {
+                Drive(false, false, 0, true);
+                return;
+            }
+            if (MathF.Abs(angle) > 110 && dist < 16)
+            {
+                // Went past the bay: stop, then back straight into it.
+                Drive(false, speed < 0.5f, 0, speed > 0.5f);
+                return;
+            }
+            wanted = MathF.Min(wanted, 1.2f + dist * 0.35f);
+        }
+        else Status = pushed != null ? "pushing" : towing ? "towing" : "driving";
+
+        float steer = MathF.Abs(angle) > 3f ? MathF.Sign(angle) : 0;
+        bool forward = speed < wanted - 0.3f;
+        bool brake = speed > wanted + 1.5f && speed > 1f;
+        Drive(forward, brake, steer, false);
+
+        // Stuck: pressing on without moving for a while.
+        if (forward && MathF.Abs(speed) < 0.4f) stuckTime += dt;
+        else stuckTime = 0;
+        if (stuckTime > 2.5f)
+        {
+            mode = Mode.Reversing;
+            reverseTime = 2.2f;
+            reverseSteer = -steer;
+            stuckTime = 0;
+        }
+    }
+
+    static bool Inside(SceneObject zone, Vector3 p)
+    {
+        var local = zone.Transform.InverseTransformPoint(p);
+        var box = zone.GetComponent<BoxCollider>();
+        var half = box != null ? box.Size * 0.5f : new Vector3(2, 2, 4);
+        return MathF.Abs(local.X) < half.X - 0.6f && MathF.Abs(local.Z) < half.Z - 1.2f;
+    }
+
+    /// <summary>The vehicle the level pushes: the one whose front wheels the steering slider turns.</summary>
+    PhysicsBody? PushedVehicle()
+    {
+        if (SliderPanel == null || !SliderPanel.ActiveInTree || SteerSlider == null) return null;
+        foreach (var m in SceneObject.FindAllByTag("Pushed"))
+        {
+            var b = m.GetComponent<PhysicsBody>();
+            if (b != null) return b;
+        }
+        return null;
+    }
+
+    void SteerPushed(PhysicsBody pushed, Vector3 goal)
+    {
+        var pt = pushed.Transform;
+        float angle = SignedAngle(pt.Forward, goal - pt.Position);
+        float value = Math.Clamp(angle * 1.2f, SteerSlider!.MinValue, SteerSlider.MaxValue);
+        var r = SteerSlider.ScreenRect;
+        float hs = r.Height, travel = MathF.Max(0, r.Width - hs);
+        float norm = SteerSlider.MaxValue == SteerSlider.MinValue ? 0.5f
+            : (value - SteerSlider.MinValue) / (SteerSlider.MaxValue - SteerSlider.MinValue);
+        Input.SetMousePosition(new Vector2(r.X + hs / 2 + travel * norm, r.Y + r.Height / 2));
+        if (!pointerHeld)
+        {
+            Input.SetMouseButtonState(0, true);
+            pointerHeld = true;
+        }
+    }
+
+    void ReleasePointer()
+    {
+        if (!pointerHeld) return;
+        Input.SetMouseButtonState(0, false);
+        pointerHeld = false;
+    }
+
+    /// <summary>Turns away from water a few metres ahead (the ponds a player sees).</summary>
+    static float AvoidWater(Transform t, float angle)
+    {
+        var ahead = t.Position + Flat(t.Forward) * 10f;
+        foreach (var w in SceneObject.FindAllByTag("Water"))
+        {
+            var box = w.GetComponent<BoxCollider>();
+            if (box == null) continue;
+            var local = w.Transform.InverseTransformPoint(ahead);
+            var half = box.Size * 0.5f + new Vector3(4, 0, 4);
+            if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Z) > half.Z) continue;
+            float away = SignedAngle(t.Forward, t.Position - w.Transform.Position);
+            return MathF.Sign(away) * 90f;
+        }
+        return angle;
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>Angle in degrees from one direction to another about the vertical, positive to the right.</summary>
+    public static float SignedAngle(Vector3 from, Vector3 to)
+    {
+        float a = MathF.Atan2(from.X, from.Z), b = MathF.Atan2(to.X, to.Z);
+        return FloatMath.DeltaAngle(a * FloatMath.Rad2Deg, b * FloatMath.Rad2Deg);
+    }
+
+    protected override void OnGuiPass()
+    {
+        if (!Engaged) return;
+        float k = Screen.Height / 720f;
+        var r = new Rect(Screen.Width / 2f - 170 * k, 64 * k, 340 * k, 40 * k);
+        GUI.DrawRect(r, new Color(0.1f, 0.35f, 0.75f, 0.85f));
+        GUI.Label(r, "AUTOPILOT: " + Status);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>
+/// The hitch buttons of a tow level's on-foot phase. "Hitch up" couples the broken-down vehicle (the active object
+/// tagged "Towed", whose tow-bar joint waits switched off) to the parked vehicle; "Get in" then seats the driver
+/// again, hands the controls back and releases the parked vehicle, with the guidance arrow on the next step.
+/// </summary>
+public class TowHitch : Behaviour
+{
+    public SceneObject? ThirdPerson, ThirdCamera, CameraOn;
+    public SceneObject? CanvasThird, CanvasVehicle;
+    public SceneObject? Buton1, Buton2, ButonHand, Button1Hand;
+    public Text? Hint;
+
+    /// <summary>The broken-down vehicle is on the tow bar.</summary>
+    public bool Coupled { get; private set; }
+
+    public void HitchUp()
+    {
+        var gp = GamePlay.Live;
+        var towed = SceneObject.FindByTag("Towed");
+        var joint = towed?.GetComponent<Joint>();
+        if (gp == null || joint == null) return;
+        joint.ConnectedBody = gp.Body;
+        joint.Enabled = true;
+        Coupled = true;
+        Buton1?.Switch(false);
+        if (Hint != null) Hint.Value = "HITCHED! GET BACK IN";
+    }
+
+    public void GetIn()
+    {
+        var gp = GamePlay.Live;
+        if (!Coupled || gp == null) return;
+        ThirdPerson?.Switch(false);
+        ThirdCamera?.Switch(false);
+        CameraOn?.Switch(false);
+        Buton1?.Switch(false);
+        Buton2?.Switch(false);
+        ButonHand?.Switch(false);
+        Button1Hand?.Switch(false);
+        CanvasThird?.Switch(false);
+        CanvasVehicle?.Switch(true);
+        gp.TractorPerson?.Switch(true);
+        var body = gp.Body;
+        if (body != null)
+        {
+            body.Constraints = RigidbodyConstraints.None;
+            body.Kinematic = false;
+        }
+        var next = gp.CurrentStep;
+        if (next != null)
+        {
+            gp.target = next;
+            gp.Arrow?.Switch(true);
+        }
+    }
+}
+
+/// <summary>
+/// The tow hitch of a player vehicle used by pull levels: when it comes on, the coupled vehicle the level switched
+/// on is set behind the vehicle, in line, and its tow-bar joint is hooked to the vehicle.
+/// </summary>
+public class Coupling : Behaviour
+{
+    /// <summary>The vehicles a pull level may switch on; the first active one is coupled.</summary>
+    public SceneObject[] Candidates = [];
+    /// <summary>Distance between the two vehicles' centres, in metres.</summary>
+    public float Spacing = 8.4f;
+
+    bool done;
+
+    protected override void OnEnable() => done = false;
+
+    protected override void OnStep()
+    {
+        if (done) return;
+        var vehicle = GetComponentInParent<PhysicsBody>();
+        if (vehicle == null) return;
+        foreach (var c in Candidates)
+        {
+            if (c == null || !c.ActiveInTree) continue;
+            var t = vehicle.Transform;
+            var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+            c.Transform.Position = t.Position - flat * Spacing;
+            c.Transform.Rotation = t.Rotation;
+            c.GetComponent<PhysicsBody>()?.Stop();
+            var joint = c.GetComponent<Joint>();
+            if (joint != null)
+            {
+                joint.ConnectedBody = vehicle;
+                joint.Enabled = true;
+            }
+            break;
+        }
+        done = true;
+    }
+}
+
+/// <summary>The walking character steps out beside the driver's door of the driven vehicle when it comes on.</summary>
+public class StepOut : Behaviour
+{
+    /// <summary>Where it stands, in the vehicle's coordinates.</summary>
+    public Vector3 Door = new(-2.4f, -0.2f, 1.8f);
+
+    protected override void OnEnable()
+    {
+        var gp = GamePlay.Live;
+        if (gp == null) return;
+        var t = gp.Transform;
+        Transform.Position = t.TransformPoint(Door);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t.EulerAngles.Y * FloatMath.Deg2Rad);
+        GetComponent<PhysicsBody>()?.Stop();
+    }
+}
+
+/// <summary>Escape pauses the level and resumes it, from the driving or the on-foot controls.</summary>
+public class PauseKey : Behaviour
+{
+    public PauseGame? Pause;
+    public SceneObject? CanvasThird;
+    /// <summary>While any of these shows (the end panels, the instruction panel), the key does nothing.</summary>
+    public SceneObject[] Blockers = [];
+
+    protected override void Update()
+    {
+        if (!Input.KeyPressed(KeyCode.Escape) || Pause == null) return;
+        foreach (var b in Blockers) if (b != null && b.ActiveInTree) return;
+        if (Pause.IsPaused) Pause.RGame();
+        else if (CanvasThird != null && CanvasThird.ActiveInTree) Pause.PGameThird();
+        else Pause.PGame();
+    }
+}
+
+/// <summary>The walking joystick's place in the on-foot controls: the character's stick shows while this object is on.</summary>
+public class JoystickShown : Behaviour
+{
+    public WalkingCharacter? Walker;
+
+    protected override void OnEnable() { if (Walker != null) Walker.ShowJoystick = true; }
+
+    protected override void OnDisable() { if (Walker != null) Walker.ShowJoystick = false; }
+}
+
+/// <summary>The in-level buttons that belong to the level controller, handed to the one on the driven vehicle.</summary>
+public class LevelButtons : Behaviour
+{
+    public void InstExit() => GamePlay.Live?.InstExit();
+    public void CameraChange() => GamePlay.Live?.CameraChange();
+}
