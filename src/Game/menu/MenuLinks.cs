@@ -16,8 +16,11 @@ public static class MenuLinks
     static Dictionary<string, string>? links;
     static string? linksFrom;
 
+    /// <summary>Another settings file in place of the shipped one (tests), or null.</summary>
+    public static string? FileOverride;
+
     /// <summary>menu.settings in the running game's content folder.</summary>
-    public static string SettingsPath =>
+    public static string SettingsPath => FileOverride ??
         Path.Combine(Runtime.Current?.Options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content"), "menu.settings");
 
     /// <summary>The address the settings give under a name, or null.</summary>

@@ -182,7 +182,7 @@ public class MenuLinkTests : IDisposable
             cmd = ; rm -rf /
             broken line
             """);
-        _ = new Runtime(new RuntimeOptions { ContentRoot = dir });
+        MenuLinks.FileOverride = Path.Combine(dir, "menu.settings");
         MenuLinks.Reload();
         Application.UrlOpener = opened.Add;
         capture = lines.Add;
@@ -193,6 +193,7 @@ public class MenuLinkTests : IDisposable
     {
         Log.LineWritten -= capture;
         Application.UrlOpener = null;
+        MenuLinks.FileOverride = null;
         MenuLinks.Reload();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
