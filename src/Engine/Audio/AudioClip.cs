@@ -20,11 +20,11 @@ public sealed class AudioClip
     public float Length => samples.Length / (float)Frequency;
 
     /// <summary>Kinds <see cref="Synth"/> makes.</summary>
-    public static readonly string[] SynthKinds = ["hum", "click", "coin", "success", "failure", "water"];
+    public static readonly string[] SynthKinds = ["hum", "click", "coin", "success", "failure", "water", "whistle"];
 
     static readonly Dictionary<string, AudioClip> synthCache = new();
 
-    /// <summary>A synthesized clip: "hum" (engine, loops), "click", "coin", "success", "failure", "water" (loops); null for others.</summary>
+    /// <summary>A synthesized clip: "hum" (engine, loops), "click", "coin", "success", "failure", "water" (loops), "whistle" (a turbine, loops); null for others.</summary>
     public static AudioClip? Synth(string kind)
     {
         lock (synthCache)
@@ -38,6 +38,7 @@ public sealed class AudioClip
                 "success" => Notes([(523, 0.12f), (659, 0.12f), (784, 0.12f), (1047, 0.4f)], Sine),
                 "failure" => Notes([(392, 0.22f), (330, 0.22f), (262, 0.5f)], Saw),
                 "water" => Water(),
+                "whistle" => Whistle(),
                 _ => null,
             };
             if (s == null) return null;
@@ -92,6 +93,18 @@ public sealed class AudioClip
             float t = i / (float)Rate;
             s[i] = 0.35f * MathF.Sin(MathF.Tau * 55 * t) + 0.2f * MathF.Sin(MathF.Tau * 110 * t)
                  + 0.1f * MathF.Sin(MathF.Tau * 165 * t) + 0.08f * MathF.Sin(MathF.Tau * 27 * t);
+        }
+        return s;
+    }
+
+    /// <summary>One second of a high whine with a faint second note: a spinning turbine; whole cycles, so it loops.</summary>
+    static float[] Whistle()
+    {
+        var s = new float[Rate];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            s[i] = 0.3f * MathF.Sin(MathF.Tau * 1760 * t) + 0.1f * MathF.Sin(MathF.Tau * 2640 * t) + 0.05f * MathF.Sin(MathF.Tau * 880 * t);
         }
         return s;
     }

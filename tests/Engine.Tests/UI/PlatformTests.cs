@@ -167,6 +167,7 @@ public class AudioTests
     [InlineData("success")]
     [InlineData("failure")]
     [InlineData("water")]
+    [InlineData("whistle")]
     public void Synthesized_clips_are_audible_and_in_range(string kind)
     {
         var clip = AudioClip.Synth(kind)!;
