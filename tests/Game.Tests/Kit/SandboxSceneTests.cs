@@ -64,7 +64,7 @@ public class SandboxSceneTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Escape_goes_back_to_the_menu()
+    public void Escape_and_the_Menu_button_go_home_through_the_loading_screen()
     {
         var rt = Load();
         Seconds(rt, 0.2);
@@ -72,7 +72,15 @@ public class SandboxSceneTests(ITestOutputHelper output) : IDisposable
         rt.Tick(0.02);
         Input.SetKeyState(KeyCode.Escape, false);
         rt.Tick(0.02);
+        Assert.Equal("Loading", Scenes.ActiveSceneName);
+        Seconds(rt, 2.2);
         Assert.Equal("menu", Scenes.ActiveSceneName);
+
+        rt.LoadSceneNow("Scene1");
+        Seconds(rt, 0.2);
+        ((ITappable)rt.FindByPath("/Canvas/Home")!.GetComponent<Button>()!).Tap();
+        Seconds(rt, 0.04);
+        Assert.Equal("Loading", Scenes.ActiveSceneName);
     }
 
     /// <summary>
