@@ -61,6 +61,12 @@ public sealed class Text : Graphic, ITextDisplay
     public float LineSpacing { get; set; } = 1f;
     /// <summary>Break lines that are wider than the rectangle (at spaces).</summary>
     public bool Wrap { get; set; } = true;
+    /// <summary>
+    /// Width of a dark (or OutlineColor) rim round every letter in canvas units, 0 for none: light text stays
+    /// readable over sky, dust and white paint.
+    /// </summary>
+    public float Outline { get; set; }
+    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0.85f);
 
     /// <summary>The font drawn: the one set, else the bundled default.</summary>
     public Font EffectiveFont => Font ?? Font.Default;

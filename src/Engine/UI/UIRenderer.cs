@@ -134,6 +134,19 @@ internal static unsafe class UIRenderer
         if (size < 1) return;
         var (font, index) = Atlas(t.EffectiveFont, size);
         var layout = LayoutOf(t, font, index, size, t.Wrap ? r.Width + 0.5f : 0);
+        float rim = t.Outline * scale;
+        if (rim > 0 && t.OutlineColor.A > 0)
+        {
+            // The rim: the letters drawn dark at eight offsets round where they go, then the letters on top.
+            var dark = t.OutlineColor;
+            dark.A *= color.A;
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                var shifted = new Rect(r.X + MathF.Cos(a) * rim, r.Y + MathF.Sin(a) * rim, r.Width, r.Height);
+                DrawLines(layout.Text, layout.Lines, font, index, size, t.LineSpacing, t.Alignment, shifted, dark);
+            }
+        }
         DrawLines(layout.Text, layout.Lines, font, index, size, t.LineSpacing, t.Alignment, r, color);
     }
 

@@ -4,13 +4,16 @@ using Furrowfield.Engine;
 namespace Furrowfield.Game;
 
 /// <summary>
-/// Speed and distance of a vehicle on a label, e.g. "42 km/h   118 m" ("on foot" without one). The distance is the ground covered
-/// since the vehicle was first shown, summed flat each physics step. The text is rebuilt only when a shown figure changes.
+/// Speed and distance of a vehicle on a label, e.g. "42 km/h   118 m" ("on foot" without one), and its gear and
+/// engine rpm on a second, e.g. "gear 3   1850 rpm" ("gear R" backing, "gear 3 >" while changing). The distance is
+/// the ground covered since the vehicle was first shown, summed flat each physics step. The texts are rebuilt only
+/// when a shown figure changes.
 /// </summary>
 public class DriveReadout : Behaviour
 {
     public VehiclePhysics? Vehicle;
     public Text? Label;
+    public Text? GearLabel;
 
     public float Distance { get; private set; }
 
@@ -19,6 +22,8 @@ public class DriveReadout : Behaviour
     VehiclePhysics? measured;
     int shownSpeed = -1, shownDistance = -1;
     bool shownReverse;
+    int shownGear = int.MinValue, shownRpm = -1;
+    bool shownShift;
 
     protected override void OnStep()
     {
@@ -42,6 +47,7 @@ public class DriveReadout : Behaviour
 
     protected override void Update()
     {
+        ShowGear();
         if (Label == null) return;
         if (Vehicle == null)
         {
@@ -57,5 +63,24 @@ public class DriveReadout : Behaviour
         shownDistance = distance;
         shownReverse = reverse;
         Label.Value = $"{speed} km/h{(reverse ? " R" : "")}   {distance} m";
+    }
+
+    void ShowGear()
+    {
+        if (GearLabel == null) return;
+        if (Vehicle == null)
+        {
+            if (shownGear != int.MinValue + 1) GearLabel.Value = "";
+            shownGear = int.MinValue + 1;
+            return;
+        }
+        int gear = Vehicle.Gear;
+        int rpm = (int)MathF.Round(Vehicle.EngineRpm / 50f) * 50;   // steady enough to read
+        bool shift = Vehicle.Engine.Shifting;
+        if (gear == shownGear && rpm == shownRpm && shift == shownShift) return;
+        shownGear = gear;
+        shownRpm = rpm;
+        shownShift = shift;
+        GearLabel.Value = $"gear {(gear < 0 ? "R" : gear.ToString(System.Globalization.CultureInfo.InvariantCulture))}{(shift ? " >" : "")}   {rpm} rpm";
     }
 }

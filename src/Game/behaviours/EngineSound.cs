@@ -3,7 +3,8 @@ using Furrowfield.Engine;
 namespace Furrowfield.Game;
 
 /// <summary>
-/// The engine's note on a looping AudioSource of the vehicle (its own unless Source names another): pitch rises with road speed, louder on the throttle.
+/// The engine's note on a looping AudioSource of the vehicle (its own unless Source names another): its pitch
+/// follows the engine's rpm, so it climbs through each gear and drops at every change; louder on the throttle.
 /// Silent while the vehicle is not the one driven (its engine is off).
 /// </summary>
 public class EngineSound : Behaviour
@@ -30,7 +31,8 @@ public class EngineSound : Behaviour
             Source.Volume = 0;
             return;
         }
-        float share = FloatMath.Clamp01(vehicle.SpeedKmh / MathF.Max(1f, vehicle.MaxSpeed));
+        var engine = vehicle.Engine;
+        float share = FloatMath.Clamp01((vehicle.EngineRpm - engine.IdleRpm) / MathF.Max(1f, engine.RedlineRpm - engine.IdleRpm));
         Source.Pitch = FloatMath.Lerp(IdlePitch, TopPitch, share);
         bool pulling = vehicle.ThrottleInput > 0 || vehicle.Reversing && vehicle.BrakeInput;
         Source.Volume = pulling ? FullVolume : IdleVolume;

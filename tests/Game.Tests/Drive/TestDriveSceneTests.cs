@@ -98,6 +98,32 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void The_readout_shows_gear_and_rpm_outlined_and_the_menus_banners_are_gone()
+    {
+        // A banner left up by the menu, as the level grid's loading path leaves one.
+        var banner = new BannerView(AdNetwork.SampleBannerId, AdSize.MediumRectangle, AdPosition.Center);
+        var rt = Load();
+        Assert.True(banner.IsDestroyed, "the menu's banner is taken down");
+        Assert.Empty(AdNetwork.Banners);
+        var gear = rt.FindByPath("/Canvas/Gear")!.GetComponent<Text>()!;
+        var speed = rt.FindByPath("/Canvas/Readout")!.GetComponent<Text>()!;
+        Assert.True(gear.Outline > 0 && speed.Outline > 0, "light text has a dark rim");
+        Assert.Equal("gear 1   800 rpm", gear.Value);
+        var truck = Vehicle("Truck");
+        Hold(rt, KeyCode.W, 6);
+        Assert.True(truck.Gear >= 3, $"gear {truck.Gear} after 6 s");
+        Assert.Matches($"^gear {truck.Gear}( >)?   \\d+ rpm$", gear.Value);
+        int shown = int.Parse(gear.Value.Split("   ")[1].Split(' ')[0]);
+        Assert.InRange(shown, truck.EngineRpm - 100, truck.EngineRpm + 100);
+        Input.SetKeyState(KeyCode.S, true);
+        Seconds(rt, 6);
+        Input.SetKeyState(KeyCode.S, false);
+        Assert.True(truck.Reversing);
+        Assert.StartsWith("gear R", gear.Value);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void The_wheel_models_follow_the_physics_wheels_steer_with_A_and_D_and_spin_when_driving()
     {
         var rt = Load();
