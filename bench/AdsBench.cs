@@ -5,8 +5,7 @@ using Furrowfield.Game;
 namespace Furrowfield.Bench;
 
 /// <summary>
-/// The ad service's cost per frame once banners are up (its event queue, the providers' main-thread
-/// work and the overlay), which should allocate nothing, and the cost of one banner change.
+/// The ad service's cost per frame once banners are up (the runtime's posted work and the overlay), which should allocate nothing, and the cost of one banner change.
 /// </summary>
 [MemoryDiagnoser]
 public class AdsBench
@@ -19,11 +18,8 @@ public class AdsBench
     public void Setup()
     {
         Log.EchoToConsole = false;
-        var settings = new AdSettings { AppId = "bench", BannerId = "b", InterstitialId = "i", RewardedId = "r", VideoGameId = "v", Latency = 0 };
-        AdSettings.Current = settings;
-        AdNetwork.Reset(settings);
-        SaveStore.UseInMemory();
         runtime = new Runtime(new RuntimeOptions());
+        AdNetwork.Settings = new AdSettings { AppId = "bench", BannerId = "b", InterstitialId = "i", RewardedId = "r", VideoGameId = "v", Latency = 0 };
         var go = new SceneObject("Ads");
         ads = go.AddComponent<AdsScript>();
         ads.ShowBanner("TopLeft");
@@ -32,7 +28,7 @@ public class AdsBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => AdNetwork.Reset();
+    public void Cleanup() => runtime.Dispose();
 
     /// <summary>A frame with two banners on screen and nothing arriving from the network.</summary>
     [Benchmark]

@@ -20,7 +20,6 @@ public class PhysicsStepBench
     public void Setup()
     {
         runtime = new Runtime(new RuntimeOptions());
-        SaveStore.UseInMemory();
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(3000, 1, 3000);

@@ -1,1 +1,15 @@
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+using Xunit;
+
+// Every test builds its own runtime (a run belongs to the thread that made it), so test classes run in parallel.
+// What a process has only one of stays out of that: test classes that touch it carry [Collection(ProcessWide.Name)]
+// and run one at a time, after the parallel ones. Here that is the log file, the sound device and environment
+// variables; the store writer's kill test also runs there, as its timing needs the machine to itself.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
+
+namespace Furrowfield.Engine.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWide
+{
+    public const string Name = "process-wide";
+}

@@ -6,18 +6,14 @@ namespace Furrowfield.Engine;
 /// <summary>The ears of the scene and the master volume (0 to 1) of everything played.</summary>
 public sealed class AudioListener : Behaviour
 {
-    static float volume = 1f;
-
     public static float Volume
     {
-        get => volume;
-        set => volume = FloatMath.Clamp01(value);
+        get => AudioSystem.Current.volume;
+        set => AudioSystem.Current.volume = FloatMath.Clamp01(value);
     }
 
     /// <summary>Pauses every sound while true.</summary>
-    public static bool Pause { get; set; }
-
-    internal static void Reset() { volume = 1f; Pause = false; }
+    public static bool Pause { get => AudioSystem.Current.pause; set => AudioSystem.Current.pause = value; }
 }
 
 /// <summary>
@@ -100,19 +96,21 @@ public sealed class AudioSource : Behaviour
 /// </summary>
 public sealed class AudioSystem : IEngineSystem
 {
-    internal static readonly List<AudioSource> Sources = new(16);
+    [ThreadStatic] static AudioSystem? idle;
+    /// <summary>The current runtime's audio system.</summary>
+    internal static AudioSystem Current => Runtime.Current?.Audio ?? (idle ??= new AudioSystem());
+
+    // The sources and the listener's volume belong to a run; the device belongs to the process.
+    internal readonly List<AudioSource> sources = new(16);
+    internal float volume = 1f;
+    internal bool pause;
+    internal static List<AudioSource> Sources => Current.sources;
     static bool tried, ready;
 
     /// <summary>Whether sound reaches a device.</summary>
     public static bool DeviceReady => ready;
     /// <summary>Set false to never touch the device (the game stays silent without a warning).</summary>
     public static bool DeviceAllowed { get; set; } = true;
-
-    public AudioSystem()
-    {
-        Sources.Clear();
-        AudioListener.Reset();
-    }
 
     /// <summary>Tests stand in for the device probe (true: a device opened).</summary>
     internal static Func<bool>? ProbeOverride;
@@ -209,13 +207,13 @@ public sealed class AudioSystem : IEngineSystem
     public void Draw()
     {
         if (!ready) return;
-        for (int i = 0; i < Sources.Count; i++) Sync(Sources[i]);
+        for (int i = 0; i < sources.Count; i++) Sync(sources[i]);
     }
 
     public void SceneUnloading()
     {
         if (!ready) return;
-        foreach (var s in Sources) if (s.Voice is Voice v) R.Raylib.StopSound(v.Alias);
+        foreach (var s in sources) if (s.Voice is Voice v) R.Raylib.StopSound(v.Alias);
     }
 }
 

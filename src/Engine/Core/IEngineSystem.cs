@@ -17,3 +17,14 @@ public interface IEngineSystem
 
 /// <summary>Marks a system that draws (and so runs the GUI pass itself).</summary>
 public interface IDrawSystem : IEngineSystem { }
+
+/// <summary>
+/// Something outside the run that answers it from a thread of its own (the simulated ad network), posting its
+/// answers with <see cref="Runtime.Post"/>. In a repeatable run it keeps to the run's real time instead of the
+/// wall clock, and the runtime lets it catch up at the start of each frame.
+/// </summary>
+public interface IOutsideService
+{
+    /// <summary>Runs, on its own thread, everything due by this real time of the run; returns once that is done and posted.</summary>
+    void CatchUp(double realTime);
+}

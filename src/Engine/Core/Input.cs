@@ -18,52 +18,89 @@ public enum KeyCode
     Count,
 }
 
-/// <summary>
-/// Keys, pointer, scroll, axes and a simulated accelerometer. Hosts, the automation script and tests feed it through
-/// the Set methods; edges (went down, went up) are worked out once per frame.
-/// </summary>
+/// <summary>Keys, pointer, scroll, axes and accelerometer of the current runtime (see <see cref="InputState"/>).</summary>
 public static class Input
 {
+    [ThreadStatic] static InputState? idle;
+    static InputState S => Runtime.Current?.Input ?? (idle ??= new InputState());
+
+    public static float TiltKeyRate { get => S.TiltKeyRate; set => S.TiltKeyRate = value; }
+    public static bool KeyHeld(KeyCode k) => S.KeyHeld(k);
+    public static bool KeyPressed(KeyCode k) => S.KeyPressed(k);
+    public static bool KeyReleased(KeyCode k) => S.KeyReleased(k);
+    public static bool AnyKey => S.AnyKey;
+    public static bool PointerHeld(int button) => S.PointerHeld(button);
+    public static bool PointerPressed(int button) => S.PointerPressed(button);
+    public static bool PointerReleased(int button) => S.PointerReleased(button);
+    public static Vector2 MousePosition => S.MousePosition;
+    public static Vector2 MouseDelta => S.MouseDelta;
+    public static float MouseScrollDelta => S.MouseScrollDelta;
+    public static Vector3 Acceleration => S.Acceleration;
+    public static bool IsMobilePlatform => false;
+    public static float Axis(string name) => S.Axis(name);
+    public static float AxisRaw(string name) => S.AxisRaw(name);
+    public static void SetKeyState(KeyCode key, bool held) => S.SetKeyState(key, held);
+    public static void SetMouseButtonState(int button, bool held) => S.SetMouseButtonState(button, held);
+    public static void SetMousePosition(Vector2 p) => S.SetMousePosition(p);
+    public static void AddScroll(float notches) => S.AddScroll(notches);
+    public static void SetAcceleration(Vector3 g) => S.SetAcceleration(g);
+    /// <summary>
+    /// Axes a device or script sets by name and that stay until set again: the gamepad feeds "Steer" (-1 left to 1
+    /// right), "Throttle" and "Brake" (0 to 1, the triggers).
+    /// </summary>
+    public static void SetAxis(string name, float value) => S.SetAxis(name, value);
+
+    public static bool TryParseKey(string name, out KeyCode key)
+    {
+        if (name.Length == 1 && char.IsDigit(name[0])) { key = KeyCode.Alpha0 + (name[0] - '0'); return true; }
+        return Enum.TryParse(name, true, out key) && key != KeyCode.Count;
+    }
+}
+
+/// <summary>
+/// One runtime's keys, pointer, scroll, axes and simulated accelerometer. Hosts, the automation script and tests feed it through
+/// the Set methods; edges (went down, went up) are worked out once per frame.
+/// </summary>
+public sealed class InputState
+{
     const int KeyCount = (int)KeyCode.Count;
-    static readonly bool[] keyHeld = new bool[KeyCount], keyPrev = new bool[KeyCount], keyFed = new bool[KeyCount];
-    static readonly bool[] keyPressedThisFrame = new bool[KeyCount];
-    static readonly bool[] mouseHeld = new bool[3], mousePrev = new bool[3], mouseFed = new bool[3], mousePressedThisFrame = new bool[3];
-    static Vector2 mousePos, mouseFedPos, mousePrevPos;
-    static float scrollFed, scroll;
-    static float horizontal, vertical;
-    static Vector3 accelFed = new(0, 0, -1);
-    static readonly Dictionary<string, float> axesFed = new(StringComparer.Ordinal);
+    readonly bool[] keyHeld = new bool[KeyCount], keyPrev = new bool[KeyCount], keyFed = new bool[KeyCount];
+    readonly bool[] keyPressedThisFrame = new bool[KeyCount];
+    readonly bool[] mouseHeld = new bool[3], mousePrev = new bool[3], mouseFed = new bool[3], mousePressedThisFrame = new bool[3];
+    Vector2 mousePos, mouseFedPos, mousePrevPos;
+    float scrollFed, scroll;
+    float horizontal, vertical;
+    Vector3 accelFed = new(0, 0, -1);
+    readonly Dictionary<string, float> axesFed = new(StringComparer.Ordinal);
 
     /// <summary>Degrees of tilt per second the comma and period keys add to the simulated accelerometer.</summary>
-    public static float TiltKeyRate { get; set; } = 1.5f;
+    public float TiltKeyRate { get; set; } = 1.5f;
 
-    public static bool KeyHeld(KeyCode k) => keyHeld[(int)k];
-    public static bool KeyPressed(KeyCode k) => keyHeld[(int)k] && !keyPrev[(int)k];
-    public static bool KeyReleased(KeyCode k) => !keyHeld[(int)k] && keyPrev[(int)k];
-    public static bool AnyKey { get; private set; }
+    public bool KeyHeld(KeyCode k) => keyHeld[(int)k];
+    public bool KeyPressed(KeyCode k) => keyHeld[(int)k] && !keyPrev[(int)k];
+    public bool KeyReleased(KeyCode k) => !keyHeld[(int)k] && keyPrev[(int)k];
+    public bool AnyKey { get; private set; }
 
-    public static bool PointerHeld(int button) => (uint)button < 3 && mouseHeld[button];
-    public static bool PointerPressed(int button) => (uint)button < 3 && mouseHeld[button] && !mousePrev[button];
-    public static bool PointerReleased(int button) => (uint)button < 3 && !mouseHeld[button] && mousePrev[button];
+    public bool PointerHeld(int button) => (uint)button < 3 && mouseHeld[button];
+    public bool PointerPressed(int button) => (uint)button < 3 && mouseHeld[button] && !mousePrev[button];
+    public bool PointerReleased(int button) => (uint)button < 3 && !mouseHeld[button] && mousePrev[button];
 
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
-    public static Vector2 MousePosition => mousePos;
-    public static Vector2 MouseDelta => mousePos - mousePrevPos;
-    public static float MouseScrollDelta => scroll;
+    public Vector2 MousePosition => mousePos;
+    public Vector2 MouseDelta => mousePos - mousePrevPos;
+    public float MouseScrollDelta => scroll;
 
     /// <summary>Gravity as a phone would report it; flat on a table it reads (0, 0, -1).</summary>
-    public static Vector3 Acceleration { get; private set; } = new(0, 0, -1);
+    public Vector3 Acceleration { get; private set; } = new(0, 0, -1);
 
-    public static bool IsMobilePlatform => false;
-
-    public static float Axis(string name) => name switch
+    public float Axis(string name) => name switch
     {
         "Horizontal" => horizontal,
         "Vertical" => vertical,
         _ => AxisRaw(name),
     };
 
-    public static float AxisRaw(string name) => name switch
+    public float AxisRaw(string name) => name switch
     {
         "Horizontal" => RawHorizontal(),
         "Vertical" => RawVertical(),
@@ -77,36 +114,36 @@ public static class Input
     /// Axes a device or script sets by name and that stay until set again: the gamepad feeds "Steer" (-1 left to 1
     /// right), "Throttle" and "Brake" (0 to 1, the triggers).
     /// </summary>
-    public static void SetAxis(string name, float value)
+    public void SetAxis(string name, float value)
     {
         if (!float.IsFinite(value)) value = 0;
         axesFed[name] = Math.Clamp(value, -1f, 1f);
     }
 
-    static float RawHorizontal() => (KeyHeld(KeyCode.D) || KeyHeld(KeyCode.RightArrow) ? 1f : 0f) - (KeyHeld(KeyCode.A) || KeyHeld(KeyCode.LeftArrow) ? 1f : 0f);
-    static float RawVertical() => (KeyHeld(KeyCode.W) || KeyHeld(KeyCode.UpArrow) ? 1f : 0f) - (KeyHeld(KeyCode.S) || KeyHeld(KeyCode.DownArrow) ? 1f : 0f);
+    float RawHorizontal() => (KeyHeld(KeyCode.D) || KeyHeld(KeyCode.RightArrow) ? 1f : 0f) - (KeyHeld(KeyCode.A) || KeyHeld(KeyCode.LeftArrow) ? 1f : 0f);
+    float RawVertical() => (KeyHeld(KeyCode.W) || KeyHeld(KeyCode.UpArrow) ? 1f : 0f) - (KeyHeld(KeyCode.S) || KeyHeld(KeyCode.DownArrow) ? 1f : 0f);
 
     // ---- feeding ----
 
-    public static void SetKeyState(KeyCode key, bool held)
+    public void SetKeyState(KeyCode key, bool held)
     {
         keyFed[(int)key] = held;
         if (held) keyPressedThisFrame[(int)key] = true;
     }
 
-    public static void SetMouseButtonState(int button, bool held)
+    public void SetMouseButtonState(int button, bool held)
     {
         if ((uint)button >= 3) return;
         mouseFed[button] = held;
         if (held) mousePressedThisFrame[button] = true;
     }
 
-    public static void SetMousePosition(Vector2 p) => mouseFedPos = p;
-    public static void AddScroll(float notches) => scrollFed += notches;
-    public static void SetAcceleration(Vector3 g) => accelFed = g;
+    public void SetMousePosition(Vector2 p) => mouseFedPos = p;
+    public void AddScroll(float notches) => scrollFed += notches;
+    public void SetAcceleration(Vector3 g) => accelFed = g;
 
     /// <summary>Called by the frame loop after the devices were read.</summary>
-    internal static void EndOfInputRead(float unscaledDt)
+    internal void EndOfInputRead(float unscaledDt)
     {
         Array.Copy(keyHeld, keyPrev, KeyCount);
         bool any = false;
@@ -150,22 +187,5 @@ public static class Input
             return FloatMath.MoveTowards(current, target, sensitivity * dt);
         }
         return FloatMath.MoveTowards(current, 0f, gravity * dt);
-    }
-
-    internal static void Reset()
-    {
-        Array.Clear(keyHeld); Array.Clear(keyPrev); Array.Clear(keyFed); Array.Clear(keyPressedThisFrame);
-        Array.Clear(mouseHeld); Array.Clear(mousePrev); Array.Clear(mouseFed); Array.Clear(mousePressedThisFrame);
-        mousePos = mouseFedPos = mousePrevPos = Vector2.Zero;
-        scroll = scrollFed = 0; horizontal = vertical = 0;
-        accelFed = new Vector3(0, 0, -1);
-        Acceleration = accelFed;
-        axesFed.Clear();
-    }
-
-    public static bool TryParseKey(string name, out KeyCode key)
-    {
-        if (name.Length == 1 && char.IsDigit(name[0])) { key = KeyCode.Alpha0 + (name[0] - '0'); return true; }
-        return Enum.TryParse(name, true, out key) && key != KeyCode.Count;
     }
 }

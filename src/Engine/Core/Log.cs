@@ -9,9 +9,20 @@ public static class Log
     /// <summary>Where the log file is written, once opened.</summary>
     public static string? FilePath { get; private set; }
 
-    /// <summary>Every line also goes here (tests capture output this way).</summary>
-    public static event Action<string>? LineWritten;
+    [ThreadStatic] static Action<string>? heard;
 
+    /// <summary>
+    /// Every line written on the subscribing thread also goes here (tests capture output this way). A runtime
+    /// runs on one thread and outside callbacks are posted to it, so this hears everything a run logs, and
+    /// nothing from a run on another thread.
+    /// </summary>
+    public static event Action<string>? LineWritten
+    {
+        add => heard += value;
+        remove => heard -= value;
+    }
+
+    /// <summary>Whether lines also go to standard output and standard error (the process's choice).</summary>
     public static bool EchoToConsole { get; set; } = true;
 
     public static void OpenFile(string dataDir)
@@ -62,6 +73,6 @@ public static class Log
             }
             file?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ") + " " + line);
         }
-        LineWritten?.Invoke(line);
+        heard?.Invoke(line);
     }
 }

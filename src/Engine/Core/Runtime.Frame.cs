@@ -18,11 +18,15 @@ public sealed partial class Runtime
         // The cap keeps a stall from running a burst of physics steps; real time still counts the whole stall.
         double real = unscaledSeconds > 0 ? unscaledSeconds : 0;
         double dt = Math.Min(real, Options.MaxFrameTime);
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = (float)dt;
-        Time.RealTime += real;
-        float scale = Time.TimeScale;
-        Time.FrameDelta = (float)(dt * scale);
+        Clock.FrameCount++;
+        Clock.UnscaledDeltaTime = (float)dt;
+        Clock.RealTime += real;
+        float scale = Clock.TimeScale;
+        Clock.FrameDelta = (float)(dt * scale);
+
+        // 0. outside work: repeatable runs first let simulated outside services catch up to this real time
+        if (Options.Repeatable) foreach (var o in outside) o.CatchUp(Clock.RealTime);
+        RunPosted();
 
         // 1. input
         foreach (var s in Systems) s.ReadInput();
@@ -32,21 +36,21 @@ public sealed partial class Runtime
         // 2. physics steps
         RunPendingStarts();
         accumulator += dt * scale;
-        double step = Time.FixedDeltaTime;
+        double step = Clock.FixedDeltaTime;
         // Slack keeps a step from slipping to the next frame through float error in the sum.
         while (accumulator + 1e-9 >= step)
         {
             accumulator -= step;
             if (accumulator < 0) accumulator = 0;
-            Time.InFixedStep = true;
+            Clock.InFixedStep = true;
             try
             {
                 CallAll(fixedList);
-                foreach (var s in Systems) s.PhysicsStep(Time.FixedDeltaTime);
+                foreach (var s in Systems) s.PhysicsStep(Clock.FixedDeltaTime);
             }
-            finally { Time.InFixedStep = false; }
+            finally { Clock.InFixedStep = false; }
         }
-        Time.GameTime += dt * scale;
+        Clock.GameTime += dt * scale;
 
         // 3. per-frame calls
         RunPendingStarts();

@@ -1,9 +1,34 @@
+using System.Collections.Concurrent;
+
 namespace Furrowfield.Engine;
 
-/// <summary>The running game: scene objects, the frame loop and its clock.</summary>
-public sealed partial class Runtime
+/// <summary>
+/// The running game: scene objects, the frame loop and everything a run owns (its clock, input, screen, drawing
+/// and UI state, save store and the services the game looks up). A runtime runs on one thread; the facades
+/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, ...) read the runtime current on the calling
+/// thread, so two runs on two threads do not meet. Dispose it when the run is over.
+/// </summary>
+public sealed partial class Runtime : IDisposable
 {
-    public static Runtime? Current { get; private set; }
+    [ThreadStatic] static Runtime? current;
+
+    /// <summary>The runtime running on this thread (the one made or ticked last here), or null.</summary>
+    public static Runtime? Current { get => current; private set => current = value; }
+
+    public FrameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public RenderState Render { get; } = new();
+    public GuiState Gui { get; } = new();
+    public ApplicationState App { get; } = new();
+    public SaveStoreState Store { get; } = new();
+    public UISystem UI { get; }
+    public AudioSystem Audio { get; }
+
+    readonly Dictionary<Type, object> services = new();
+    readonly ConcurrentQueue<Action> posted = new();
+    readonly List<IOutsideService> outside = new();
+    bool disposed;
 
     public RuntimeOptions Options { get; }
     public List<IEngineSystem> Systems { get; } = new();
@@ -25,8 +50,6 @@ public sealed partial class Runtime
     {
         Options = options ?? new RuntimeOptions();
         Current = this;
-        Time.Reset();
-        Input.Reset();
         Screen.Width = Options.ScreenWidth;
         Screen.Height = Options.ScreenHeight;
         Scheduler = new Scheduler(this);
@@ -35,7 +58,63 @@ public sealed partial class Runtime
         Loader = new SceneLoader(this);
         Physics = new PhysicsWorld();
         Systems.Add(Physics);
-        SystemRegistry.AddDefaultSystems(this);
+        UI = new UISystem();
+        Systems.Add(UI);
+        Audio = new AudioSystem();
+        Systems.Add(Audio);
+    }
+
+    /// <summary>
+    /// This run's one instance of a service the game looks up (the ad network, the ad overlay, the driving
+    /// controls), made on first use. A service that is <see cref="IDisposable"/> is disposed with the run.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!services.TryGetValue(typeof(T), out var s))
+        {
+            services[typeof(T)] = s = new T();
+            if (s is IOutsideService o) outside.Add(o);
+        }
+        return (T)s;
+    }
+
+    /// <summary>This run's instance of a service, or null if nothing made one yet.</summary>
+    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>
+    /// Runs work on this runtime's thread at the start of its next frame (see the frame contract). Safe from any
+    /// thread: outside callbacks (the ad providers') come in this way. Work posted during the drain runs next frame.
+    /// </summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        posted.Enqueue(work);
+    }
+
+    /// <summary>Work posted and not yet run.</summary>
+    public int PostedCount => posted.Count;
+
+    void RunPosted()
+    {
+        // Only what was there when the drain began: work that posts more work does not starve the frame.
+        for (int n = posted.Count; n > 0 && posted.TryDequeue(out var work); n--)
+        {
+            try { work(); }
+            catch (Exception e) { Log.Error($"posted work: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>Ends the run: services are disposed, the store file is closed, and this thread has no current runtime.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var s in services.Values) if (s is IDisposable d) d.Dispose();
+        services.Clear();
+        outside.Clear();
+        Store.Close();
+        while (posted.TryDequeue(out _)) { }
+        if (current == this) current = null;
     }
 
     public void AddSystem(IEngineSystem system) => Systems.Add(system);

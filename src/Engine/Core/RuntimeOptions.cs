@@ -14,4 +14,10 @@ public sealed class RuntimeOptions
     public double MaxFrameTime { get; set; } = 1.0 / 3.0;
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    /// <summary>
+    /// Outside services keep to the run's own real time and catch up at the start of each frame, so the same
+    /// input gives the same frames (headless runs, tests). A window run turns this off: they keep to the wall
+    /// clock and nothing waits for them.
+    /// </summary>
+    public bool Repeatable { get; set; } = true;
 }

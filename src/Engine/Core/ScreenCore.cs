@@ -1,8 +1,20 @@
 namespace Furrowfield.Engine;
 
-/// <summary>The window's size in pixels (1280 x 720 when headless).</summary>
+/// <summary>The current runtime's window size in pixels (1280 x 720 when headless).</summary>
 public static partial class Screen
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
+    [ThreadStatic] static ScreenState? idle;
+    static ScreenState S => Runtime.Current?.Screen ?? (idle ??= new ScreenState());
+
+    public static int Width { get => S.Width; set => S.Width = value; }
+    public static int Height { get => S.Height; set => S.Height = value; }
+}
+
+/// <summary>One runtime's window: its size, whether it fills the display, and the host that applies changes.</summary>
+public sealed class ScreenState
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool FullScreen { get; internal set; }
+    internal IScreenBackend? Backend;
 }

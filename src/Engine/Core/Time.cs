@@ -1,27 +1,36 @@
 namespace Furrowfield.Engine;
 
-/// <summary>The frame clock. Game time runs at the time scale; real time does not.</summary>
+/// <summary>The frame clock of the current runtime. Game time runs at the time scale; real time does not.</summary>
 public static class Time
 {
     /// <summary>Length of one physics step in game seconds.</summary>
     public const float FixedStep = 0.02f;
 
+    [ThreadStatic] static FrameClock? idle;
+    // Read with no runtime on this thread (a test's helper, a tool): a clock that never runs.
+    static FrameClock C => Runtime.Current?.Clock ?? (idle ??= new FrameClock());
+
     /// <summary>Frame time in game seconds; inside physics-step calls it reads the step length.</summary>
-    public static float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDelta;
+    public static float DeltaTime => C.DeltaTime;
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static float FixedDeltaTime => C.FixedDeltaTime;
+    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
+    public static double GameTime => C.GameTime;
+    public static double RealTime => C.RealTime;
+    public static int FrameCount => C.FrameCount;
+    public static bool InFixedStep => C.InFixedStep;
+}
 
-    public static float UnscaledDeltaTime { get; internal set; }
-    public static float FixedDeltaTime { get; internal set; } = FixedStep;
-    public static float TimeScale { get; set; } = 1f;
-    public static double GameTime { get; internal set; }
-    public static double RealTime { get; internal set; }
-    public static int FrameCount { get; internal set; }
-    public static bool InFixedStep { get; internal set; }
-
-    internal static float FrameDelta;
-
-    internal static void Reset()
-    {
-        UnscaledDeltaTime = 0; FixedDeltaTime = FixedStep; TimeScale = 1f;
-        GameTime = 0; RealTime = 0; FrameCount = 0; InFixedStep = false; FrameDelta = 0;
-    }
+/// <summary>One runtime's clock; the frame loop advances it, <see cref="Time"/> reads it.</summary>
+public sealed class FrameClock
+{
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDelta;
+    public float UnscaledDeltaTime { get; internal set; }
+    public float FixedDeltaTime { get; internal set; } = Time.FixedStep;
+    public float TimeScale { get; set; } = 1f;
+    public double GameTime { get; internal set; }
+    public double RealTime { get; internal set; }
+    public int FrameCount { get; internal set; }
+    public bool InFixedStep { get; internal set; }
+    internal float FrameDelta;
 }

@@ -48,14 +48,16 @@ public sealed class HostSession
     public static HostSession Create(HostOptions options)
     {
         Log.OpenFile(options.DataDir);
-        SaveStore.Open(options.DataDir);
         var script = options.ScriptPath == null ? null : ScriptRunner.FromFile(options.ScriptPath);
         var runtime = new Runtime(new RuntimeOptions
         {
             ContentRoot = options.ContentRoot,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            // Headless, the run keeps to its own clock so a script replays exactly; a window keeps to the wall clock.
+            Repeatable = options.Headless,
         });
+        runtime.Store.Open(options.DataDir);
         if (script != null) runtime.Systems.Insert(0, script);
         return new HostSession(options, runtime, script);
     }
@@ -107,7 +109,7 @@ public sealed class HostSession
         }
         finally
         {
-            SaveStore.Close();
+            Runtime.Current?.Dispose();
             Log.CloseFile();
         }
     }

@@ -17,13 +17,16 @@ public static class Application
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
     /// <summary>True while a window host runs (links open in the browser only then).</summary>
-    public static bool HasWindow { get; internal set; }
+    public static bool HasWindow { get => S.HasWindow; internal set => S.HasWindow = value; }
 
     /// <summary>The last link handed to the browser (or that would have been, headless).</summary>
-    public static string? LastOpenedUrl { get; private set; }
+    public static string? LastOpenedUrl { get => S.LastOpenedUrl; private set => S.LastOpenedUrl = value; }
 
     /// <summary>Replaces the browser launch (tests); receives only http and https links.</summary>
-    public static Action<string>? UrlOpener { get; set; }
+    public static Action<string>? UrlOpener { get => S.UrlOpener; set => S.UrlOpener = value; }
+
+    [ThreadStatic] static ApplicationState? idle;
+    static ApplicationState S => Runtime.Current?.App ?? (idle ??= new ApplicationState());
 
     /// <summary>Asks the host to stop after this frame.</summary>
     public static void Quit()
@@ -81,9 +84,12 @@ public static class Application
         uri = u;
         return true;
     }
+}
 
-    internal static void Reset()
-    {
-        LastOpenedUrl = null;
-    }
+/// <summary>One runtime's view of the program: whether a window shows it, and the links it opened.</summary>
+public sealed class ApplicationState
+{
+    public bool HasWindow { get; internal set; }
+    public string? LastOpenedUrl { get; internal set; }
+    public Action<string>? UrlOpener { get; set; }
 }

@@ -55,32 +55,22 @@ public sealed class GUIContent
 /// </summary>
 public static class GUI
 {
-    static Texture2D? boxBackground, buttonBackground;
+    [ThreadStatic] static GuiState? idle;
+    static GuiState S => Runtime.Current?.Gui ?? (idle ??= new GuiState());
 
     /// <summary>Tints everything drawn by GUI calls.</summary>
-    public static Color Color { get; set; } = Color.White;
+    public static Color Color { get => S.Color; set => S.Color = value; }
 
-    public static GUIStyle LabelStyle { get; private set; } = new();
-    public static GUIStyle BoxStyle { get; private set; } = new();
-    public static GUIStyle ButtonStyle { get; private set; } = new();
+    public static GUIStyle LabelStyle => S.LabelStyle;
+    public static GUIStyle BoxStyle => S.BoxStyle;
+    public static GUIStyle ButtonStyle => S.ButtonStyle;
 
     /// <summary>Set by the window host while its GUI pass draws.</summary>
-    internal static bool Drawing { get; set; }
+    internal static bool Drawing { get => S.Drawing; set => S.Drawing = value; }
     /// <summary>A second drawing of the same frame (a screenshot): buttons report no click then.</summary>
-    internal static bool RepaintOnly { get; set; }
+    internal static bool RepaintOnly { get => S.RepaintOnly; set => S.RepaintOnly = value; }
     /// <summary>Where the primary pointer last went down (a click needs press and release on the same button).</summary>
-    internal static Vector2 PressedAt { get; set; } = new(float.NaN, float.NaN);
-
-    internal static void Reset()
-    {
-        Color = Color.White;
-        boxBackground ??= Texture2D.Solid(new Color(0.1f, 0.1f, 0.1f, 0.6f), 1, 1, "gui box");
-        buttonBackground ??= Texture2D.Solid(new Color(0.3f, 0.3f, 0.3f, 0.85f), 1, 1, "gui button");
-        LabelStyle = new GUIStyle();
-        BoxStyle = new GUIStyle { Alignment = TextAnchor.UpperCenter, Normal = new GUIStyleState { Background = boxBackground } };
-        ButtonStyle = new GUIStyle { Alignment = TextAnchor.MiddleCenter, Normal = new GUIStyleState { Background = buttonBackground } };
-        PressedAt = new(float.NaN, float.NaN);
-    }
+    internal static Vector2 PressedAt { get => S.PressedAt; set => S.PressedAt = value; }
 
     public static void Label(Rect position, string text, GUIStyle? style = null) => Draw(position, text, null, style ?? LabelStyle);
     public static void Label(Rect position, GUIContent content, GUIStyle? style = null) => Draw(position, content.Text, content.Image, style ?? LabelStyle);
@@ -130,4 +120,18 @@ public static class GUI
         if (!string.IsNullOrEmpty(text))
             UIRenderer.DrawString(text, style.Font ?? Font.Default, style.FontSize, style.Alignment, inner, style.Normal.TextColor * Color, style.WordWrap);
     }
+}
+
+/// <summary>One runtime's immediate-mode GUI state: tint, default styles and the pointer press.</summary>
+public sealed class GuiState
+{
+    static readonly Lazy<Texture2D> BoxBackground = new(() => Texture2D.Solid(new Color(0.1f, 0.1f, 0.1f, 0.6f), 1, 1, "gui box"));
+    static readonly Lazy<Texture2D> ButtonBackground = new(() => Texture2D.Solid(new Color(0.3f, 0.3f, 0.3f, 0.85f), 1, 1, "gui button"));
+
+    public Color Color { get; set; } = Color.White;
+    public GUIStyle LabelStyle { get; } = new();
+    public GUIStyle BoxStyle { get; } = new() { Alignment = TextAnchor.UpperCenter, Normal = new GUIStyleState { Background = BoxBackground.Value } };
+    public GUIStyle ButtonStyle { get; } = new() { Alignment = TextAnchor.MiddleCenter, Normal = new GUIStyleState { Background = ButtonBackground.Value } };
+    internal bool Drawing, RepaintOnly;
+    internal Vector2 PressedAt = new(float.NaN, float.NaN);
 }

@@ -12,8 +12,7 @@ internal interface IScreenBackend
 
 public static partial class Screen
 {
-    static bool fullScreen;
-    internal static IScreenBackend? Backend;
+    internal static IScreenBackend? Backend { get => S.Backend; set => S.Backend = value; }
 
     /// <summary>The display's current mode (1920 x 1080 headless).</summary>
     public static Resolution CurrentResolution => Backend?.DisplayResolution ?? new Resolution(1920, 1080);
@@ -21,7 +20,7 @@ public static partial class Screen
     /// <summary>Whether the game fills the display; setting it keeps the current size.</summary>
     public static bool FullScreen
     {
-        get => fullScreen;
+        get => S.FullScreen;
         set => SetResolution(Width, Height, value);
     }
 
@@ -31,7 +30,7 @@ public static partial class Screen
         if (width < 1 || height < 1) return;
         Width = width;
         Height = height;
-        Screen.fullScreen = fullScreen;
+        S.FullScreen = fullScreen;
         Backend?.Apply(width, height, fullScreen);
     }
 
@@ -40,8 +39,6 @@ public static partial class Screen
     {
         Width = width;
         Height = height;
-        fullScreen = isFullScreen;
+        S.FullScreen = isFullScreen;
     }
-
-    internal static void ResetPlatform() => fullScreen = false;
 }

@@ -59,11 +59,10 @@ public sealed class Material
 
     // ------------------------------------------------------------ named materials of the running game
 
-    static readonly Dictionary<string, Material> named = new();
-
-    /// <summary>The game-wide material with this name, made on first use (scene files share materials by name).</summary>
+    /// <summary>The run's material with this name, made on first use (scene files share materials by name).</summary>
     public static Material Named(string name)
     {
+        var named = RenderRegistry.S.NamedMaterials;
         if (!named.TryGetValue(name, out var m))
         {
             named[name] = m = new Material(name);
@@ -71,8 +70,6 @@ public sealed class Material
         }
         return m;
     }
-
-    internal static void ResetNamed() => named.Clear();
 
     public override string ToString() => $"Material {Name}";
 }

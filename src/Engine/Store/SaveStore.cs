@@ -2,26 +2,17 @@ using Microsoft.Data.Sqlite;
 
 namespace Furrowfield.Engine;
 
-/// <summary>
-/// The game's persistent key-value store: 32-bit integers under case-sensitive keys. Reads come from
-/// an in-memory copy; every write goes to that copy and is committed to the SQLite file before the
-/// call returns. Until <see cref="Open"/> is called the store lives in memory only.
-/// </summary>
+/// <summary>The current runtime's save store (see <see cref="SaveStoreState"/>).</summary>
 public static class SaveStore
 {
     public const string FileName = "save.db";
 
-    static readonly object Gate = new();
-    static readonly Dictionary<string, int> Cache = new(StringComparer.Ordinal);
-    static SaveFile? file;
-    // Set after a failed write so a dead disk gives one error line, not one per write.
-    static bool writeFailing;
+    [ThreadStatic] static SaveStoreState? idle;
+    // A tool with no runtime (the store writer) gets a store of its own thread.
+    static SaveStoreState S => Runtime.Current?.Store ?? (idle ??= new SaveStoreState());
 
     /// <summary>The store file in use, or null while the store lives in memory only.</summary>
-    public static string? FilePath
-    {
-        get { lock (Gate) return file?.Path; }
-    }
+    public static string? FilePath => S.FilePath;
 
     /// <summary>$XDG_DATA_HOME/Furrowfield, else ~/.local/share/Furrowfield.</summary>
     public static string DefaultDataDir()
@@ -34,18 +25,47 @@ public static class SaveStore
         return Path.Combine(home, ".local", "share", "Furrowfield");
     }
 
+    public static void Open(string dataDir) => S.Open(dataDir);
+    public static void UseInMemory() => S.UseInMemory();
+    public static void Close() => S.Close();
+    public static int GetInt(string key) => S.GetInt(key);
+    public static int GetInt(string key, int defaultValue) => S.GetInt(key, defaultValue);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+}
+
+/// <summary>
+/// One run's persistent key-value store: 32-bit integers under case-sensitive keys. Reads come from
+/// an in-memory copy; every write goes to that copy and is committed to the SQLite file before the
+/// call returns. Until <see cref="Open"/> is called the store lives in memory only.
+/// </summary>
+public sealed class SaveStoreState
+{
+    readonly object Gate = new();
+    readonly Dictionary<string, int> Cache = new(StringComparer.Ordinal);
+    SaveFile? file;
+    // Set after a failed write so a dead disk gives one error line, not one per write.
+    bool writeFailing;
+
+    /// <summary>The store file in use, or null while the store lives in memory only.</summary>
+    public string? FilePath
+    {
+        get { lock (Gate) return file?.Path; }
+    }
+
     /// <summary>
     /// Opens (or creates) DIR/save.db and loads it. A file that cannot be read is moved aside as
     /// save.db.corrupt-TIMESTAMP, one error line is logged, and a fresh store is started.
     /// </summary>
-    public static void Open(string dataDir)
+    public void Open(string dataDir)
     {
         ArgumentNullException.ThrowIfNull(dataDir);
         lock (Gate)
         {
             CloseFile();
             Cache.Clear();
-            string path = Path.Combine(dataDir, FileName);
+            string path = Path.Combine(dataDir, SaveStore.FileName);
             try
             {
                 Directory.CreateDirectory(dataDir);
@@ -66,7 +86,7 @@ public static class SaveStore
     }
 
     /// <summary>Switches to an empty store that lives in memory only (tests).</summary>
-    public static void UseInMemory()
+    public void UseInMemory()
     {
         lock (Gate)
         {
@@ -76,25 +96,25 @@ public static class SaveStore
     }
 
     /// <summary>Closes the file; the store is then empty and in memory only.</summary>
-    public static void Close() => UseInMemory();
+    public void Close() => UseInMemory();
 
-    public static int GetInt(string key) => GetInt(key, 0);
+    public int GetInt(string key) => GetInt(key, 0);
 
-    public static int GetInt(string key, int defaultValue)
+    public int GetInt(string key, int defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
             return Cache.TryGetValue(key, out int value) ? value : defaultValue;
     }
 
-    public static bool HasKey(string key)
+    public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
             return Cache.ContainsKey(key);
     }
 
-    public static void SetInt(string key, int value)
+    public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -113,7 +133,7 @@ public static class SaveStore
         }
     }
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -131,7 +151,7 @@ public static class SaveStore
         }
     }
 
-    static void ReportWriteFailure(string key, SqliteException e)
+    void ReportWriteFailure(string key, SqliteException e)
     {
         if (writeFailing) return;
         writeFailing = true;
@@ -139,7 +159,7 @@ public static class SaveStore
     }
 
     /// <summary>Sets the unreadable file aside and opens a fresh one; returns the one line to log.</summary>
-    static string Recover(string path, string reason)
+    string Recover(string path, string reason)
     {
         string head = "save store " + path + " could not be read (" + reason + ")";
         string aside;
@@ -179,7 +199,7 @@ public static class SaveStore
         return aside;
     }
 
-    static void CloseFile()
+    void CloseFile()
     {
         file?.Dispose();
         file = null;

@@ -15,8 +15,8 @@ public sealed class UIRect : Component
     int cacheKey = -1, cacheFrame = -1;
     Rect cached;
 
-    /// <summary>Bumped by any change to any rectangle; cached layouts older than it are worked out again.</summary>
-    internal static int LayoutVersion;
+    /// <summary>Bumped by any change to any rectangle of this thread's run; cached layouts older than it are worked out again.</summary>
+    [ThreadStatic] internal static int LayoutVersion;
 
     public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; LayoutVersion++; } }
     public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; LayoutVersion++; } }

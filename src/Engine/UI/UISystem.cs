@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Furrowfield.Engine;
 
@@ -10,60 +9,42 @@ namespace Furrowfield.Engine;
 /// </summary>
 public sealed class UISystem : IEngineSystem
 {
-    internal static readonly List<Canvas> Canvases = new(8);
-    static readonly List<Canvas> sorted = new(8);
-    static readonly List<Graphic> drawList = new(128);
-    static Widget? pressed, hovered;
+    [ThreadStatic] static UISystem? idle;
+    /// <summary>The current runtime's UI system.</summary>
+    internal static UISystem Current => Runtime.Current?.UI ?? (idle ??= new UISystem());
 
+    internal readonly List<Canvas> canvases = new(8);
+    readonly List<Canvas> sorted = new(8);
+    readonly List<Graphic> drawList = new(128);
+    Widget? pressed, hovered;
+    bool pointerOverUI;
+
+    internal static List<Canvas> Canvases => Current.canvases;
     /// <summary>The widget the pointer is over (null when none or it cannot be pressed).</summary>
-    public static Widget? Hovered => hovered;
+    public static Widget? Hovered => Current.hovered;
     /// <summary>The widget holding the pointer.</summary>
-    public static Widget? Pressed => pressed;
+    public static Widget? Pressed => Current.pressed;
     /// <summary>Whether the pointer is over a UI element that catches it (cameras ignore the drag then).</summary>
-    public static bool PointerOverUI { get; private set; }
-
-#pragma warning disable CA2255 // the engine's parts register their systems before any runtime exists
-    [ModuleInitializer]
-    internal static void RegisterEngineParts()
-    {
-        SystemRegistry.RegisterDefault(rt =>
-        {
-            Reset();
-            RenderRegistry.Reset();
-            return new UISystem();
-        });
-        SystemRegistry.RegisterDefault(rt => new AudioSystem());
-    }
-#pragma warning restore CA2255
-
-    static void Reset()
-    {
-        Canvases.Clear();
-        drawList.Clear();
-        pressed = hovered = null;
-        PointerOverUI = false;
-        Screen.ResetPlatform();
-        GUI.Reset();
-        Application.Reset();
-    }
+    public static bool PointerOverUI => Current.pointerOverUI;
 
     internal static void Forget(Widget s)
     {
-        if (pressed == s) pressed = null;
-        if (hovered == s) hovered = null;
+        var ui = Current;
+        if (ui.pressed == s) ui.pressed = null;
+        if (ui.hovered == s) ui.hovered = null;
     }
 
     public void AfterInput()
     {
         var p = Input.MousePosition;
-        var list = Collect();
+        var list = CollectGraphics();
         Graphic? hit = null;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var g = list[i];
             if (g.RaycastTarget && g.ScreenRect.Contains(p)) { hit = g; break; }
         }
-        PointerOverUI = hit != null;
+        pointerOverUI = hit != null;
         var sel = SelectableOf(hit);
         if (sel != null && !sel.CanPress) sel = null;
         if (hovered != sel)
@@ -120,18 +101,20 @@ public sealed class UISystem : IEngineSystem
     /// <summary>The topmost graphic under a screen point that catches the pointer.</summary>
     public static Graphic? Raycast(Vector2 screen)
     {
-        var list = Collect();
+        var list = Current.CollectGraphics();
         for (int i = list.Count - 1; i >= 0; i--)
             if (list[i].RaycastTarget && list[i].ScreenRect.Contains(screen)) return list[i];
         return null;
     }
 
     /// <summary>Every enabled graphic in drawing order: canvases by sorting order, then depth-first in the hierarchy.</summary>
-    internal static List<Graphic> Collect()
+    internal static List<Graphic> Collect() => Current.CollectGraphics();
+
+    List<Graphic> CollectGraphics()
     {
         drawList.Clear();
         sorted.Clear();
-        foreach (var c in Canvases)
+        foreach (var c in canvases)
         {
             // A canvas inside another one is drawn as part of it.
             var parent = c.Transform.Parent;
@@ -144,7 +127,7 @@ public sealed class UISystem : IEngineSystem
         return drawList;
     }
 
-    static void Walk(SceneObject go)
+    void Walk(SceneObject go)
     {
         if (!go.ActiveInTree) return;
         var comps = go.Components;

@@ -40,13 +40,11 @@ public sealed class AdSettings
     /// <summary>Where the settings were read from, for the log.</summary>
     public string Source = "defaults";
 
-    static AdSettings? current;
-
-    /// <summary>The settings of this run, read once from the file and the environment.</summary>
+    /// <summary>The settings of the current run, read once per run from the file and the environment.</summary>
     public static AdSettings Current
     {
-        get => current ??= LoadDefault();
-        set => current = value;
+        get => AdNetwork.Settings;
+        set => AdNetwork.Settings = value;
     }
 
     /// <summary>Set by the command line (--ads-settings FILE) before the first use.</summary>

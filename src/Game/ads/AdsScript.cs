@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Furrowfield.Engine;
 
@@ -33,7 +32,7 @@ public class AdsScript : Behaviour
     /// <summary>Coins paid for a rewarded ad, whatever the network reports.</summary>
     public const int RewardCoins = 1000;
 
-    readonly ConcurrentQueue<Action> fromProvider = new();
+    Runtime? owner;
 
     /// <summary>The main thread's id, taken when the service is made (tests check handlers run there).</summary>
     public int MainThreadId { get; private set; }
@@ -41,10 +40,11 @@ public class AdsScript : Behaviour
     protected override void OnCreate()
     {
         MainThreadId = Environment.CurrentManagedThreadId;
+        owner = Runtime.Current;
         Time.TimeScale = 1f;
         instance = this;
         SceneObject.KeepAcrossScenes(SceneObject);
-        ApplySettings(AdSettings.Current);
+        ApplySettings(AdNetwork.Settings);
 
         if (TestAD)
         {
@@ -71,13 +71,8 @@ public class AdsScript : Behaviour
         if (s.TestMode is bool test) TestAD = test;
     }
 
-    protected override void Update()
-    {
-        while (fromProvider.TryDequeue(out var work)) work();
-    }
-
-    /// <summary>Runs a provider callback on the main thread, at the next frame.</summary>
-    void OnMainThread(Action work) => fromProvider.Enqueue(work);
+    /// <summary>Runs a provider callback on the main thread, at the start of the run's next frame.</summary>
+    void OnMainThread(Action work) => owner?.Post(work);
 
     public void LoadingMain() => Scenes.Load(1);
 

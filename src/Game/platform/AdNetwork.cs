@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Furrowfield.Engine;
 
 namespace Furrowfield.Game;
@@ -6,8 +5,10 @@ namespace Furrowfield.Game;
 /// <summary>
 /// The ad network, simulated inside the game: one-time initialisation with the app identifier,
 /// banner views, interstitials and rewarded ads. No traffic leaves the machine; fill, latency and
-/// offline come from <see cref="AdSettings"/>. Loads finish and rewarded-ad events are raised on the
-/// provider thread; what is on screen (banners, the full-screen ad) is kept on the main thread.
+/// offline come from <see cref="AdSettings"/>. Loads are decided and rewarded-ad events are raised on
+/// the provider thread, which posts what changes in the game to the main thread; what is on screen
+/// (banners, the full-screen ad) is kept on the main thread. Each run has its own network
+/// (<see cref="AdNetworkState"/>); these calls reach the current run's.
 /// </summary>
 public static class AdNetwork
 {
@@ -16,38 +17,84 @@ public static class AdNetwork
     public const string SampleInterstitialId = "sim-pub-0000000000000000/interstitial-sample";
     public const string SampleRewardedId = "sim-pub-0000000000000000/rewarded-sample";
 
-    static AdNetworkThread? worker;
-    static Random? fillDraws;              // used on the provider thread only
-    static readonly List<BannerView> banners = new();
-    static readonly ConcurrentQueue<Action> mainThreadWork = new();
+    /// <summary>The current run's network, made on first use.</summary>
+    public static AdNetworkState State =>
+        Runtime.Current?.Service<AdNetworkState>() ?? throw new InvalidOperationException("the ad network needs a running game");
 
-    public static bool IsInitialized { get; private set; }
-    public static string? AppId { get; private set; }
-    public static int InitializeCalls { get; private set; }
+    public static bool IsInitialized => State.IsInitialized;
+    public static string? AppId => State.AppId;
+    public static int InitializeCalls => State.InitializeCalls;
 
-    /// <summary>The settings the providers follow; read once per run unless a test sets them.</summary>
-    public static AdSettings Settings { get; set; } = AdSettings.Current;
+    /// <summary>The settings the providers follow: the deployment's, unless a test sets them.</summary>
+    public static AdSettings Settings { get => State.Settings; set => State.Settings = value; }
 
-    internal static AdNetworkThread Worker => worker ??= new AdNetworkThread();
+    internal static AdNetworkThread Worker => State.Worker;
 
     /// <summary>The provider thread's id, so callers can tell where a callback runs.</summary>
-    public static int ProviderThreadId => Worker.ManagedThreadId;
+    public static int ProviderThreadId => State.Worker.ManagedThreadId;
 
     /// <summary>Banner views made and not yet destroyed, oldest first (main thread).</summary>
-    public static IReadOnlyList<BannerView> Banners => banners;
-
-    static readonly List<FullScreenAd> fullScreen = new();
+    public static IReadOnlyList<BannerView> Banners => State.banners;
 
     /// <summary>
     /// The full-screen ad on top, if any (main thread). A second ad shown while one is open goes on top
     /// of it, as a second ad screen over the first; closing it uncovers the first again.
     /// </summary>
-    public static FullScreenAd? Showing => fullScreen.Count > 0 ? fullScreen[^1] : null;
+    public static FullScreenAd? Showing => Runtime.Current?.FindService<AdNetworkState>()?.Showing;
 
     /// <summary>Full-screen ads open, bottom first.</summary>
-    public static IReadOnlyList<FullScreenAd> FullScreenAds => fullScreen;
+    public static IReadOnlyList<FullScreenAd> FullScreenAds => State.fullScreen;
 
-    public static void Initialize(string appId)
+    public static void Initialize(string appId) => State.Initialize(appId);
+}
+
+/// <summary>One run's simulated ad network: its provider thread, its views and what is on screen.</summary>
+public sealed class AdNetworkState : IOutsideService, IDisposable
+{
+    readonly Runtime owner;
+    AdNetworkThread? worker;
+    Random? fillDraws;              // used on the provider thread only
+    AdSettings? settings;
+    internal readonly List<BannerView> banners = new();
+    internal readonly List<FullScreenAd> fullScreen = new();
+
+    public bool IsInitialized { get; private set; }
+    public string? AppId { get; private set; }
+    public int InitializeCalls { get; private set; }
+    /// <summary>The overlay object that shows this run's ads.</summary>
+    public AdNetworkOverlay? Overlay { get; internal set; }
+
+    // The video network's state of this run.
+    internal bool videoReady, videoFetching, videoInitialized, videoTestMode;
+    internal string? videoGameId;
+    internal int videoShowCount;
+    internal Random? videoDraws;    // provider thread only
+
+    public AdNetworkState()
+    {
+        owner = Runtime.Current ?? throw new InvalidOperationException("the ad network needs a running game");
+    }
+
+    /// <summary>The settings the providers follow: the deployment's (read once per run), unless set.</summary>
+    public AdSettings Settings
+    {
+        get => settings ??= AdSettings.LoadDefault();
+        set => settings = value;
+    }
+
+    internal AdNetworkThread Worker
+    {
+        get
+        {
+            if (worker != null) return worker;
+            var clock = owner.Clock;
+            return worker = new AdNetworkThread(() => clock.RealTime, owner.Options.Repeatable);
+        }
+    }
+
+    public FullScreenAd? Showing => fullScreen.Count > 0 ? fullScreen[^1] : null;
+
+    public void Initialize(string appId)
     {
         InitializeCalls++;
         if (IsInitialized) return;   // one-time: a second call changes nothing
@@ -58,7 +105,7 @@ public static class AdNetwork
     }
 
     /// <summary>Decides a load on the provider thread: offline, no fill or an ad.</summary>
-    internal static string? DrawLoad(double fill)
+    internal string? DrawLoad(double fill)
     {
         if (Settings.Offline) return "Network error: no connection";
         if (!IsInitialized) return "Internal error: the ad network is not initialised";
@@ -68,52 +115,31 @@ public static class AdNetwork
         return null;
     }
 
-    internal static void AddBanner(BannerView view) => banners.Add(view);
-    internal static void RemoveBanner(BannerView view) => banners.Remove(view);
+    /// <summary>An answer for the main thread, from the provider thread or the main thread: runs at the run's next frame.</summary>
+    internal void ToMain(Action work) => owner.Post(work);
 
-    /// <summary>Work for the main thread: run by the overlay at its next frame.</summary>
-    internal static void PostToMain(Action work) => mainThreadWork.Enqueue(work);
+    internal void Closed(FullScreenAd ad) => fullScreen.Remove(ad);
 
-    /// <summary>Runs what the providers queued for the main thread (called once per frame).</summary>
-    public static void RunMainThreadWork()
-    {
-        while (mainThreadWork.TryDequeue(out var work)) work();
-    }
-
-    internal static void Closed(FullScreenAd ad) => fullScreen.Remove(ad);
-
-    internal static void Present(FullScreenAd ad)
+    internal void Present(FullScreenAd ad)
     {
         fullScreen.Add(ad);
         AdNetworkOverlay.Ensure();
     }
 
-    /// <summary>Blocks until the provider thread has nothing left to do (tests).</summary>
-    public static bool WaitIdle(double seconds = 10) => Worker.WaitIdle(TimeSpan.FromSeconds(seconds));
+    void IOutsideService.CatchUp(double realTime) => worker?.CatchUp(realTime);
 
-    /// <summary>Back to a process that never used the network (tests).</summary>
-    public static void Reset(AdSettings? settings = null)
+    public void Dispose()
     {
         worker?.Dispose();
         worker = null;
-        fillDraws = null;
-        banners.Clear();
-        while (mainThreadWork.TryDequeue(out _)) { }
-        fullScreen.Clear();
-        IsInitialized = false;
-        AppId = null;
-        InitializeCalls = 0;
-        Settings = settings ?? AdSettings.Current;
-        VideoAdNetwork.ResetState();
-        AdNetworkOverlay.Forget();
     }
 }
 
 /// <summary>A banner of the ad network; on screen once its ad has loaded, until it is destroyed.</summary>
 public sealed class BannerView
 {
-    volatile bool loaded;
-    volatile string? loadError;
+    bool loaded;
+    string? loadError;
 
     public string UnitId { get; }
     public AdSize Size { get; }
@@ -128,7 +154,7 @@ public sealed class BannerView
         UnitId = unitId;
         Size = size;
         Position = position;
-        AdNetwork.AddBanner(this);
+        AdNetwork.State.banners.Add(this);
     }
 
     public void LoadAd(AdRequest request)
@@ -136,12 +162,16 @@ public sealed class BannerView
         ArgumentNullException.ThrowIfNull(request);
         if (IsDestroyed) throw new ObjectDisposedException(nameof(BannerView));
         LoadRequests++;
-        AdNetwork.Worker.Post(AdNetwork.Settings.Latency, () =>
+        var net = AdNetwork.State;
+        net.Worker.Post(net.Settings.Latency, () =>
         {
-            if (IsDestroyed) return;
-            string? error = AdNetwork.DrawLoad(AdNetwork.Settings.BannerFill);
-            if (error == null) loaded = true;
-            else loadError = error;
+            string? error = net.DrawLoad(net.Settings.BannerFill);
+            net.ToMain(() =>
+            {
+                if (IsDestroyed) return;
+                if (error == null) loaded = true;
+                else loadError = error;
+            });
         });
     }
 
@@ -150,7 +180,7 @@ public sealed class BannerView
     {
         if (IsDestroyed) throw new ObjectDisposedException(nameof(BannerView), "the banner view was already destroyed");
         IsDestroyed = true;
-        AdNetwork.RemoveBanner(this);
+        AdNetwork.State.banners.Remove(this);
     }
 
     /// <summary>Where the view sits on a screen of this size (the UI reference screen by default).</summary>
@@ -164,8 +194,8 @@ public sealed class BannerView
 /// <summary>A full-screen interstitial of the ad network; each one shows once.</summary>
 public sealed class InterstitialAd
 {
-    volatile bool loaded;
-    volatile string? loadError;
+    bool loaded;
+    string? loadError;
 
     public string UnitId { get; }
     public bool IsShown { get; private set; }
@@ -178,11 +208,15 @@ public sealed class InterstitialAd
     {
         ArgumentNullException.ThrowIfNull(request);
         LoadRequests++;
-        AdNetwork.Worker.Post(AdNetwork.Settings.Latency, () =>
+        var net = AdNetwork.State;
+        net.Worker.Post(net.Settings.Latency, () =>
         {
-            string? error = AdNetwork.DrawLoad(AdNetwork.Settings.InterstitialFill);
-            if (error == null) loaded = true;
-            else loadError = error;
+            string? error = net.DrawLoad(net.Settings.InterstitialFill);
+            net.ToMain(() =>
+            {
+                if (error == null) loaded = true;
+                else loadError = error;
+            });
         });
     }
 
@@ -192,14 +226,14 @@ public sealed class InterstitialAd
     {
         if (!IsLoaded()) return;
         IsShown = true;
-        AdNetwork.Present(new FullScreenAd(FullScreenAdKind.Interstitial, 0, AdNetwork.Settings.CloseDelay, null));
+        AdNetwork.State.Present(new FullScreenAd(FullScreenAdKind.Interstitial, 0, AdNetwork.Settings.CloseDelay, null));
     }
 }
 
 /// <summary>A rewarded ad of the ad network: six events, raised on the provider thread.</summary>
 public sealed class RewardedAd
 {
-    volatile bool loaded;
+    bool loaded;
 
     public string UnitId { get; }
     public bool IsShown { get; private set; }
@@ -216,12 +250,14 @@ public sealed class RewardedAd
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        AdNetwork.Worker.Post(AdNetwork.Settings.Latency, () =>
+        var net = AdNetwork.State;
+        net.Worker.Post(net.Settings.Latency, () =>
         {
-            string? error = AdNetwork.DrawLoad(AdNetwork.Settings.RewardedFill);
+            string? error = net.DrawLoad(net.Settings.RewardedFill);
             if (error == null)
             {
-                loaded = true;
+                // Ready for the game from its next frame, the same frame its handlers hear of it.
+                net.ToMain(() => loaded = true);
                 OnAdLoaded?.Invoke(this, EventArgs.Empty);
             }
             else OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(error));
@@ -240,7 +276,7 @@ public sealed class RewardedAd
         IsShown = true;
         var settings = AdNetwork.Settings;
         var reward = new Reward(settings.RewardType, settings.RewardAmount);
-        AdNetwork.Present(new FullScreenAd(FullScreenAdKind.Rewarded, settings.VideoSeconds, 0, outcome =>
+        AdNetwork.State.Present(new FullScreenAd(FullScreenAdKind.Rewarded, settings.VideoSeconds, 0, outcome =>
         {
             if (outcome == ShowResult.Finished)
                 AdNetwork.Worker.Post(0, () => OnUserEarnedReward?.Invoke(this, reward));
@@ -316,7 +352,7 @@ public sealed class FullScreenAd
     {
         IsOpen = false;
         Outcome = outcome;
-        AdNetwork.Closed(this);
+        AdNetwork.State.Closed(this);
         ended?.Invoke(outcome);
     }
 }

@@ -14,9 +14,6 @@ public class AdNetworkOverlay : Behaviour
     /// <summary>Above every scene's canvases.</summary>
     public const int SortingOrder = 10000;
 
-    static AdNetworkOverlay? current;
-    static Runtime? owner;
-    static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(200);
 
     readonly List<BannerSlot> slots = new();
     SceneObject? bannerLayer, fullScreen, closeButton;
@@ -24,39 +21,28 @@ public class AdNetworkOverlay : Behaviour
     FullScreenAd? shownAd;
     int shownSeconds = -1;
 
-    public static AdNetworkOverlay? Current => current;
+    /// <summary>The current run's overlay, if its ad network made one.</summary>
+    public static AdNetworkOverlay? Current => Runtime.Current?.FindService<AdNetworkState>()?.Overlay;
 
     /// <summary>Makes the overlay object once per runtime.</summary>
     internal static void Ensure()
     {
-        var rt = Runtime.Current;
-        if (rt == null) return;
-        if (current != null && owner == rt && !current.IsDestroyed) return;
+        if (Runtime.Current == null) return;
+        var net = AdNetwork.State;
+        if (net.Overlay != null && !net.Overlay.IsDestroyed) return;
         var go = new SceneObject("AdNetwork");
         SceneObject.KeepAcrossScenes(go);
         go.AddComponent<Canvas>().SortingOrder = SortingOrder;
-        current = go.AddComponent<AdNetworkOverlay>();
+        var overlay = go.AddComponent<AdNetworkOverlay>();
         // Banners first, the full-screen ad after them: drawn on top and first to take the pointer.
-        current.bannerLayer = new SceneObject("Banners");
-        current.bannerLayer.Transform.SetParent(go.Transform, false);
-        current.fullScreen = current.MakeFullScreen();
-        owner = rt;
+        overlay.bannerLayer = new SceneObject("Banners");
+        overlay.bannerLayer.Transform.SetParent(go.Transform, false);
+        overlay.fullScreen = overlay.MakeFullScreen();
+        net.Overlay = overlay;
     }
 
-    internal static void Forget()
-    {
-        current = null;
-        owner = null;
-    }
-
-    protected override void Update()
-    {
-        // The network answers within the frame its latency ends in, so a headless run replays exactly.
-        AdNetwork.Worker.ReleaseDue(Time.RealTime);
-        AdNetwork.Worker.WaitIdle(IdleWait);
-        AdNetwork.RunMainThreadWork();
-        AdNetwork.Showing?.Advance(Time.UnscaledDeltaTime);
-    }
+    // The network's answers come in through the runtime's posted work at the start of the frame; nothing waits here.
+    protected override void Update() => AdNetwork.Showing?.Advance(Time.UnscaledDeltaTime);
 
     protected override void OnLateFrame()
     {

@@ -51,12 +51,18 @@ public sealed class DrivingControlsLayout
 /// </summary>
 public class DrivingControls : Behaviour
 {
-    static DrivingControls? live;
-    Runtime? owner;
+    /// <summary>Which controls of a run are on screen; the vehicle finds them through its runtime.</summary>
+    sealed class OnScreen { public DrivingControls? Live; }
 
-    /// <summary>The controls now on screen, if any.</summary>
-    public static DrivingControls? Live =>
-        live != null && live.owner == Runtime.Current && live.IsActiveAndEnabled ? live : null;
+    /// <summary>The controls now on screen in the current run, if any.</summary>
+    public static DrivingControls? Live
+    {
+        get
+        {
+            var live = Runtime.Current?.FindService<OnScreen>()?.Live;
+            return live != null && live.IsActiveAndEnabled ? live : null;
+        }
+    }
 
     /// <summary>Turn of the on-screen wheel, in degrees, that gives full lock.</summary>
     public float MaxWheelAngle = 270f;
@@ -84,13 +90,13 @@ public class DrivingControls : Behaviour
 
     protected override void OnEnable()
     {
-        live = this;
-        owner = Runtime.Current;
+        if (Runtime.Current is { } rt) rt.Service<OnScreen>().Live = this;
     }
 
     protected override void OnDisable()
     {
-        if (live == this) live = null;
+        var onScreen = Runtime.Current?.FindService<OnScreen>();
+        if (onScreen != null && onScreen.Live == this) onScreen.Live = null;
         Throttle = 0;
         Brake = false;
         Steer = 0;

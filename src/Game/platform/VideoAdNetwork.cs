@@ -19,23 +19,23 @@ public static class VideoAdNetwork
 {
     public const string DefaultPlacement = "video";
 
-    static volatile bool ready;
-    static volatile bool fetching;
+    static AdNetworkState Net => AdNetwork.State;
 
-    public static bool IsInitialized { get; private set; }
-    public static string? GameId { get; private set; }
-    public static bool TestMode { get; private set; }
-    public static int ShowCount { get; private set; }
+    public static bool IsInitialized => Runtime.Current?.FindService<AdNetworkState>()?.videoInitialized ?? false;
+    public static string? GameId => Net.videoGameId;
+    public static bool TestMode => Net.videoTestMode;
+    public static int ShowCount => Net.videoShowCount;
 
     public static void Initialize(string gameId, bool testMode)
     {
-        if (IsInitialized) return;
-        IsInitialized = true;
-        GameId = gameId;
-        TestMode = testMode;
+        var net = Net;
+        if (net.videoInitialized) return;
+        net.videoInitialized = true;
+        net.videoGameId = gameId;
+        net.videoTestMode = testMode;
         Log.Info("video ad network initialised with game " + gameId + (testMode ? " in test mode" : ""));
         AdNetworkOverlay.Ensure();
-        Fetch();
+        Fetch(net);
     }
 
     /// <summary>Whether an ad of the default placement can be shown now.</summary>
@@ -44,8 +44,9 @@ public static class VideoAdNetwork
     public static bool IsReady(string placement)
     {
         if (!IsInitialized) return false;
-        if (!ready) Fetch();
-        return ready;
+        var net = Net;
+        if (!net.videoReady) Fetch(net);
+        return net.videoReady;
     }
 
     /// <summary>Shows the default placement; nobody is told how it ended.</summary>
@@ -54,54 +55,45 @@ public static class VideoAdNetwork
     public static void Show(string placement, ShowOptions? options)
     {
         var callback = options?.resultCallback;
-        if (!IsInitialized || !ready)
+        var net = Net;
+        if (!net.videoInitialized || !net.videoReady)
         {
-            if (callback != null) AdNetwork.PostToMain(() => callback(ShowResult.Failed));
-            if (IsInitialized) Fetch();
+            if (callback != null) net.ToMain(() => callback(ShowResult.Failed));
+            if (net.videoInitialized) Fetch(net);
             return;
         }
-        ready = false;
-        ShowCount++;
-        AdNetwork.Present(new FullScreenAd(FullScreenAdKind.Video, AdNetwork.Settings.VideoSeconds, 0, outcome =>
+        net.videoReady = false;
+        net.videoShowCount++;
+        net.Present(new FullScreenAd(FullScreenAdKind.Video, net.Settings.VideoSeconds, 0, outcome =>
         {
-            if (callback != null) AdNetwork.PostToMain(() => callback(outcome));
-            Fetch();
+            if (callback != null) net.ToMain(() => callback(outcome));
+            Fetch(net);
         }));
     }
 
     /// <summary>Asks the network for the next ad, unless a request is under way.</summary>
-    static void Fetch()
+    static void Fetch(AdNetworkState net)
     {
-        if (fetching || ready) return;
-        fetching = true;
-        AdNetwork.Worker.Post(AdNetwork.Settings.Latency, () =>
+        if (net.videoFetching || net.videoReady) return;
+        net.videoFetching = true;
+        net.Worker.Post(net.Settings.Latency, () =>
         {
-            if (AdNetwork.Settings.Offline) { fetching = false; return; }
-            bool fill = DrawFill();
-            ready = fill;
-            fetching = false;
+            bool fill = !net.Settings.Offline && DrawFill(net);
+            net.ToMain(() =>
+            {
+                net.videoReady = fill;
+                net.videoFetching = false;
+            });
         });
     }
 
-    static Random? draws;
-
-    static bool DrawFill()
+    // Provider thread only.
+    static bool DrawFill(AdNetworkState net)
     {
-        double fill = AdNetwork.Settings.VideoFill;
+        double fill = net.Settings.VideoFill;
         if (fill >= 1) return true;
         if (fill <= 0) return false;
-        draws ??= new Random(AdNetwork.Settings.Seed + 1);
-        return draws.NextDouble() < fill;
-    }
-
-    internal static void ResetState()
-    {
-        ready = false;
-        fetching = false;
-        draws = null;
-        IsInitialized = false;
-        GameId = null;
-        TestMode = false;
-        ShowCount = 0;
+        net.videoDraws ??= new Random(net.Settings.Seed + 1);
+        return net.videoDraws.NextDouble() < fill;
     }
 }

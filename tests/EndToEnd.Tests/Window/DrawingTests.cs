@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Furrowfield.EndToEnd.Tests.Window;
 
 /// <summary>Small scenes drawn in a real window and read back: text, tints, the GUI pass, sky, light, fog, terrain.</summary>
+[Collection(Furrowfield.EndToEnd.Tests.ProcessWide.Name)]
 public class DrawingTests
 {
     readonly ITestOutputHelper output;
@@ -13,16 +14,12 @@ public class DrawingTests
 
     const int W = 640, H = 360;
 
-    Picture? Draw(Action build, Action? afterLoad = null)
+    Picture Draw(Action build, Action? afterLoad = null)
     {
-        if (!GameWindow.DisplayAvailable(out var why))
-        {
-            output.WriteLine($"SKIPPED: window test needs a display: {why}. Run under xvfb-run.");
-            return null;
-        }
+        Display.Need();
         var o = new RuntimeOptions { ContentRoot = AppRunner.ContentDir, ScreenWidth = W, ScreenHeight = H };
         o.CodeScenes["T"] = _ => build();
-        var rt = new Runtime(o);
+        using var rt = new Runtime(o);
         using var window = new GameWindow(rt, W, H, "drawing test", targetFps: 0);
         rt.LoadSceneNow("T");
         afterLoad?.Invoke();
@@ -58,7 +55,7 @@ public class DrawingTests
         cam.BackgroundColor = background;
     }
 
-    [Fact]
+    [WindowFact]
     public void Text_aligns_in_its_rectangle_and_breaks_at_line_ends()
     {
         var pic = Draw(() =>
@@ -75,7 +72,6 @@ public class DrawingTests
                 t.Alignment = align;
             }
         });
-        if (pic == null) return;
         // Half scale: each text row is 640 px wide, 90 px high; the text is about 130 px wide.
         int Band(float x0, float x1, float y0, float y1) => pic.Count(new Rect(x0, y0, x1 - x0, y1 - y0), Picture.White);
         Assert.True(Band(0, 160, 0, 90) > 300, "left text at the left");
@@ -87,7 +83,7 @@ public class DrawingTests
         Assert.True(Band(0, 160, 0, 35) > 100 && Band(0, 160, 36, 75) > 100, "two lines");
     }
 
-    [Fact]
+    [WindowFact]
     public void Images_tint_their_picture_and_the_gui_pass_draws_over_the_canvas()
     {
         var pic = Draw(() =>
@@ -101,7 +97,6 @@ public class DrawingTests
             tinted.Color = new Color(1, 0, 0);
             new SceneObject("Overlay").AddComponent<Overlay>();
         });
-        if (pic == null) return;
         var c = pic.At(320, 180);
         Assert.True(c.b > 200 && c.r < 40, $"panel blue {c}");
         // The checker tinted red: bright red and half red cells, no green or blue.
@@ -118,7 +113,7 @@ public class DrawingTests
         protected override void OnGuiPass() => GUI.DrawRect(new Rect(500, 50, 20, 20), Color.Green);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_sky_shows_its_materials_tint_and_a_light_of_no_intensity_leaves_only_ambient()
     {
         var pic = Draw(() =>
@@ -136,14 +131,13 @@ public class DrawingTests
             box.Transform.Position = new Vector3(0, 0, 4);
             box.AddComponent<MeshRenderer>().Shape = MeshShape.Box;
         });
-        if (pic == null) return;
         var top = pic.At(320, 2);
         Assert.True(top.r > 230 && top.g is > 100 and < 155 && top.b < 30, $"sky tint at the top {top}");
         var face = pic.At(320, 180);
         Assert.InRange(face.r, 35, 70);   // white * 0.2 ambient
     }
 
-    [Fact]
+    [WindowFact]
     public void A_lit_face_is_brighter_than_an_unlit_one_and_fog_fades_distant_things_to_its_colour()
     {
         Color near = default, far = default;
@@ -169,14 +163,13 @@ public class DrawingTests
             near = new Color(p.X, p.Y, 0);
             far = new Color(q.X, q.Y, 0);
         });
-        if (pic == null) return;
         var n = pic.At(near.R, near.G);
         var f = pic.At(far.R, far.G);
         Assert.True(n.r > 180 && n.b > 180, $"near lit white {n}");
         Assert.True(f.g > 200 && f.r < 60, $"far box drowned in green fog {f}");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_terrain_draws_its_layer_texture()
     {
         var pic = Draw(() =>
@@ -192,7 +185,6 @@ public class DrawingTests
             t.Size = new Vector3(100, 1, 100);
             t.Layers = [Texture2D.Solid(new Color(0.9f, 0.1f, 0.9f))];
         });
-        if (pic == null) return;
         var c = pic.At(320, 180);
         Assert.True(c.r > 150 && c.b > 150 && c.g < 80, $"terrain layer {c}");
     }

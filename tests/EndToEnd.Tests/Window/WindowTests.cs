@@ -57,6 +57,7 @@ public sealed class Picture
 }
 
 /// <summary>The real window under a (virtual) display: what the demo scene draws and how it answers the pointer.</summary>
+[Collection(Furrowfield.EndToEnd.Tests.ProcessWide.Name)]
 public class WindowTests
 {
     readonly ITestOutputHelper output;
@@ -64,13 +65,6 @@ public class WindowTests
 
     static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>False (and says why) when there is no display; CI runs these under xvfb-run.</summary>
-    bool HaveDisplay()
-    {
-        if (GameWindow.DisplayAvailable(out var why)) return true;
-        output.WriteLine($"SKIPPED: window test needs a display: {why}. Run under xvfb-run -a -s \"-screen 0 1920x1080x24\".");
-        return false;
-    }
 
     static void Pointer(Runtime rt, Vector2 p, bool down)
     {
@@ -81,11 +75,11 @@ public class WindowTests
 
     public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 }, { 800, 600 } };
 
-    [Theory, MemberData(nameof(Sizes))]
+    [WindowTheory, MemberData(nameof(Sizes))]
     public void The_demo_scene_draws_ground_box_and_label_where_they_should_be_and_answers_the_pointer(int w, int h)
     {
-        if (!HaveDisplay()) return;
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = Content, ScreenWidth = w, ScreenHeight = h });
+        Display.Need();
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content, ScreenWidth = w, ScreenHeight = h });
         using var window = new GameWindow(rt, w, h, "Furrowfield window test", targetFps: 0);
         rt.LoadSceneNow("demo");
         for (int i = 0; i < 3; i++) rt.Tick(1 / 60.0);
@@ -139,11 +133,11 @@ public class WindowTests
         File.Delete(shot);
     }
 
-    [Fact]
+    [WindowFact]
     public void Setting_the_resolution_resizes_the_window_and_the_ui_follows()
     {
-        if (!HaveDisplay()) return;
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+        Display.Need();
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
         using var window = new GameWindow(rt, 1280, 720, "resize test", targetFps: 0);
         rt.LoadSceneNow("demo");
         rt.Tick(1 / 60.0);
@@ -162,10 +156,10 @@ public class WindowTests
         File.Delete(shot);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_mesh_whose_vertices_change_is_drawn_in_its_new_shape()
     {
-        if (!HaveDisplay()) return;
+        Display.Need();
         var o = new RuntimeOptions();
         o.CodeScenes["Wave"] = _ =>
         {
@@ -180,7 +174,7 @@ public class WindowTests
             var r = q.AddComponent<MeshRenderer>();
             r.Color = Color.Red;
         };
-        var rt = new Runtime(o);
+        using var rt = new Runtime(o);
         using var window = new GameWindow(rt, 640, 360, "mesh test", targetFps: 0);
         rt.LoadSceneNow("Wave");
         rt.Tick(1 / 60.0);
@@ -209,16 +203,12 @@ public class WindowHostTests
     readonly ITestOutputHelper output;
     public WindowHostTests(ITestOutputHelper output) => this.output = output;
 
-    [Fact]
+    [WindowFact]
     public void The_window_host_draws_a_frame_that_the_script_screenshots_and_a_pointer_press_reaches_a_button()
     {
-        if (!GameWindow.DisplayAvailable(out var why))
-        {
-            output.WriteLine($"SKIPPED: window test needs a display: {why}. Run under xvfb-run.");
-            return;
-        }
+        Display.Need();
         // Where the demo's button sits in a 1280 x 720 window, worked out headless.
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = AppRunner.ContentDir });
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = AppRunner.ContentDir });
         rt.LoadSceneNow("demo");
         var button = rt.FindByPath("/Canvas/PlayButton")!.GetComponent<Button>()!.ScreenRect.Center;
         var shot = Path.Combine(Path.GetTempPath(), $"furrowfield-host-{Guid.NewGuid():N}.png");

@@ -16,7 +16,7 @@ public class PitchRangeTests
     [InlineData(float.NaN, 1f)]
     public void A_source_holds_pitches_from_zero_to_ten(float set, float read)
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         var src = new SceneObject("S").AddComponent<AudioSource>();
         src.Pitch = set;
         Assert.Equal(read, src.Pitch);
@@ -25,7 +25,7 @@ public class PitchRangeTests
     [Fact]
     public void A_clip_slowed_below_the_audible_pitch_still_ends_in_finite_time()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         AudioSystem.ProbeOverride = () => false;
         try
         {

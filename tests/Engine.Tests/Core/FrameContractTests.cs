@@ -55,6 +55,7 @@ public class FrameContractTests
     public void Physics_steps_follow_unscaled_time_times_the_time_scale(double frame, double scale, int frames, int steps)
     {
         var (rt, probe) = Start();
+        using var run = rt;
         Time.TimeScale = (float)scale;
         for (int i = 0; i < frames; i++) rt.Tick(frame);
         Assert.Equal(steps, probe.FixedCalls);
@@ -67,6 +68,7 @@ public class FrameContractTests
     public void Frame_time_reads_the_step_inside_physics_calls_and_the_scaled_frame_outside(double frame, double scale)
     {
         var (rt, probe) = Start();
+        using var run = rt;
         Time.TimeScale = (float)scale;
         for (int i = 0; i < 10; i++) rt.Tick(frame);
         Assert.Equal(0.02f, probe.FixedDelta);
@@ -78,6 +80,7 @@ public class FrameContractTests
     public void Game_waits_crawl_at_a_tiny_time_scale_while_real_waits_do_not()
     {
         var (rt, probe) = Start();
+        using var run = rt;
         Time.TimeScale = 0.0001f;
         probe.StartSequence("WaitGame", 3f);
         probe.StartSequence("WaitReal", 5f);
@@ -95,6 +98,7 @@ public class FrameContractTests
     public void A_game_wait_ends_on_the_frame_its_time_is_reached(double frame, int expectedFrame)
     {
         var (rt, probe) = Start();
+        using var run = rt;
         probe.StartSequence("WaitGame", 3f);
         int endedAt = -1;
         for (int i = 1; i <= expectedFrame + 5 && endedAt < 0; i++)
@@ -125,7 +129,7 @@ public class FrameContractTests
         var options = new RuntimeOptions();
         Dwell? dwell = null;
         options.CodeScenes["Test"] = _ => dwell = new SceneObject("Zone").AddComponent<Dwell>();
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
         rt.LoadSceneNow("Test");
         float after150 = 0;
         for (int i = 0; i < 200 && dwell!.FirstOver < 0; i++)
@@ -150,6 +154,7 @@ public class FrameContractTests
     public void End_of_frame_waits_resume_after_drawing_and_the_gui_pass()
     {
         var (rt, probe) = Start(r => { });
+        using var run = rt;
         rt.AddSystem(new DrawMark(probe.Events));
         rt.Tick(1.0 / 60);
         probe.Events.Clear();
@@ -162,6 +167,7 @@ public class FrameContractTests
     public void Stop_by_name_ends_only_that_sequence()
     {
         var (rt, probe) = Start();
+        using var run = rt;
         probe.StartSequence("Forever");
         probe.StartSequence("WaitGame", 0.5f);
         rt.Tick(0.1);
@@ -176,6 +182,7 @@ public class FrameContractTests
     public void Deactivating_the_object_ends_its_sequences_for_good()
     {
         var (rt, probe) = Start();
+        using var run = rt;
         probe.StartSequence("Forever");
         probe.StartSequence("WaitGame", 0.2f);
         rt.Tick(0.1);
@@ -193,6 +200,7 @@ public class FrameContractTests
     public void A_sequence_on_an_inactive_object_does_not_start()
     {
         var (rt, probe) = Start();
+        using var run = rt;
         probe.SceneObject.Switch(false);
         var c = probe.StartSequence("Forever");
         rt.Tick(0.1);
@@ -206,7 +214,7 @@ public class FrameContractTests
         var options = new RuntimeOptions();
         Caller? caller = null;
         options.CodeScenes["Test"] = _ => caller = new SceneObject("C").AddComponent<Caller>();
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
         rt.LoadSceneNow("Test");
         caller!.Invoke("Ring", 3f);
         int frames = 0;

@@ -9,7 +9,7 @@ public class InputTests
     [Fact]
     public void Key_edges_last_one_frame_and_a_tap_inside_a_frame_still_counts()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         Input.SetKeyState(KeyCode.W, true);
         rt.Tick(0.02);
         Assert.True(Input.KeyPressed(KeyCode.W));
@@ -34,7 +34,7 @@ public class InputTests
     [Fact]
     public void Pointer_buttons_report_down_held_and_up_and_the_position()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         Input.SetMousePosition(new Vector2(100, 200));
         Input.SetMouseButtonState(0, true);
         rt.Tick(0.02);
@@ -54,7 +54,7 @@ public class InputTests
     [Fact]
     public void Keyboard_axes_ease_in_and_snap_through_zero_on_reversal()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         Input.SetKeyState(KeyCode.D, true);
         rt.Tick(0.1);
         Assert.Equal(0.3f, Input.Axis("Horizontal"), 3);
@@ -74,7 +74,7 @@ public class InputTests
     [Fact]
     public void Scroll_is_for_one_frame()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         Input.AddScroll(2);
         rt.Tick(0.02);
         Assert.Equal(0.2f, Input.Axis("Mouse ScrollWheel"), 4);

@@ -6,7 +6,7 @@ namespace Furrowfield.Engine.Tests.Core;
 /// <summary>Switches its own object off as soon as it is created or enabled.</summary>
 public sealed class SelfOff : Behaviour
 {
-    public static bool InAwake;
+    [ThreadStatic] public static bool InAwake;
     protected internal override void OnCreate() { if (InAwake) SceneObject.Switch(false); }
     protected internal override void OnEnable() { if (!InAwake) SceneObject.Switch(false); }
 }
@@ -47,7 +47,7 @@ public class LifecycleEdgeTests
     {
         SelfOff.InAwake = inAwake;
         SceneObject? parent = null, child = null;
-        var rt = Run(() =>
+        using var rt = Run(() =>
         {
             parent = new SceneObject("P");
             parent.Switch(false);
@@ -71,7 +71,7 @@ public class LifecycleEdgeTests
     public void A_behaviour_switched_off_and_on_during_the_frame_calls_is_called_once_that_frame(string how)
     {
         Flipper? early = null, late = null;
-        var rt = Run(() =>
+        using var rt = Run(() =>
         {
             early = new SceneObject("Early").AddComponent<Flipper>();
             late = new SceneObject("Late").AddComponent<Flipper>();
@@ -91,7 +91,7 @@ public class LifecycleEdgeTests
     public void A_behaviour_switched_off_and_on_before_its_turn_is_still_called_once_that_frame(string how)
     {
         Flipper? early = null, late = null;
-        var rt = Run(() =>
+        using var rt = Run(() =>
         {
             early = new SceneObject("Early").AddComponent<Flipper>();
             late = new SceneObject("Late").AddComponent<Flipper>();
@@ -107,7 +107,7 @@ public class LifecycleEdgeTests
     public void A_behaviour_added_to_a_live_object_is_created_enabled_and_started_before_its_first_update()
     {
         SceneObject? go = null;
-        var rt = Run(() => go = new SceneObject("X"));
+        using var rt = Run(() => go = new SceneObject("X"));
         rt.Tick(0.02);
         go!.AddComponent<Recorder>().Label = "late";
         // The label is set after AddComponent returns, so the creation and enable calls carry none.
@@ -121,7 +121,7 @@ public class LifecycleEdgeTests
     {
         SceneObject? parent = null;
         Recorder? child = null;
-        var rt = Run(() =>
+        using var rt = Run(() =>
         {
             parent = new SceneObject("P");
             parent.AddComponent<Recorder>().Label = "p";
@@ -149,7 +149,7 @@ public class LifecycleEdgeTests
         var options = new RuntimeOptions();
         options.CodeScenes["A"] = _ => new SceneObject("Wall").AddComponent<Crumbles>();
         options.CodeScenes["B"] = _ => new SceneObject("InB");
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
         rt.LoadSceneNow("A");
         rt.Tick(0.02);
         Scenes.Load("B");
@@ -164,7 +164,7 @@ public class LifecycleEdgeTests
     public void Methods_named_like_frame_calls_but_taking_arguments_do_not_confuse_the_frame_loop()
     {
         Overloaded? o = null;
-        var rt = Run(() => o = new SceneObject("O").AddComponent<Overloaded>());
+        using var rt = Run(() => o = new SceneObject("O").AddComponent<Overloaded>());
         rt.Tick(0.02);
         rt.Tick(0.02);
         Assert.Equal(2, o!.Updates);
@@ -177,7 +177,7 @@ public class LifecycleEdgeTests
     public void A_child_that_leaves_its_parent_while_coming_up_does_not_leave_its_siblings_behind(bool withSibling)
     {
         SceneObject? parent = null, sibling = null, leaver = null;
-        var rt = Run(() =>
+        using var rt = Run(() =>
         {
             parent = new SceneObject("P");
             parent.Switch(false);
@@ -201,7 +201,7 @@ public class LifecycleEdgeTests
     public void A_component_added_in_OnDestroy_does_not_break_the_destroy()
     {
         SceneObject? go = null, other = null;
-        var rt = Run(() =>
+        using var rt = Run(() =>
         {
             go = new SceneObject("Dying");
             go.AddComponent<LeavesMark>();
@@ -225,7 +225,7 @@ public class LifecycleEdgeTests
     public void Moving_between_active_and_inactive_parents_disables_or_enables(bool fromActive, bool toActive)
     {
         SceneObject? child = null, from = null, to = null;
-        var rt = Run(() =>
+        using var rt = Run(() =>
         {
             from = new SceneObject("From"); from.Switch(fromActive);
             to = new SceneObject("To"); to.Switch(toActive);
@@ -244,7 +244,7 @@ public class LifecycleEdgeTests
     [Fact]
     public void Objects_created_during_another_behaviours_call_come_up_and_start_before_their_first_update()
     {
-        var rt = Run(() => new SceneObject("Spawner").AddComponent<Spawner>());
+        using var rt = Run(() => new SceneObject("Spawner").AddComponent<Spawner>());
         rt.Tick(0.02);
         rt.Tick(0.02);
         var calls = Recorder.Calls;

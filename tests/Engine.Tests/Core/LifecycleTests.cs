@@ -6,8 +6,10 @@ namespace Furrowfield.Engine.Tests.Core;
 
 public sealed class Recorder : Behaviour
 {
-    public static readonly List<string> Calls = new();
-    public static int SurvivesLoads;
+    // One list per test thread: tests run in parallel.
+    [ThreadStatic] static List<string>? calls;
+    public static List<string> Calls => calls ??= new();
+    [ThreadStatic] public static int SurvivesLoads;
     public string Label = "";
 
     void Note(string what) => Calls.Add(Label + "." + what);
@@ -36,7 +38,7 @@ public class LifecycleTests
     [Fact]
     public void Creation_enable_and_start_run_in_order_before_the_first_frame_calls()
     {
-        var rt = Run(() =>
+        using var rt = Run(() =>
         {
             var go = new SceneObject("X");
             go.AddComponent<Recorder>();
@@ -49,7 +51,7 @@ public class LifecycleTests
     public void An_object_activated_later_is_created_on_first_activation_and_enabled_each_time()
     {
         SceneObject? go = null;
-        var rt = Run(() =>
+        using var rt = Run(() =>
         {
             go = new SceneObject("X");
             go.Switch(false);
@@ -67,7 +69,7 @@ public class LifecycleTests
     public void A_disabled_behaviour_gets_no_frame_calls_and_starts_when_enabled()
     {
         Recorder? r = null;
-        var rt = Run(() =>
+        using var rt = Run(() =>
         {
             r = new SceneObject("X").AddComponent<Recorder>();
             r.Enabled = false;
@@ -84,7 +86,7 @@ public class LifecycleTests
     public void Destroy_happens_at_the_end_of_the_frame()
     {
         SceneObject? go = null;
-        var rt = Run(() => { go = new SceneObject("X"); go.AddComponent<Recorder>(); });
+        using var rt = Run(() => { go = new SceneObject("X"); go.AddComponent<Recorder>(); });
         rt.Tick(0.02);
         Recorder.Calls.Clear();
         SceneObject.Destroy(go);
@@ -99,7 +101,7 @@ public class LifecycleTests
     public void A_scene_load_at_the_end_of_the_frame_keeps_statics_and_kept_objects()
     {
         SceneObject? kept = null;
-        var rt = Run(() =>
+        using var rt = Run(() =>
         {
             kept = new SceneObject("Service");
             kept.AddComponent<Recorder>().Label = "kept";
@@ -126,7 +128,7 @@ public class LifecycleTests
     [Fact]
     public void Find_by_name_and_tag_sees_active_objects_only_in_scene_order()
     {
-        var rt = Run(() =>
+        using var rt = Run(() =>
         {
             var a = new SceneObject("A") { Tag = "CheckPoints" };
             var b = new SceneObject("B") { Tag = "CheckPoints" };
@@ -147,7 +149,7 @@ public class LifecycleTests
     [Fact]
     public void Children_keep_their_order()
     {
-        Run(() =>
+        using var rt = Run(() =>
         {
             var root = new SceneObject("Root");
             foreach (var n in new[] { "c1", "c2", "c3" }) new SceneObject(n).Transform.SetParent(root.Transform);
@@ -167,7 +169,7 @@ public class TransformTests
     [InlineData(45, 190, 300)]
     public void Euler_angles_round_trip_in_0_to_360(float x, float y, float z)
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var t = new SceneObject("T").Transform;
         t.EulerAngles = new Vector3(x, y, z);
         var e = t.EulerAngles;
@@ -178,7 +180,7 @@ public class TransformTests
     [Fact]
     public void Negative_roll_is_reported_from_0_up_to_360()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var t = new SceneObject("T").Transform;
         t.Rotate(Vector3.UnitZ, -30f);
         Assert.Equal(330f, t.EulerAngles.Z, 2);
@@ -187,7 +189,7 @@ public class TransformTests
     [Fact]
     public void Yaw_of_90_turns_forward_to_the_right()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var t = new SceneObject("T").Transform;
         t.EulerAngles = new Vector3(0, 90, 0);
         AssertClose(Vector3.UnitX, t.Forward);
@@ -197,7 +199,7 @@ public class TransformTests
     [Fact]
     public void Look_at_faces_the_point_with_world_up()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var t = new SceneObject("T").Transform;
         t.Position = new Vector3(1, 2, 3);
         t.LookAt(new Vector3(1, 2, 13));
@@ -210,7 +212,7 @@ public class TransformTests
     [Fact]
     public void Rotate_around_a_point_moves_and_turns()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var t = new SceneObject("T").Transform;
         t.Position = new Vector3(10, 0, 0);
         t.RotateAround(Vector3.Zero, Vector3.UnitY, 90);
@@ -221,7 +223,7 @@ public class TransformTests
     [Fact]
     public void World_and_local_agree_through_a_rotated_scaled_parent()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var parent = new SceneObject("P").Transform;
         parent.Position = new Vector3(5, 0, 0);
         parent.EulerAngles = new Vector3(0, 90, 0);

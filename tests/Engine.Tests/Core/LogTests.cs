@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Furrowfield.Engine.Tests.Core;
 
+[Collection(Furrowfield.Engine.Tests.ProcessWide.Name)]
 public class LogTests
 {
     [Fact]

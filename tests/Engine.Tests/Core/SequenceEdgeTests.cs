@@ -30,7 +30,8 @@ public sealed class Sequencer : Behaviour
 
 public class SequenceEdgeTests
 {
-    static readonly List<string> Lines = new();
+    [ThreadStatic] static List<string>? lines;
+    static List<string> Lines => lines ??= new();
 
     static (Runtime rt, Sequencer s) Start(Action<RuntimeOptions>? setup = null)
     {
@@ -57,6 +58,7 @@ public class SequenceEdgeTests
     public void A_nested_iterator_runs_to_its_end_inside_its_outer_sequence()
     {
         var (rt, s) = Start();
+        using var run = rt;
         s.StartSequence(s.Outer());
         Assert.Equal(["outer-1", "inner-1"], s.Steps);
         rt.Tick(0.02);
@@ -67,6 +69,7 @@ public class SequenceEdgeTests
     public void Waiting_on_another_sequence_resumes_after_it_ends_or_is_stopped()
     {
         var (rt, s) = Start();
+        using var run = rt;
         s.Other = s.StartSequence(s.Short());
         s.StartSequence(s.WaitOther());
         for (int i = 0; i < 4; i++) rt.Tick(0.02);
@@ -87,6 +90,7 @@ public class SequenceEdgeTests
     public void Stopping_a_sequence_by_name_from_inside_itself_ends_it_there()
     {
         var (rt, s) = Start();
+        using var run = rt;
         s.StartSequence("StopsItself");
         for (int i = 0; i < 4; i++) rt.Tick(0.02);
         Assert.Equal(["a", "b"], s.Steps);
@@ -100,6 +104,7 @@ public class SequenceEdgeTests
     public void Start_by_name_with_one_argument(string name, object arg, string expected)
     {
         var (rt, s) = Start();
+        using var run = rt;
         s.StartSequence(name, arg);
         for (int i = 0; i < 3; i++) rt.Tick(0.02);
         Assert.Equal(expected.Split(','), s.Steps);
@@ -109,6 +114,7 @@ public class SequenceEdgeTests
     public void Start_by_name_with_an_argument_of_the_wrong_type_logs_and_returns_null()
     {
         var (rt, s) = Start();
+        using var run = rt;
         var log = CaptureLog();
         Assert.Null(s.StartSequence("Count", "three"));
         Assert.Contains(log, l => l.StartsWith("ERROR") && l.Contains("Count"));
@@ -119,6 +125,7 @@ public class SequenceEdgeTests
     public void Leaving_the_scene_ends_its_sequences_and_invokes()
     {
         var (rt, s) = Start();
+        using var run = rt;
         s.StartSequence(s.Forever());
         s.Invoke("Ring", 0.5f);
         Scenes.Load("B");
@@ -134,6 +141,7 @@ public class SequenceEdgeTests
     public void Cancel_invoke_drops_pending_calls_but_not_other_sequences()
     {
         var (rt, s) = Start();
+        using var run = rt;
         s.StartSequence(s.Forever());
         s.Invoke("Ring", 0.1f);
         s.CancelInvoke();
@@ -146,6 +154,7 @@ public class SequenceEdgeTests
     public void A_fault_in_an_invoked_method_names_what_went_wrong()
     {
         var (rt, s) = Start();
+        using var run = rt;
         var log = CaptureLog();
         s.Invoke("Throws", 0f);
         rt.Tick(0.02);
@@ -163,6 +172,7 @@ public class SequenceEdgeTests
     public void Real_time_is_not_capped_like_game_time(double frame, int frames, double real)
     {
         var (rt, s) = Start();
+        using var run = rt;
         double realStart = Time.RealTime, gameStart = Time.GameTime;
         s.StartSequence(RealWait(s, 5f));
         for (int i = 0; i < frames; i++) rt.Tick(frame);
@@ -177,6 +187,7 @@ public class SequenceEdgeTests
     public void A_time_scale_change_takes_effect_from_the_next_frame()
     {
         var (rt, s) = Start();
+        using var run = rt;
         double g0 = Time.GameTime;
         rt.Tick(0.1);
         Time.TimeScale = 0.5f; // as if set by a behaviour during that frame
@@ -196,6 +207,7 @@ public class SequenceEdgeTests
     public void A_bad_build_index_is_reported_and_the_scene_goes_on(int index)
     {
         var (rt, s) = Start();
+        using var run = rt;
         var log = CaptureLog();
         Scenes.Load(index);
         rt.Tick(0.02);
@@ -207,6 +219,7 @@ public class SequenceEdgeTests
     public void A_bad_build_index_does_not_cancel_a_load_asked_for_earlier_in_the_frame()
     {
         var (rt, s) = Start();
+        using var run = rt;
         Scenes.Load("B");
         Scenes.Load(-1);
         rt.Tick(0.02);
@@ -219,6 +232,7 @@ public class SequenceEdgeTests
     public void A_load_by_build_index_opens_that_scene_with_its_index(string name, int index)
     {
         var (rt, s) = Start();
+        using var run = rt;
         Scenes.Load(index);
         rt.Tick(0.02);
         Assert.Equal(name, Scenes.ActiveSceneName);
@@ -229,6 +243,7 @@ public class SequenceEdgeTests
     public void Of_two_loads_asked_for_in_one_frame_the_last_wins()
     {
         var (rt, s) = Start();
+        using var run = rt;
         Scenes.Load(1);
         Scenes.Load("A");
         rt.Tick(0.02);
@@ -241,6 +256,7 @@ public class SequenceEdgeTests
     public void A_load_of_a_scene_that_does_not_exist_is_reported_and_the_scene_goes_on()
     {
         var (rt, s) = Start();
+        using var run = rt;
         var log = CaptureLog();
         Scenes.Load("Nowhere");
         rt.Tick(0.02);
@@ -255,6 +271,7 @@ public class SequenceEdgeTests
     public void Waiting_on_a_started_sequence_resumes_on_the_frame_it_ends_like_a_nested_iterator(double seconds)
     {
         var (rt, s) = Start();
+        using var run = rt;
         int start = Time.FrameCount + 1;
         s.Steps.Clear();
         rt.Tick(0.02); // the sequences start inside this frame, as from an Update

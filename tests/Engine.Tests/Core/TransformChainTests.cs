@@ -25,7 +25,7 @@ public class TransformChainTests
     [InlineData(true, false)]   // a fixed collider's parent moves to another grandparent
     public void A_re_parent_moves_the_physics_shape_with_its_object(bool moveParent, bool body)
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         // The new holder has one change fewer than the old one; the re-parent itself is one change.
         var oldHolder = Holder("Old", Vector3.Zero, 3);
         var newHolder = Holder("New", new Vector3(10, 0, 0), 2);

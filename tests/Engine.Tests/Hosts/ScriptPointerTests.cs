@@ -28,7 +28,7 @@ public class ScriptPointerTests
         var options = new RuntimeOptions();
         PointerLog? log = null;
         options.CodeScenes["Main"] = _ => log = new SceneObject("Log").AddComponent<PointerLog>();
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
         var script = ScriptRunner.Parse("s.txt", text);
         rt.Systems.Insert(0, script);
         rt.LoadSceneNow("Main");

@@ -21,7 +21,6 @@ public class ScriptRunnerTests
 {
     static (Runtime rt, ScriptRunner script, Pad pad) Play(string text, int maxFrames = 2000)
     {
-        SaveStore.UseInMemory();
         var options = new RuntimeOptions();
         Pad? pad = null;
         options.CodeScenes["Main"] = _ =>
@@ -75,6 +74,7 @@ public class ScriptRunnerTests
     public void A_failed_expectation_is_one_line_naming_the_script_line_and_what_was_found(string text, string line)
     {
         var (rt, script, _) = Play(text);
+        using var run = rt;
         Assert.True(script.Failed);
         Assert.Equal(line, script.Failure);
         Assert.True(rt.QuitRequested);
@@ -112,6 +112,7 @@ public class ScriptRunnerTests
     public void Quit_ends_the_run_at_once()
     {
         var (rt, script, pad) = Play("quit\ntap \"/Main Camera/Pad Button\"\n");
+        using var run = rt;
         Assert.True(rt.QuitRequested);
         Assert.False(script.Failed);
         Assert.Equal(0, pad.Taps);

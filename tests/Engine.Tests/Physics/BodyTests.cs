@@ -9,7 +9,7 @@ public class BodyTests
     [Fact]
     public void A_box_falls_and_comes_to_rest_on_the_ground()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Ground();
         var box = PhysicsKit.Box("Box", new Vector3(0, 3, 0), Vector3.One);
         rt.Seconds(0.5);
@@ -22,7 +22,7 @@ public class BodyTests
     [Fact]
     public void Moving_the_object_from_code_moves_the_body()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Ground();
         var box = PhysicsKit.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
         rt.Seconds(1);
@@ -35,7 +35,7 @@ public class BodyTests
     [Fact]
     public void A_kinematic_body_with_frozen_constraints_does_not_move_when_pushed()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Ground();
         var wall = PhysicsKit.Box("Wall", new Vector3(0, 1, 0), new Vector3(1, 2, 1), mass: 50);
         var rb = wall.GetComponent<PhysicsBody>()!;
@@ -53,7 +53,7 @@ public class BodyTests
     [Fact]
     public void A_dynamic_body_frozen_in_place_stays_put_under_gravity_and_pushes()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         var box = PhysicsKit.Box("Walker", new Vector3(0, 5, 0), Vector3.One);
         var rb = box.GetComponent<PhysicsBody>()!;
         rb.Constraints = RigidbodyConstraints.FreezeAll;
@@ -65,7 +65,7 @@ public class BodyTests
     [Fact]
     public void The_centre_of_mass_is_the_solid_shapes_middle_until_set()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         var go = new SceneObject("Body");
         go.AddComponent<PhysicsBody>().Mass = 10;
         go.AddComponent<BoxCollider>().Center = new Vector3(0, 1, 0);
@@ -82,7 +82,7 @@ public class BodyTests
     [Fact]
     public void A_body_spun_about_its_set_centre_of_mass_turns_about_that_point()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         var go = new SceneObject("Spinner");
         go.Transform.Position = new Vector3(0, 10, 0);
         go.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 1);

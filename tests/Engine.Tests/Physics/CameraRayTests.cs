@@ -12,7 +12,7 @@ public class CameraRayTests
     [InlineData(-20f, 15f)]     // turned left and looking down
     public void A_ray_through_the_screen_point_of_an_object_hits_that_object(float yaw, float pitch)
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         var camGo = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camGo.Transform.Position = new Vector3(0, 5, -10);
         camGo.Transform.Rotation = EulerMath.FromEuler(pitch, yaw, 0);
@@ -42,7 +42,7 @@ public class CameraRayTests
     [Fact]
     public void The_pointer_on_a_moving_vehicle_picks_it()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Ground();
         var camGo = new SceneObject("Main Camera");
         camGo.Transform.Position = new Vector3(0, 8, -12);

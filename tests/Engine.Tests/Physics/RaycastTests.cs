@@ -9,7 +9,7 @@ public class RaycastTests
     [Fact]
     public void A_ray_reports_the_nearest_collider_its_object_point_and_normal()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Box("Near", new Vector3(0, 0, 10), new Vector3(2, 2, 2), body: false);
         PhysicsKit.Box("Far", new Vector3(0, 0, 30), new Vector3(2, 2, 2), body: false);
         Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
@@ -27,7 +27,7 @@ public class RaycastTests
     [InlineData(3f, 5f, float.PositiveInfinity, false)]   // passes beside
     public void Rays_have_unlimited_length_unless_limited(float offsetX, float boxZ, float maxDistance, bool expected)
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Box("Target", new Vector3(0, 0, boxZ), Vector3.One, body: false);
         Assert.Equal(expected, Engine.Physics.Raycast(new Vector3(offsetX, 0, 0), Vector3.UnitZ, out _, maxDistance));
     }
@@ -35,7 +35,7 @@ public class RaycastTests
     [Fact]
     public void A_far_object_is_hit_at_any_distance()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Box("Horizon", new Vector3(0, 0, 5000), new Vector3(10, 10, 10), body: false);
         Assert.True(Engine.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit));
         Assert.Equal(4995f, hit.Distance, 1);
@@ -44,7 +44,7 @@ public class RaycastTests
     [Fact]
     public void Rays_hit_moving_bodies_where_they_are_now_and_can_skip_volumes()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Ground();
         var car = PhysicsKit.Box("Car", new Vector3(0, 0.5f, 0), Vector3.One, mass: 800);
         car.Tag = "Vehicle";
@@ -62,7 +62,7 @@ public class RaycastTests
     [Fact]
     public void A_collider_added_this_frame_is_hit_before_any_step()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         var go = PhysicsKit.Box("Fresh", new Vector3(0, 0, 3), Vector3.One, body: false);
         Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Same(go, hit.SceneObject);
@@ -73,7 +73,7 @@ public class RaycastTests
     [Fact]
     public void A_child_collider_of_a_body_reports_its_own_object()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         var body = new SceneObject("Truck");
         body.AddComponent<PhysicsBody>().UseGravity = false;
         var cab = new SceneObject("Cab");
@@ -89,7 +89,7 @@ public class RaycastTests
     [Fact]
     public void Spheres_capsules_and_scaled_boxes_are_hit_on_their_surface()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         var ball = new SceneObject("Ball");
         ball.Transform.Position = new Vector3(0, 0, 10);
         ball.AddComponent<SphereCollider>().Radius = 2;
@@ -115,7 +115,7 @@ public class GroundShapeTests
     [Fact]
     public void A_height_field_is_hit_at_its_height_and_carries_a_box()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         var go = new SceneObject("Terrain");
         go.Transform.Position = new Vector3(-50, 0, -50);
         var terrain = go.AddComponent<TerrainCollider>();
@@ -136,7 +136,7 @@ public class GroundShapeTests
     [Fact]
     public void A_triangle_mesh_ramp_is_hit_and_walked_on()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         var go = new SceneObject("Ramp");
         var mesh = go.AddComponent<MeshCollider>();
         // A 10 m square plane at height 2, winding facing up.
@@ -156,7 +156,7 @@ public class SharedMeshTests
     [Fact]
     public void A_drawn_plane_collides_on_its_drawn_side_and_turned_inside_out_on_the_other()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         var go = new SceneObject("Road");
         var collider = go.AddComponent<MeshCollider>();
         var mesh = MeshShapes.Plane(20, 20, 4);

@@ -23,6 +23,7 @@ public class TriggerTests
     public void Enter_once_stay_once_per_step_exit_once_delivered_to_both_objects()
     {
         var (rt, mover, volume) = Crossing(new Vector3(2, 2, 2));
+        using var run = rt;
         var onMover = mover.AddComponent<TriggerLog>();
         var onVolume = volume.AddComponent<TriggerLog>();
         rt.Seconds(2.0);   // 10 m of travel: in and out again
@@ -46,6 +47,7 @@ public class TriggerTests
     public void The_mover_receives_the_volume_collider_with_its_object_and_tag()
     {
         var (rt, mover, _) = Crossing(new Vector3(2, 2, 2));
+        using var run = rt;
         var seen = mover.AddComponent<ColliderCatcher>();
         rt.Seconds(1.0);
         Assert.NotNull(seen.First);
@@ -58,6 +60,7 @@ public class TriggerTests
     public void A_volume_destroyed_while_overlapping_sends_no_exit_and_is_gone()
     {
         var (rt, mover, volume) = Crossing(new Vector3(4, 4, 4));
+        using var run = rt;
         var log = mover.AddComponent<TriggerLog>();
         rt.Seconds(0.4);
         Assert.Equal(1, log.Count("enter"));
@@ -74,6 +77,7 @@ public class TriggerTests
     public void A_volume_deactivated_while_overlapping_sends_no_exit_and_reactivated_enters_again()
     {
         var (rt, mover, volume) = Crossing(new Vector3(40, 4, 4));
+        using var run = rt;
         var log = mover.AddComponent<TriggerLog>();
         rt.Seconds(0.4);
         volume.Switch(false);
@@ -91,6 +95,7 @@ public class TriggerTests
     public void A_deactivated_mover_leaves_without_an_exit()
     {
         var (rt, mover, volume) = Crossing(new Vector3(40, 4, 4));
+        using var run = rt;
         var log = volume.AddComponent<TriggerLog>();
         rt.Seconds(0.4);
         mover.Switch(false);
@@ -103,6 +108,7 @@ public class TriggerTests
     public void A_body_of_several_colliders_enters_a_volume_once()
     {
         var (rt, mover, _) = Crossing(new Vector3(4, 4, 4));
+        using var run = rt;
         var cab = new SceneObject("Cab");
         cab.Transform.SetParent(mover.Transform, false);
         cab.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
@@ -116,7 +122,7 @@ public class TriggerTests
     [Fact]
     public void Volumes_do_not_push_bodies()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Ground();
         PhysicsKit.Volume("Water", new Vector3(0, 1, 0), new Vector3(4, 2, 4), "Water");
         var box = PhysicsKit.Box("Crate", new Vector3(0, 4, 0), Vector3.One);
@@ -133,7 +139,7 @@ public class TriggerTests
     [Fact]
     public void Stays_follow_the_physics_steps_not_the_frames()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Volume("Park", Vector3.Zero, new Vector3(6, 6, 6), "Bus_Park");
         var box = PhysicsKit.Box("Bus", Vector3.Zero, Vector3.One);
         box.GetComponent<PhysicsBody>()!.UseGravity = false;
@@ -152,6 +158,7 @@ public class TriggerTests
     public void The_entering_collider_carries_its_shared_material_name()
     {
         var (rt, mover, volume) = Crossing(new Vector3(2, 2, 2));
+        using var run = rt;
         mover.GetComponent<BoxCollider>()!.SharedMaterial = new PhysicsMaterial("Player");
         var seen = volume.AddComponent<ColliderCatcher>();
         rt.Seconds(1.0);
@@ -162,7 +169,7 @@ public class TriggerTests
     [Fact]
     public void A_body_frozen_kinematic_inside_a_volume_keeps_staying_and_leaves_when_moved_out()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Ground();
         PhysicsKit.Volume("Water", new Vector3(0, 1, 0), new Vector3(6, 2, 6), "Water");
         var box = PhysicsKit.Box("Truck", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1000);

@@ -35,6 +35,7 @@ public class WheelTests
     public void Motor_torque_rolls_the_wheels_forward_and_pushes_the_body()
     {
         var (rt, body, wheels) = Cart();
+        using var run = rt;
         Assert.All(wheels, w => Assert.Same(body, w.AttachedRigidbody));
         foreach (var w in wheels) w.MotorTorque = 500;
         rt.Seconds(2);
@@ -52,6 +53,7 @@ public class WheelTests
     public void The_world_pose_hangs_on_the_suspension_turns_with_steer_and_spins_with_the_wheel()
     {
         var (rt, body, wheels) = Cart();
+        using var run = rt;
         var w = wheels[0];
         w.GetWorldPose(out var pos, out var rot);
         var mount = w.Transform.Position;
@@ -78,6 +80,7 @@ public class WheelTests
     public void A_lifted_wheel_hangs_at_full_travel_and_reports_no_ground()
     {
         var (rt, body, wheels) = Cart();
+        using var run = rt;
         body.Kinematic = true;
         body.Transform.Position += new Vector3(0, 3, 0);
         rt.Tick(0.02);
@@ -91,6 +94,7 @@ public class WheelTests
     public void Brakes_stop_a_rolling_wheel_in_the_air()
     {
         var (rt, body, wheels) = Cart();
+        using var run = rt;
         body.Kinematic = true;
         body.Transform.Position += new Vector3(0, 3, 0);
         wheels[0].MotorTorque = 200;
@@ -110,6 +114,7 @@ public class WheelTests
     public void A_motor_drives_a_free_wheel_up_to_its_rpm_limit_and_its_bearing_runs_it_down_after(bool kinematic, float limit)
     {
         var (rt, body, wheels) = Cart();
+        using var run = rt;
         body.Kinematic = kinematic;
         body.UseGravity = false;
         body.Transform.Position += new Vector3(0, 3, 0);
@@ -133,7 +138,7 @@ public class WheelTests
     [Fact]
     public void Sub_stepping_settings_are_kept()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         var w = new SceneObject("W").AddComponent<PhysicsWheel>();
         w.ConfigureVehicleSubsteps(5, 20, 20);
         Assert.Equal(5f, w.SubstepSpeedThreshold);
@@ -147,7 +152,7 @@ public class WheelTests
     [Fact]
     public void A_wheel_without_a_body_does_nothing_and_reports_no_ground()
     {
-        var rt = PhysicsKit.NewRuntime();
+        using var rt = PhysicsKit.NewRuntime();
         PhysicsKit.Ground();
         var go = new SceneObject("Loose");
         go.Transform.Position = new Vector3(0, 0.6f, 0);

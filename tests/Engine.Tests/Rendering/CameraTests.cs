@@ -4,11 +4,15 @@ using Xunit;
 
 namespace Furrowfield.Engine.Tests.Rendering;
 
-public class CameraTests
+public sealed class CameraTests : IDisposable
 {
-    static Camera MakeCamera(int w, int h, Vector3 position, Vector3 euler, float fov = 60)
+    Runtime? runtime;
+
+    public void Dispose() => runtime?.Dispose();
+
+    Camera MakeCamera(int w, int h, Vector3 position, Vector3 euler, float fov = 60)
     {
-        new Runtime(new RuntimeOptions { ScreenWidth = w, ScreenHeight = h });
+        runtime = new Runtime(new RuntimeOptions { ScreenWidth = w, ScreenHeight = h });
         var go = new SceneObject("Cam");
         go.Transform.Position = position;
         go.Transform.Rotation = EulerMath.FromEuler(euler);
@@ -82,7 +86,7 @@ public class CameraTests
     [Fact]
     public void The_highest_depth_draws_and_main_prefers_the_tagged_camera()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var a = new SceneObject("A").AddComponent<Camera>();
         var b = new SceneObject("B").AddComponent<Camera>();
         b.Depth = 5;

@@ -18,7 +18,7 @@ public class MaterialTextureTests
     [Fact]
     public void Renderers_share_a_material_until_one_asks_for_its_own()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var a = new SceneObject("A").AddComponent<MeshRenderer>();
         var b = new SceneObject("B").AddComponent<MeshRenderer>();
         b.SharedMaterial = a.SharedMaterial;
@@ -47,11 +47,11 @@ public class MaterialTextureTests
     [Fact]
     public void A_fresh_runtime_forgets_named_materials_and_settings()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var m = Material.Named("Paint");
         RenderSettings.Fog = true;
         Assert.Same(m, Material.Named("Paint"));
-        new Runtime();
+        using var second = new Runtime();
         Assert.NotSame(m, Material.Named("Paint"));
         Assert.False(RenderSettings.Fog);
     }
@@ -122,7 +122,7 @@ public class MaterialTextureTests
                 Font = "DejaVuSans-Bold"
                 Sound = "coin"
             """;
-        var rt = new Runtime(o);
+        using var rt = new Runtime(o);
         rt.LoadSceneNow("Looks");
         var truck = SceneObject.Find("Truck")!.GetComponent<MeshRenderer>()!;
         var holder = SceneObject.Find("Holder")!.GetComponent<LookHolder>()!;
@@ -150,7 +150,7 @@ public class MaterialTextureTests
     {
         var o = new RuntimeOptions();
         o.SceneTexts["Bad"] = "object Holder\n  component LookHolder\n    " + line + "\n";
-        var rt = new Runtime(o);
+        using var rt = new Runtime(o);
         var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("Bad"));
         Assert.Contains(e.Faults, f => f.Contains("Bad.scene:3") && f.Contains("/Holder") && f.Contains("LookHolder." + field));
     }

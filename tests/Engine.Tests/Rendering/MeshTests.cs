@@ -109,7 +109,7 @@ public class MeshTests
     [Fact]
     public void A_mesh_filter_hands_out_an_own_copy_of_a_shared_shape()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var go = new SceneObject("Water");
         var f = go.AddComponent<MeshFilter>();
         f.Shape = MeshShape.Plane;

@@ -9,7 +9,7 @@ public class TerrainTests
     [Fact]
     public void Heights_from_a_map_scale_to_the_terrain_and_sample_between_points()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var map = new Texture2D(2, 1);
         map.SetPixel(0, 0, Color.Black);
         map.SetPixel(1, 0, Color.White);
@@ -29,7 +29,7 @@ public class TerrainTests
     [Fact]
     public void The_ground_mesh_faces_up_and_noise_hills_stay_inside_the_height()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var t = new SceneObject("Hills").AddComponent<Terrain>();
         t.Size = new Vector3(50, 6, 50);
         t.Resolution = 17;
@@ -44,7 +44,7 @@ public class TerrainTests
     [Fact]
     public void Replacing_the_layers_rebuilds_the_ground_and_an_empty_list_leaves_none()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var t = new SceneObject("Ground").AddComponent<Terrain>();
         t.Layers = [Texture2D.Solid(Color.Green), Texture2D.Solid(Color.Gray)];
         var first = t.GetMesh();

@@ -6,7 +6,9 @@ namespace Furrowfield.Engine.Tests.SceneFiles;
 /// <summary>Notes the order its objects are created in.</summary>
 public sealed class Order : Behaviour
 {
-    public static readonly List<string> Created = new();
+    // One list per test thread: tests run in parallel.
+    [ThreadStatic] static List<string>? created;
+    public static List<string> Created => created ??= new();
     public static Order? First;
     public bool SawFirst;
     protected internal override void OnCreate()
@@ -56,7 +58,7 @@ public class SceneFileEdgeTests
     [InlineData(@"""a\\nb""", @"a\nb")]
     public void Quoted_strings_unescape_each_escape_once(string written, string expected)
     {
-        var rt = Load($"object X\n  component Fixture\n    Title = {written}\n");
+        using var rt = Load($"object X\n  component Fixture\n    Title = {written}\n");
         Assert.Equal(expected, SceneObject.Find("X")!.GetComponent<Fixture>()!.Title);
     }
 
@@ -86,7 +88,7 @@ public class SceneFileEdgeTests
                   component Fixture
                     Count = 6
             """;
-        var rt = Load(text);
+        using var rt = Load(text);
         foreach (var name in new[] { "T1", "T2" })
         {
             var f = rt.FindByPath("/" + name)!.GetComponent<Fixture>()!;
@@ -108,7 +110,7 @@ public class SceneFileEdgeTests
     public void Event_bindings_take_an_int_a_string_or_an_object_argument(string line, string heard)
     {
         Fixture.Heard.Clear();
-        var rt = Load($"object X\n  component Fixture\n    {line}\n  object Y\n");
+        using var rt = Load($"object X\n  component Fixture\n    {line}\n  object Y\n");
         SceneObject.Find("X")!.GetComponent<Fixture>()!.OnClick.Invoke();
         Assert.Equal([heard], Fixture.Heard);
     }
@@ -127,7 +129,7 @@ public class SceneFileEdgeTests
     {
         var options = new RuntimeOptions();
         options.SceneTexts["T"] = $"object X\n  component Fixture\n    {line}\n  object Y\n";
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
         var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("T"));
         Assert.StartsWith("T.scene:3: /X: " + expected, Assert.Single(e.Faults));
     }
@@ -146,7 +148,7 @@ public class SceneFileEdgeTests
               component Order
             """;
         options.SceneTexts["Next"] = "object Other\n";
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
         rt.LoadSceneNow("Boot");
         Assert.Equal(["Service", "Menu"], Order.Created);
         Scenes.Load("Next");
@@ -161,7 +163,7 @@ public class SceneFileEdgeTests
         var content = ContentWith(
             ("A.scene", "import B.scene\nobject X\n"),
             ("B.scene", "import A.scene\ntemplate T\n"));
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = content });
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = content });
         var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("A"));
         Assert.Contains(e.Faults, f => f.StartsWith("B.scene:1: import") && f.Contains("A.scene"));
     }
@@ -172,7 +174,7 @@ public class SceneFileEdgeTests
         var content = ContentWith(
             ("A.scene", "import \"parts.scene\"  # shared parts\nobject X\n  use Part\n"),
             ("parts.scene", "template Part\n  tag Shared\n  component Fixture\n    Count = 9\n"));
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = content });
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = content });
         rt.LoadSceneNow("A");
         Assert.Equal("Shared", SceneObject.Find("X")!.Tag);
         Assert.Equal(9, SceneObject.Find("X")!.GetComponent<Fixture>()!.Count);
@@ -183,7 +185,7 @@ public class SceneFileEdgeTests
     {
         var options = new RuntimeOptions();
         options.SceneTexts["T"] = "object X\n  component Picky\n    Even = 3\n";
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
         var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("T"));
         Assert.StartsWith("T.scene:3: /X: Picky.Even: ", Assert.Single(e.Faults));
         Assert.Contains("must be even", e.Faults[0]);
@@ -195,7 +197,7 @@ public class SceneFileEdgeTests
     [InlineData("    Prices = [1,\n        2,\n      3]\n")]
     public void A_value_continued_on_deeper_lines_keeps_every_line(string field)
     {
-        var rt = Load("object X\n  component Fixture\n" + field);
+        using var rt = Load("object X\n  component Fixture\n" + field);
         Assert.Equal([1, 2, 3], SceneObject.Find("X")!.GetComponent<Fixture>()!.Prices);
     }
 
@@ -214,7 +216,7 @@ public class SceneFileEdgeTests
             """;
         string over = "  object CP3\n    tag Last\n  component Fixture\n    Count = 5\n  object Extra\n";
         string use = "  use Level\n";
-        var rt = Load(template + "\nobject L\n" + (overrideFirst ? over + use : use + over));
+        using var rt = Load(template + "\nobject L\n" + (overrideFirst ? over + use : use + over));
         var l = rt.FindByPath("/L")!;
         Assert.Equal(["CP1", "CP2", "CP3", "Extra"], l.Transform.Children.Select(c => c.SceneObject.Name));
         Assert.Equal("Last", l.Transform.GetChild(2).SceneObject.Tag);
@@ -228,7 +230,7 @@ public class SceneFileEdgeTests
     public void A_bound_handler_that_was_destroyed_is_not_called(string what)
     {
         Fixture.Heard.Clear();
-        var rt = Load("object Button\n  component Fixture\n    OnClick += @/Handler Fixture.Hello\nobject Handler\n  component Fixture\n");
+        using var rt = Load("object Button\n  component Fixture\n    OnClick += @/Handler Fixture.Hello\nobject Handler\n  component Fixture\n");
         var handler = SceneObject.Find("Handler")!;
         if (what == "component") SceneObject.Destroy(handler.GetComponent<Fixture>());
         else SceneObject.Destroy(handler);

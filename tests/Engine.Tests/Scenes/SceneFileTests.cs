@@ -29,7 +29,9 @@ public sealed class Fixture : Behaviour
     public Row? Row;
     public Row[] Rows = [];
     public UIEvent OnClick = new();
-    public static readonly List<string> Heard = new();
+    // One list per test thread: tests run in parallel.
+    [ThreadStatic] static List<string>? heard;
+    public static List<string> Heard => heard ??= new();
 
     public void Hello() => Heard.Add("hello");
     public void SetLevel(int i) => Heard.Add("level " + i);
@@ -93,7 +95,7 @@ public class SceneFileTests
     public void Every_kind_of_field_binds_by_name()
     {
         Fixture.Heard.Clear();
-        var rt = Load(Good);
+        using var rt = Load(Good);
         var root = SceneObject.Find("Root")!;
         var f = root.GetComponent<Fixture>()!;
         Assert.Equal(3, f.Count);
@@ -120,7 +122,7 @@ public class SceneFileTests
     [Fact]
     public void Templates_give_tag_and_fields_and_later_lines_override()
     {
-        var rt = Load(Good);
+        using var rt = Load(Good);
         var a = rt.FindByPath("/Root/A")!;
         var b = rt.FindByPath("/Root/B")!;
         Assert.Equal("CheckPoints", a.Tag);
@@ -147,7 +149,7 @@ public class SceneFileTests
             """;
         var options = new RuntimeOptions();
         options.SceneTexts["Broken"] = bad;
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
         var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("Broken"));
         Assert.Collection(e.Faults,
             l => Assert.Equal("Broken.scene:3: /Root: Fixture.Speeed: unknown field", l),
@@ -171,7 +173,7 @@ public class SceneFileTests
     {
         var options = new RuntimeOptions();
         options.SceneTexts["T"] = text;
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
         var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("T"));
         Assert.Single(e.Faults);
         Assert.StartsWith(expectedStart, e.Faults[0]);
@@ -180,7 +182,7 @@ public class SceneFileTests
     [Fact]
     public void A_missing_scene_is_reported()
     {
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.GetTempPath() });
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.GetTempPath() });
         var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("../../etc/passwd"));
         Assert.Contains("no scene named", e.Faults[0]);
     }

@@ -10,6 +10,7 @@ namespace Furrowfield.Engine.Tests.Store;
 /// Kills a writer process (tests/StoreWriter) with SIGKILL at random moments and checks after each kill
 /// that the store opens cleanly and holds every write the writer acknowledged.
 /// </summary>
+[Collection(Furrowfield.Engine.Tests.ProcessWide.Name)]
 public sealed class KillWriterTests : IDisposable
 {
     const int Kills = 60;

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Furrowfield.Engine.Tests.Store;
 
+[Collection(Furrowfield.Engine.Tests.ProcessWide.Name)]
 public sealed class SaveStoreTests : IDisposable
 {
     readonly StoreFixture fx = new();

@@ -1,8 +1,9 @@
 namespace Furrowfield.Engine.Tests.Store;
 
-/// <summary>A private data folder per test, the error lines logged meanwhile, and a closed store afterwards.</summary>
+/// <summary>A private data folder and a runtime (whose store the test uses) per test, and the error lines logged meanwhile.</summary>
 public sealed class StoreFixture : IDisposable
 {
+    public Runtime Runtime { get; } = new();
     public string Dir { get; } = Path.Combine(Path.GetTempPath(), "ff-store-" + Guid.NewGuid().ToString("N"));
     public List<string> Errors { get; } = new();
     public string DbPath => Path.Combine(Dir, SaveStore.FileName);
@@ -26,7 +27,7 @@ public sealed class StoreFixture : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= Capture;
-        SaveStore.UseInMemory();
+        Runtime.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -13,7 +13,7 @@ public class LayoutTests
     [InlineData(800, 600, 0.7216878f)]   // halfway between fitting width (0.625) and height (0.833) in log space
     public void The_canvas_scales_the_reference_resolution_to_the_window(int w, int h, float scale)
     {
-        new Runtime(new RuntimeOptions { ScreenWidth = w, ScreenHeight = h });
+        using var runtime = new Runtime(new RuntimeOptions { ScreenWidth = w, ScreenHeight = h });
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         Assert.Equal(scale, canvas.ScaleFactor, 4);
         Assert.Equal(w / scale, canvas.Size.X, 2);
@@ -32,7 +32,7 @@ public class LayoutTests
     [Theory, MemberData(nameof(Cases))]
     public void Anchors_pivot_size_and_position_place_the_rectangle(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 size, Vector2 pos, Rect expected)
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         var go = new SceneObject("Panel");
@@ -47,7 +47,7 @@ public class LayoutTests
     [Fact]
     public void Children_lay_out_inside_their_parent_and_follow_it_when_it_moves()
     {
-        new Runtime(new RuntimeOptions { ScreenWidth = 1920, ScreenHeight = 1080 });
+        using var runtime = new Runtime(new RuntimeOptions { ScreenWidth = 1920, ScreenHeight = 1080 });
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         var panel = new SceneObject("Panel");
@@ -82,7 +82,7 @@ public class SliderTests
     {
         var o = new RuntimeOptions();
         o.SceneTexts["S"] = "object Canvas\n  component Canvas\n  object S\n    component Slider\n      " + fields.Replace("\n    ", "\n      ") + "\n";
-        var rt = new Runtime(o);
+        using var rt = new Runtime(o);
         rt.LoadSceneNow("S");
         Assert.Equal(expected, rt.FindByPath("/Canvas/S")!.GetComponent<Slider>()!.Value);
     }
@@ -90,7 +90,7 @@ public class SliderTests
     [Fact]
     public void Setting_the_value_in_code_fires_the_change_event_once_per_change()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var s = new SceneObject("S").AddComponent<Slider>();
         s.MinValue = -40; s.MaxValue = 40;
         int changes = 0;

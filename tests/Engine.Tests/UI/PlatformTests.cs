@@ -21,7 +21,7 @@ public class PlatformTests
     [InlineData(null, false)]
     public void Only_http_and_https_links_reach_the_browser(string? url, bool opened)
     {
-        new Runtime();
+        using var runtime = new Runtime();
         var seen = new List<string>();
         var warnings = new List<string>();
         void OnLine(string l) { if (l.Contains("WARN")) warnings.Add(l); }
@@ -44,7 +44,7 @@ public class PlatformTests
     [Fact]
     public void F5_style_toggling_twice_returns_to_the_starting_mode()
     {
-        new Runtime();
+        using var runtime = new Runtime();
         Assert.False(Screen.FullScreen);
         var display = Screen.CurrentResolution;
         // What the full-screen key does: full screen at the display's size, or back to a 1280 x 720 window.
@@ -64,7 +64,7 @@ public class PlatformTests
     [Fact]
     public void Quit_asks_the_runtime_to_stop()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         Application.Quit();
         Assert.True(rt.QuitRequested);
     }
@@ -83,7 +83,7 @@ public class PlatformTests
     [Fact]
     public void A_gui_button_clicks_on_a_release_over_it_after_a_press_on_it_headless_too()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         var o = new SceneObject("Overlay").AddComponent<Overlay>();
         void Step(Vector2 p, bool down) { Input.SetMousePosition(p); Input.SetMouseButtonState(0, down); rt.Tick(1 / 60.0); }
         Step(new Vector2(120, 110), true);
@@ -96,6 +96,7 @@ public class PlatformTests
     }
 }
 
+[Collection(Furrowfield.Engine.Tests.ProcessWide.Name)]
 public class AudioTests
 {
     sealed class Player : Behaviour
@@ -121,7 +122,7 @@ public class AudioTests
         AudioSystem.ProbeOverride = () => false;
         try
         {
-            var rt = new Runtime();
+            using var rt = new Runtime();
             new SceneObject("Speaker").AddComponent<Player>();
             for (int i = 0; i < 120; i++) rt.Tick(1 / 60.0);
             var sources = SceneObject.Find("Speaker")!.GetComponents<AudioSource>();
@@ -145,7 +146,7 @@ public class AudioTests
     [Fact]
     public void A_higher_pitch_ends_a_clip_sooner()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         AudioSystem.ProbeOverride = () => false;
         try
         {

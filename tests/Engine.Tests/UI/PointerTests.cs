@@ -32,6 +32,7 @@ public class PointerTests
     public void A_press_and_release_on_the_button_calls_its_bound_handler_once(int w, int h)
     {
         var (rt, log) = LoadDemo(w, h);
+        using var run = rt;
         var r = Widget<Button>("/Canvas/PlayButton").ScreenRect;
         Assert.True(r.XMax <= w && r.YMax <= h && r.X >= 0 && r.Y >= 0, $"button {r} should be on a {w}x{h} screen");
         Pointer(rt, r.Center, true);
@@ -46,6 +47,7 @@ public class PointerTests
     public void Pressing_beside_the_button_or_leaving_it_before_the_release_does_not_click(int w, int h)
     {
         var (rt, log) = LoadDemo(w, h);
+        using var run = rt;
         var r = Widget<Button>("/Canvas/PlayButton").ScreenRect;
         Pointer(rt, new Vector2(r.X - 5, r.Center.Y), true);
         Pointer(rt, new Vector2(r.X - 5, r.Center.Y), false);
@@ -59,6 +61,7 @@ public class PointerTests
     public void Dragging_the_slider_moves_it_and_fires_press_and_release(int w, int h)
     {
         var (rt, log) = LoadDemo(w, h);
+        using var run = rt;
         var slider = Widget<Slider>("/Canvas/Steer");
         var r = slider.ScreenRect;
         Pointer(rt, new Vector2(r.X + 1, r.Center.Y), true);
@@ -79,6 +82,7 @@ public class PointerTests
     public void A_click_on_the_toggle_flips_it_and_fires_its_change_event(int w, int h)
     {
         var (rt, log) = LoadDemo(w, h);
+        using var run = rt;
         var toggle = Widget<Toggle>("/Canvas/Night");
         Assert.False(toggle.IsOn);
         Assert.Equal(0, log.Count("toggle"));     // the scene's own IsOn = false fires nothing
@@ -96,6 +100,7 @@ public class PointerTests
     public void The_topmost_widget_takes_the_press_and_a_label_that_ignores_the_pointer_does_not()
     {
         var (rt, log) = LoadDemo(1280, 720);
+        using var run = rt;
         var button = Widget<Button>("/Canvas/PlayButton");
         var c = button.ScreenRect.Center;
         // A panel drawn after the button (a later sibling) covers it.
@@ -135,6 +140,7 @@ public class PointerTests
     public void Hover_and_press_change_the_buttons_look()
     {
         var (rt, _) = LoadDemo(1280, 720);
+        using var run = rt;
         var button = Widget<Button>("/Canvas/PlayButton");
         var normal = button.DrawColor;
         Pointer(rt, button.ScreenRect.Center, false);

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Furrowfield.Game.Tests.Ads;
 
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class AdSettingsTests
 {
     [Fact]

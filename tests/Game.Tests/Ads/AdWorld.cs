@@ -4,7 +4,7 @@ using Furrowfield.Game;
 
 namespace Furrowfield.Game.Tests.Ads;
 
-/// <summary>A fresh runtime, an in-memory store and the simulated ad networks with settings chosen by the test.</summary>
+/// <summary>A fresh runtime (with its in-memory store and its own simulated ad networks) and ad settings chosen by the test.</summary>
 public sealed class AdWorld : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
@@ -22,14 +22,11 @@ public sealed class AdWorld : IDisposable
             RewardedId = "rewarded-unit", VideoGameId = "video-game", TestMode = false, Latency = 0,
         };
         configure?.Invoke(Settings);
-        AdSettings.Current = Settings;
-        AdNetwork.Reset(Settings);
         AdsScript.instance = null;
-        SaveStore.UseInMemory();
-        Log.EchoToConsole = false;
         capture = line => { lock (Lines) Lines.Add((line, Environment.CurrentManagedThreadId)); };
         Log.LineWritten += capture;
         Runtime = new Runtime(options ?? new RuntimeOptions());
+        AdNetwork.Settings = Settings;
     }
 
     /// <summary>Makes the service as the boot scene does; the first frame runs its queued work.</summary>
@@ -44,10 +41,9 @@ public sealed class AdWorld : IDisposable
         return ads;
     }
 
-    /// <summary>Lets the provider thread finish its work, then runs a frame so queued events reach the game.</summary>
+    /// <summary>Runs frames: each first lets the provider thread answer what is due and runs what it posted.</summary>
     public void Settle(int frames = 1)
     {
-        Assert.True(AdNetwork.WaitIdle(), "the ad network thread did not go idle");
         for (int i = 0; i < frames; i++) Runtime.Tick(Frame);
     }
 
@@ -77,8 +73,7 @@ public sealed class AdWorld : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= capture;
-        AdNetwork.Reset(Settings);
         AdsScript.instance = null;
-        Time.TimeScale = 1;
+        Runtime.Dispose();
     }
 }

@@ -4,6 +4,7 @@ using Furrowfield.Game;
 
 namespace Furrowfield.Game.Tests.Ads;
 
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class AdsScriptBannerTests
 {
     public static TheoryData<string, int, int, float, float> Placements => new()

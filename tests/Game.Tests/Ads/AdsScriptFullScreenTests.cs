@@ -4,6 +4,7 @@ using Furrowfield.Game;
 
 namespace Furrowfield.Game.Tests.Ads;
 
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class AdsScriptFullScreenTests
 {
     public enum Moment { CompleteOrPause, Fail }
@@ -267,6 +268,7 @@ public class AdsScriptFullScreenTests
     }
 }
 
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class AdLatencyTests
 {
     [Fact]

@@ -13,17 +13,11 @@ public class HouseAdTests : IDisposable
 
     public HouseAdTests()
     {
-        Log.EchoToConsole = false;
-        SaveStore.UseInMemory();
         rt = new Runtime();
         Application.UrlOpener = opened.Add;
     }
 
-    public void Dispose()
-    {
-        Application.UrlOpener = null;
-        Time.TimeScale = 1;
-    }
+    public void Dispose() => rt.Dispose();
 
     (SceneObject Go, ChangeAds Ads, Image Image) MakeRotator(bool active = true)
     {

@@ -4,6 +4,7 @@ using Furrowfield.Game;
 
 namespace Furrowfield.Game.Tests.Ads;
 
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class RewardedAdTests
 {
     [Theory]

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Furrowfield.Game.Tests.Drive;
 
 /// <summary>The shipped test-drive scene driven headless with the keyboard, at 50 frames a second.</summary>
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
 {
     static string Content => Path.Combine(AppContext.BaseDirectory, "content");
@@ -17,9 +18,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
 
     Runtime Load()
     {
-        Log.EchoToConsole = false;
         Log.LineWritten += Capture;
-        SaveStore.UseInMemory();
         VehiclePhysics.SteeringWheelSteering = false;
         VehiclePhysics.AccelerometerSteering = false;
         var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
@@ -31,7 +30,6 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= Capture;
-        foreach (var k in new[] { KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D, KeyCode.T, KeyCode.R, KeyCode.Escape }) Input.SetKeyState(k, false);
     }
 
     static void Seconds(Runtime rt, double s)
@@ -61,7 +59,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_truck_stands_on_its_four_wheels_with_the_camera_behind_it_and_the_parked_rig_coupled()
     {
-        var rt = Load();
+        using var rt = Load();
         Assert.Empty(errors);
         var truck = Vehicle("Truck");
         Assert.All(new[] { truck.WheelFL, truck.WheelFR, truck.WheelRL, truck.WheelRR }, w => Assert.True(w!.IsGrounded));
@@ -80,7 +78,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Holding_W_for_5_seconds_drives_the_truck_straight_through_the_first_gates_and_the_readout_shows_it()
     {
-        var rt = Load();
+        using var rt = Load();
         var truck = Vehicle("Truck");
         var start = truck.Transform.Position;
         Hold(rt, KeyCode.W, 5);
@@ -126,7 +124,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_wheel_models_follow_the_physics_wheels_steer_with_A_and_D_and_spin_when_driving()
     {
-        var rt = Load();
+        using var rt = Load();
         var truck = Vehicle("Truck");
         var model = rt.FindByPath("/Truck/ModelFL")!.Transform;
         Input.SetKeyState(KeyCode.D, true);
@@ -146,7 +144,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_truck_climbs_the_hill_and_comes_down_the_far_side_then_S_stops_it()
     {
-        var rt = Load();
+        using var rt = Load();
         var truck = Vehicle("Truck");
         float highest = 0;
         Input.SetKeyState(KeyCode.W, true);
@@ -174,7 +172,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void T_hands_the_controls_to_the_parked_truck_which_pulls_its_trailer_while_the_first_one_waits()
     {
-        var rt = Load();
+        using var rt = Load();
         var first = Vehicle("Truck");
         var parked = Vehicle("Parked");
         var trailer = SceneObject.Find("ParkedTrailer")!.Transform;
@@ -194,7 +192,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void T_again_gets_out_and_walks_with_the_farmer_while_both_trucks_wait_then_T_drives_the_first_again()
     {
-        var rt = Load();
+        using var rt = Load();
         var first = Vehicle("Truck");
         var parked = Vehicle("Parked");
         var farmer = SceneObject.Find("Farmer")!;
@@ -227,7 +225,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void R_puts_an_upturned_truck_back_on_its_wheels()
     {
-        var rt = Load();
+        using var rt = Load();
         var truck = Vehicle("Truck");
         truck.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         truck.Transform.Position += new Vector3(0, 1.5f, 0);
@@ -242,7 +240,7 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Escape_goes_back_to_the_menu()
     {
-        var rt = Load();
+        using var rt = Load();
         Press(rt, KeyCode.Escape);
         Assert.Equal("menu", Scenes.ActiveSceneName);
     }

@@ -5,6 +5,7 @@ using Xunit;
 namespace Furrowfield.Game.Tests.Menu;
 
 /// <summary>The garage: the two display vehicles, what the arrows store, the paints, and its two ways out.</summary>
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class GarageTests
 {
     const string Tractor = "/Garage/Turntable/Tractor", Pickup = "/Garage/Turntable/Pickup";

@@ -5,6 +5,7 @@ using Xunit;
 namespace Furrowfield.Game.Tests.Menu;
 
 /// <summary>The level grid: locks, purchases, the shop, the 800-coin video and the night-mode toggle.</summary>
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class GridTests
 {
     [Fact]
@@ -140,7 +141,6 @@ public class GridTests
         w.Tap("/Canvas/MainPanel/Levels");
         w.Tap("/Canvas/LevelPanel/ShopButton");
         w.Tap("/Canvas/Shop/Card/WatchVideo");
-        Assert.True(AdNetwork.WaitIdle());
         w.Tick(2);
         Assert.True(w.Active("/Canvas/NoVideo"));
         Assert.Equal(0, SaveStore.GetInt(SaveKeys.TotalCoins));
@@ -215,6 +215,7 @@ public class GridTests
 }
 
 /// <summary>Prices: a player who wins every level can open the next one after one or two wins.</summary>
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class PriceTableTests
 {
     [Fact]

@@ -12,7 +12,6 @@ public class LoadingTests
         options.CodeScenes["Loading"] = _ => new SceneObject("Loading").AddComponent<Loading>();
         options.CodeScenes["menu"] = _ => new SceneObject("Menu");
         options.CodeScenes["Boot"] = _ => { };
-        Log.EchoToConsole = false;
         return new Runtime(options);
     }
 
@@ -22,7 +21,7 @@ public class LoadingTests
     [InlineData(0f)]
     public void Loading_goes_to_the_menu_2_seconds_after_it_opens_whatever_time_scale_it_finds(float leftBehind)
     {
-        var rt = MakeRuntime();
+        using var rt = MakeRuntime();
         rt.LoadSceneNow("Boot");
         Time.TimeScale = leftBehind;
         Scenes.Load("Loading");
@@ -40,7 +39,7 @@ public class LoadingTests
     [Fact]
     public void Enabling_Loading_again_does_not_start_a_second_wait()
     {
-        var rt = MakeRuntime();
+        using var rt = MakeRuntime();
         rt.LoadSceneNow("Loading");
         var loading = SceneObject.Find("Loading")!.GetComponent<Loading>()!;
         while (Time.GameTime < 1.0) rt.Tick(1 / 60.0);

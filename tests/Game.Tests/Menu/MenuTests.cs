@@ -5,6 +5,7 @@ using Xunit;
 namespace Furrowfield.Game.Tests.Menu;
 
 /// <summary>The menu controller's panels, sound, links and level start, on the real menu scene.</summary>
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class MenuPanelTests
 {
     [Fact]
@@ -162,6 +163,7 @@ public class MenuPanelTests
     }
 }
 
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class MenuLinkTests : IDisposable
 {
     readonly List<string> opened = new();

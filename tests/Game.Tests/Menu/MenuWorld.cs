@@ -18,19 +18,16 @@ public sealed class MenuWorld : IDisposable
 
     public MenuWorld(Action? beforeBoot = null, Action<AdSettings>? ads = null, string scene = "menu")
     {
-        Log.EchoToConsole = false;
         var settings = new AdSettings { Latency = 0, TestMode = false };
         ads?.Invoke(settings);
-        AdSettings.Current = settings;
-        AdNetwork.Reset(settings);
         AdsScript.instance = null;
         levelSelection.instance = null;
         PauseGame.IsNextLevelButtonClick = false;
-        SaveStore.UseInMemory();
         MenuLinks.Reload();
         capture = line => { lock (Lines) Lines.Add(line); };
         Log.LineWritten += capture;
         Runtime = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+        AdNetwork.Settings = settings;
         Application.UrlOpener = Opened.Add;
         beforeBoot?.Invoke();
         Runtime.LoadSceneNow("Boot");
@@ -74,11 +71,8 @@ public sealed class MenuWorld : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= capture;
-        Application.UrlOpener = null;
-        AdNetwork.Reset();
         AdsScript.instance = null;
         PauseGame.IsNextLevelButtonClick = false;
-        Time.TimeScale = 1;
-        AudioListener.Volume = 1;
+        Runtime.Dispose();
     }
 }

@@ -4,9 +4,11 @@ using Xunit;
 
 namespace Furrowfield.Game.Tests.Menu;
 
-public class SaveKeysTests
+public sealed class SaveKeysTests : IDisposable
 {
-    public SaveKeysTests() => SaveStore.UseInMemory();
+    readonly Runtime runtime = new();
+
+    public void Dispose() => runtime.Dispose();
 
     [Theory]
     [InlineData(0, "Level0")]

@@ -5,6 +5,7 @@ using Xunit;
 namespace Furrowfield.Game.Tests.Menu;
 
 /// <summary>The shipped scene files of the boot chain: the build list and that each scene starts.</summary>
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class SceneContentTests
 {
     static string Content => Path.Combine(AppContext.BaseDirectory, "content");
@@ -12,8 +13,7 @@ public class SceneContentTests
     [Fact]
     public void The_build_list_starts_with_the_boot_scene_then_Loading_and_holds_every_scene_of_the_chain()
     {
-        Log.EchoToConsole = false;
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
         Assert.Equal("Boot", rt.BuildList[0]);
         Assert.Equal("Loading", rt.BuildList[1]);
         foreach (var name in new[] { "menu", "Main", "Furrowfield", "Scene1" }) Assert.Contains(name, rt.BuildList);
@@ -28,16 +28,14 @@ public class SceneContentTests
     [InlineData("Scene1")]
     public void Each_scene_of_the_chain_loads_without_a_fault(string name)
     {
-        Log.EchoToConsole = false;
-        AdNetwork.Reset(new AdSettings { Latency = 0 });
         AdsScript.instance = null;
-        SaveStore.UseInMemory();
         var errors = new List<string>();
         void Capture(string line) { if (line.StartsWith("ERROR")) errors.Add(line); }
         Log.LineWritten += Capture;
         try
         {
-            var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+            using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+            AdNetwork.Settings = new AdSettings { Latency = 0 };
             rt.LoadSceneNow(name);
             for (int i = 0; i < 10; i++) rt.Tick(1 / 60.0);
             Assert.Equal(name, Scenes.ActiveSceneName);
@@ -45,7 +43,6 @@ public class SceneContentTests
         finally
         {
             Log.LineWritten -= Capture;
-            AdNetwork.Reset();
         }
         Assert.Empty(errors);
     }
@@ -53,18 +50,16 @@ public class SceneContentTests
     [Fact]
     public void The_boot_scene_brings_an_old_store_up_to_date_before_the_ads_start()
     {
-        Log.EchoToConsole = false;
-        AdNetwork.Reset(new AdSettings { Latency = 0 });
-        SaveStore.UseInMemory();
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+        AdNetwork.Settings = new AdSettings { Latency = 0 };
         SaveStore.SetInt("Level1", 6);
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
         rt.LoadSceneNow("Boot");
         Assert.Equal(6, SaveStore.GetInt(SaveKeys.LevelToPlay));
         Assert.NotNull(AdsScript.instance);
-        AdNetwork.Reset();
     }
 }
 
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class MenuPlayTests
 {
     static void RunGameSeconds(Runtime rt, double seconds)
@@ -78,13 +73,11 @@ public class MenuPlayTests
     [InlineData("Main")]
     public void An_open_level_takes_the_menus_loading_path_banner_then_interstitial_then_the_level_3_seconds_later(string menu)
     {
-        Log.EchoToConsole = false;
-        AdNetwork.Reset(new AdSettings { Latency = 0, VideoFill = 0 });
         AdsScript.instance = null;
-        SaveStore.UseInMemory();
         try
         {
-            var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+            using var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+            AdNetwork.Settings = new AdSettings { Latency = 0, VideoFill = 0 };
             rt.LoadSceneNow("Boot");
             RunGameSeconds(rt, 5.1);                      // boot, Loading, then the menu
             Assert.Equal("menu", Scenes.ActiveSceneName);
@@ -123,26 +116,24 @@ public class MenuPlayTests
         }
         finally
         {
-            AdNetwork.Reset();
             AdsScript.instance = null;
         }
     }
 }
 
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class StandInLevelPauseTests
 {
     [Fact]
     public void Pause_makes_the_pause_moment_and_Resume_brings_back_the_level_banner_at_full_speed()
     {
-        Log.EchoToConsole = false;
-        AdNetwork.Reset(new AdSettings { Latency = 0 });
         AdsScript.instance = null;
-        SaveStore.UseInMemory();
         try
         {
-            var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+            using var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+            AdNetwork.Settings = new AdSettings { Latency = 0 };
             rt.LoadSceneNow("Boot");
-            for (int i = 0; i < 3; i++) { AdNetwork.WaitIdle(); rt.Tick(1 / 60.0); }
+            for (int i = 0; i < 3; i++) rt.Tick(1 / 60.0);
             rt.LoadSceneNow("Furrowfield");
             rt.Tick(1 / 60.0);
             Assert.Equal(AdPosition.TopLeft, Assert.Single(AdNetwork.Banners).Position);
@@ -162,31 +153,28 @@ public class StandInLevelPauseTests
         }
         finally
         {
-            AdNetwork.Reset();
             AdsScript.instance = null;
             Time.TimeScale = 1;
         }
     }
 }
 
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class KeptSceneObjectTests
 {
     [Fact]
     public void An_object_marked_keep_in_a_scene_file_comes_alive_and_outlives_the_next_load()
     {
-        Log.EchoToConsole = false;
-        AdNetwork.Reset(new AdSettings { Latency = 0 });
         AdsScript.instance = null;
-        SaveStore.UseInMemory();
         var options = new RuntimeOptions { BuildList = ["first", "second"] };
         options.SceneTexts["first"] = "object Ads\n  keep\n  component AdsScript\n";
         options.SceneTexts["second"] = "object Other\n";
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
+        AdNetwork.Settings = new AdSettings { Latency = 0 };
         rt.LoadSceneNow("first");
         Assert.NotNull(AdsScript.instance);
         Assert.True(AdsScript.instance!.IsActiveAndEnabled);
         rt.LoadSceneNow("second");
         Assert.False(AdsScript.instance.IsDestroyed);
-        AdNetwork.Reset();
     }
 }

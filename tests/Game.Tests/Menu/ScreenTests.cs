@@ -19,7 +19,7 @@ public class FullScreenOptionTests
     [InlineData(true, 1920, 1080)]
     public void F5_twice_returns_to_the_mode_it_started_in(bool startFull, int w, int h)
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         Screen.SetResolution(w, h, startFull);
         new SceneObject("Option").AddComponent<FullScreenOption>();
         var display = Screen.CurrentResolution;
@@ -37,7 +37,7 @@ public class FullScreenOptionTests
     [Fact]
     public void A_second_FullScreenOption_in_the_scene_does_not_undo_the_first()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         new SceneObject("Kept").AddComponent<FullScreenOption>();
         new SceneObject("SceneOwn").AddComponent<FullScreenOption>();
         PressF5(rt);
@@ -49,7 +49,7 @@ public class FullScreenOptionTests
     [Fact]
     public void Holding_F5_toggles_once()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         new SceneObject("Option").AddComponent<FullScreenOption>();
         Input.SetKeyState(KeyCode.F5, true);
         for (int i = 0; i < 10; i++) rt.Tick(1 / 60.0);
@@ -64,7 +64,7 @@ public class LoadingBarTests
     [Fact]
     public void The_bar_fills_over_its_seconds_of_real_time_even_when_the_game_crawls()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         var fillGo = new SceneObject("Fill");

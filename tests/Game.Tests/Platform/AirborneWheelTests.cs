@@ -36,6 +36,7 @@ public class AirborneWheelTests(ITestOutputHelper output)
     public void Driven_wheels_in_the_air_spin_no_faster_than_the_engine_could_drive_them(float torque, bool fourWheelDrive, bool reverse)
     {
         var (rt, truck) = Lifted(torque, fourWheelDrive);
+        using var run = rt;
         if (reverse) truck.BrakeInput = true; else truck.ThrottleInput = 1;
         float limit = reverse ? truck.MaxReverseSpeed : truck.MaxSpeed;
         float worst = 0;
@@ -63,6 +64,7 @@ public class AirborneWheelTests(ITestOutputHelper output)
     public void Landing_after_throttle_in_the_air_adds_only_a_small_speed_jump(float torque, float landingSpeed, bool throttleOnLanding)
     {
         var (rt, truck) = Lifted(torque);
+        using var run = rt;
         truck.ThrottleInput = 1;
         rt.Seconds(1.5);
         output.WriteLine($"rear wheel after 1.5 s in the air: {truck.WheelRL!.Rpm:F0} rpm");
@@ -100,7 +102,7 @@ public class AirborneWheelTests(ITestOutputHelper output)
     [InlineData(16000f)]
     public void Over_a_kicker_with_the_throttle_held_in_the_air_the_landing_does_not_throw_it_forward(float torque)
     {
-        var rt = TruckKit.NewRuntime();
+        using var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         // The test drive's kicker: 14 degrees, 2.9 m high at its lip.
         var ramp = new SceneObject("Kicker");
@@ -135,7 +137,7 @@ public class AirborneWheelTests(ITestOutputHelper output)
     [InlineData(16000f, 12.0f, 12.7f)]    // 12.34 m/s
     public void On_flat_ground_five_seconds_of_throttle_still_reaches_the_same_speed(float torque, float low, float high)
     {
-        var rt = TruckKit.NewRuntime();
+        using var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         var truck = TruckKit.Truck("T", Vector3.Zero, torque);
         rt.Seconds(2);

@@ -44,6 +44,7 @@ public class CouplingTests(ITestOutputHelper output)
     public void A_vehicle_pulls_a_coupled_one_that_keeps_within_the_tow_bar_length()
     {
         var (rt, lead, towed, joint) = Coupled(hinge: false);
+        using var run = rt;
         Assert.True(joint.IsConnected);
         Assert.Same(lead.SceneObject, joint.ConnectedBody!.SceneObject);
         var towedStart = towed.Transform.Position;
@@ -70,6 +71,7 @@ public class CouplingTests(ITestOutputHelper output)
     public void A_hinge_about_the_vertical_axis_also_tows_and_settles_into_a_steady_full_lock_circle()
     {
         var (rt, lead, towed, joint) = Coupled(hinge: true);
+        using var run = rt;
         Assert.True(joint.IsConnected);
         float startZ = towed.Transform.Position.Z;
         lead.ThrottleInput = 1;
@@ -94,6 +96,7 @@ public class CouplingTests(ITestOutputHelper output)
     public void Switching_the_coupling_object_off_lets_go_and_on_again_couples()
     {
         var (rt, lead, towed, joint) = Coupled(hinge: false);
+        using var run = rt;
         joint.SceneObject.Switch(false);
         Assert.False(joint.IsConnected);
         joint.SceneObject.Switch(true);

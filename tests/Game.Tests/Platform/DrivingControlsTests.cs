@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Furrowfield.Game.Tests.Platform;
 
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class DrivingControlsTests : IDisposable
 {
     public DrivingControlsTests()
@@ -21,7 +22,7 @@ public class DrivingControlsTests : IDisposable
 
     static DrivingControls Controls()
     {
-        var rt = TruckKit.NewRuntime();
+        using var rt = TruckKit.NewRuntime();
         var pad = new SceneObject("CanvasVehicle").AddComponent<DrivingControls>();
         pad.Layout.Arrange(1280, 720);
         return pad;
@@ -105,7 +106,7 @@ public class DrivingControlsTests : IDisposable
     [Fact]
     public void The_pointer_on_the_pedal_drives_the_vehicle_and_the_keyboard_always_works()
     {
-        var rt = TruckKit.NewRuntime();
+        using var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         var truck = TruckKit.Truck("Truck", Vector3.Zero, playerControlled: true);
         var pad = new SceneObject("CanvasVehicle").AddComponent<DrivingControls>();

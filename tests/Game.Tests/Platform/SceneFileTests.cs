@@ -71,10 +71,9 @@ object VehicleCamera
     [Fact]
     public void A_scene_file_builds_a_coupled_truck_that_drives_through_a_checkpoint()
     {
-        SaveStore.UseInMemory();
         var options = new RuntimeOptions();
         options.SceneTexts["Yard"] = Text;
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
         rt.LoadSceneNow("Yard");
         var truck = SceneObject.Find("Truck")!.GetComponent<VehiclePhysics>()!;
         var car = SceneObject.Find("Car")!;

@@ -36,9 +36,9 @@ public class VehicleCameraTests
     [InlineData(7, "Marker")]       // any other value keeps the scene's target
     public void When_created_it_follows_the_vehicle_chosen_under_CarNo(int? carNo, string expected)
     {
-        SaveStore.UseInMemory();
-        if (carNo != null) SaveStore.SetInt("CarNo", carNo.Value);
         var (rt, p1, p2, _) = Scene();
+        using var run = rt;
+        if (carNo != null) SaveStore.SetInt("CarNo", carNo.Value);
         var marker = new SceneObject("Marker");
         var cam = AddCamera(p1, p2, marker.Transform);
         Assert.Equal(expected, cam.Target!.SceneObject.Name);
@@ -50,8 +50,8 @@ public class VehicleCameraTests
     [Fact]
     public void It_stays_behind_the_target_at_the_vehicles_distance_and_height_and_eases_after_turns()
     {
-        SaveStore.UseInMemory();
         var (rt, p1, p2, _) = Scene();
+        using var run = rt;
         p1.CameraDistance = 15;
         p1.CameraHeight = 10;
         var cam = AddCamera(p1, p2, null);
@@ -78,8 +78,7 @@ public class VehicleCameraTests
     [Fact]
     public void Without_a_target_it_stays_where_it_is()
     {
-        SaveStore.UseInMemory();
-        var rt = TruckKit.NewRuntime();
+        using var rt = TruckKit.NewRuntime();
         var go = new SceneObject("VehicleCamera");
         go.Transform.Position = new Vector3(1, 2, 3);
         go.AddComponent<VehicleCamera>();

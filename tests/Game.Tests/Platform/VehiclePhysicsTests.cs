@@ -21,6 +21,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     public void Full_throttle_for_five_seconds_from_rest_reaches_a_truck_like_speed()
     {
         var (rt, truck) = Settled();
+        using var run = rt;
         truck.ThrottleInput = 1;
         rt.Seconds(5);
         output.WriteLine($"speed after 5 s at 6000 N m: {truck.ForwardSpeed:F2} m/s ({truck.SpeedKmh:F1} km/h)");
@@ -34,6 +35,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     public void The_brake_held_stops_it_within_a_short_distance_and_it_stays_stopped()
     {
         var (rt, truck) = Settled();
+        using var run = rt;
         truck.ThrottleInput = 1;
         for (int i = 0; i < 1500 && truck.SpeedKmh < 40; i++) rt.Tick(TruckKit.Step);
         float v0 = truck.ForwardSpeed;
@@ -54,6 +56,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     public void Left_alone_it_stays_within_a_centimetre_of_where_it_came_to_rest_for_ten_seconds()
     {
         var (rt, truck) = Settled();
+        using var run = rt;
         truck.ThrottleInput = 1;
         truck.SteerInput = 0.3f;
         rt.Seconds(3);
@@ -80,6 +83,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     public void Full_steering_drives_a_circle_of_truck_like_radius()
     {
         var (rt, truck) = Settled();
+        using var run = rt;
         truck.SteerInput = 1;
         truck.ThrottleInput = 1;
         rt.Seconds(1.5);
@@ -111,6 +115,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
         float Distance(float torque)
         {
             var (rt, truck) = Settled(torque);
+            using var run = rt;
             var from = truck.Transform.Position;
             truck.ThrottleInput = 1;
             rt.Seconds(5);
@@ -125,6 +130,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     public void Holding_the_brake_at_rest_reverses_and_throttle_then_brakes_the_reverse_first()
     {
         var (rt, truck) = Settled();
+        using var run = rt;
         truck.BrakeInput = true;
         rt.Seconds(3);
         Assert.True(truck.Reversing);
@@ -141,7 +147,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     [Fact]
     public void It_climbs_a_gentle_slope_and_stops_on_it_with_the_brake()
     {
-        var rt = TruckKit.NewRuntime();
+        using var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         // A 6 degree ramp rising along +z, starting 10 m ahead.
         var ramp = new SceneObject("Ramp");
@@ -171,6 +177,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     public void A_wheel_touches_the_ground_on_the_ground_and_not_when_the_body_is_lifted()
     {
         var (rt, truck) = Settled();
+        using var run = rt;
         var wheels = new[] { truck.WheelFL!, truck.WheelFR!, truck.WheelRL!, truck.WheelRR! };
         Assert.All(wheels, w => Assert.True(w.IsGrounded));
         Assert.All(wheels, w => Assert.True(w.TryGetGroundContact(out var hit) && hit.Collider.Name == "Ground" && hit.Force > 5000));
@@ -189,6 +196,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     public void Wheel_models_follow_the_physics_wheels_steer_and_spin()
     {
         var (rt, truck) = Settled();
+        using var run = rt;
         var model = new SceneObject("TyreModel");
         truck.VisualFL = model.Transform;
         truck.ThrottleInput = 1;
@@ -208,7 +216,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     [InlineData(1.3f, 80f, 110f)]     // under the right wheels: over its left side
     public void Driven_up_a_ramp_on_one_side_it_rolls_over_through_the_upset_band(float rampX, float low, float high)
     {
-        var rt = TruckKit.NewRuntime();
+        using var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         var ramp = new SceneObject("Ramp");
         float a = 12f * MathF.PI / 180f, len = 20f;
@@ -235,6 +243,7 @@ public class VehiclePhysicsTests(ITestOutputHelper output)
     public void Tipped_over_it_reports_roll_angles_that_reach_the_upset_bands(float direction, float low, float high)
     {
         var (rt, truck) = Settled();
+        using var run = rt;
         var rolls = new List<float>();
         var rb = truck.Body!;
         var start = truck.Transform.Position;

@@ -28,6 +28,7 @@ public class WalkingCharacterTests
     public void It_walks_forward_with_W_and_turns_with_D_and_stays_upright()
     {
         var (rt, walker, cam) = Walker();
+        using var run = rt;
         var from = walker.Transform.Position;
         Input.SetKeyState(KeyCode.W, true);
         rt.Seconds(2);
@@ -54,6 +55,7 @@ public class WalkingCharacterTests
     public void The_on_screen_joystick_walks_it_too()
     {
         var (rt, walker, _) = Walker();
+        using var run = rt;
         var j = walker.Joystick;
         Input.SetMousePosition(j.Center);
         Input.SetMouseButtonState(0, true);
@@ -76,6 +78,7 @@ public class WalkingCharacterTests
     public void Frozen_at_the_goal_it_does_not_move_whatever_is_pressed()
     {
         var (rt, walker, _) = Walker();
+        using var run = rt;
         walker.Body!.Constraints = RigidbodyConstraints.FreezeAll;
         var at = walker.Transform.Position;
         Input.SetKeyState(KeyCode.W, true);
