@@ -27,13 +27,12 @@ public class FarmModelTests
     [Fact]
     public void An_unknown_kind_is_reported_and_draws_nothing()
     {
-        Log.EchoToConsole = false;
         var lines = new List<string>();
         void Capture(string l) => lines.Add(l);
         Log.LineWritten += Capture;
         try
         {
-            _ = new Runtime();
+            using var rt = new Runtime();
             var go = new SceneObject("Thing");
             go.Switch(false);
             var m = go.AddComponent<FarmModel>();
@@ -48,8 +47,7 @@ public class FarmModelTests
     static Runtime Showroom()
     {
         Log.EchoToConsole = false;
-        SaveStore.UseInMemory();
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
         rt.LoadSceneNow("Showroom");
         for (int i = 0; i < 3; i++) rt.Tick(1 / 60.0);
         return rt;
@@ -120,10 +118,8 @@ public class FarmModelTests
     [Fact]
     public void Night_only_lamps_shine_only_after_the_night_is_switched_on()
     {
-        SaveStore.UseInMemory();
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
         SaveStore.SetInt(SaveKeys.NightMode, SaveKeys.NightOn);
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
-        Log.EchoToConsole = false;
         rt.LoadSceneNow("Showroom");
         for (int i = 0; i < 3; i++) rt.Tick(1 / 60.0);
         Assert.True(RenderSettings.Night);
