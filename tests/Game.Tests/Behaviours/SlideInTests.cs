@@ -13,12 +13,11 @@ public class SlideInTests : IDisposable
 
     public SlideInTests()
     {
-        Log.EchoToConsole = false;
         rt = new Runtime();
         Screen.SetResolution(1920, 1080, false);
     }
 
-    public void Dispose() => Time.TimeScale = 1;
+    public void Dispose() => rt.Dispose();
 
     (SceneObject Panel, UI_SlideIn Slide, UIRect Rect) MakePanel(SlideType type, float smooth, float delay, Vector2 rest, bool withSound = false)
     {

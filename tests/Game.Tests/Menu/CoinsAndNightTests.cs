@@ -14,7 +14,7 @@ public class CoinsTests
     [InlineData(int.MaxValue, 1000, int.MaxValue)]
     public void A_payment_adds_to_the_stored_balance_and_holds_at_the_largest_32_bit_value(int before, int amount, int after)
     {
-        SaveStore.UseInMemory();
+        using var rt = new Runtime();
         SaveStore.SetInt(SaveKeys.TotalCoins, before);
         Assert.Equal(after, Coins.Add(amount));
         Assert.Equal(after, SaveStore.GetInt(SaveKeys.TotalCoins));
@@ -25,14 +25,9 @@ public class NightLightingTests : IDisposable
 {
     readonly Runtime rt;
 
-    public NightLightingTests()
-    {
-        Log.EchoToConsole = false;
-        SaveStore.UseInMemory();
-        rt = new Runtime();
-    }
+    public NightLightingTests() => rt = new Runtime();
 
-    public void Dispose() { }
+    public void Dispose() => rt.Dispose();
 
     (NightLighting Night, Light Sun, SceneObject Lamp, SceneObject DaySign) Build()
     {

@@ -173,7 +173,6 @@ public class MenuLinkTests : IDisposable
 
     public MenuLinkTests()
     {
-        Log.EchoToConsole = false;
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "menu.settings"), """
             # a comment

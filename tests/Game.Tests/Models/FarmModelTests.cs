@@ -46,7 +46,6 @@ public class FarmModelTests
 
     static Runtime Showroom()
     {
-        Log.EchoToConsole = false;
         using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
         rt.LoadSceneNow("Showroom");
         for (int i = 0; i < 3; i++) rt.Tick(1 / 60.0);
