@@ -46,7 +46,7 @@ public class FarmModelTests
 
     static Runtime Showroom()
     {
-        using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
         rt.LoadSceneNow("Showroom");
         for (int i = 0; i < 3; i++) rt.Tick(1 / 60.0);
         return rt;
@@ -60,7 +60,7 @@ public class FarmModelTests
         Log.LineWritten += Capture;
         try
         {
-            Showroom();
+            using var rt = Showroom();
             Assert.Equal("Showroom", Scenes.ActiveSceneName);
             var models = SceneObject.Find("Tractor")!.GetComponentsInChildren<FarmModel>();
             Assert.Equal(5, models.Count);   // body and four tyres
@@ -85,7 +85,7 @@ public class FarmModelTests
     [MemberData(nameof(Anchors))]
     public void Each_vehicle_has_its_anchor_points_and_wheel_models_where_its_wheels_are(string vehicle, string[] anchors)
     {
-        Showroom();
+        using var rt = Showroom();
         var root = SceneObject.Find(vehicle)!.Transform;
         foreach (var a in anchors) Assert.NotNull(root.Find(a));
         foreach (var w in new[] { "FL", "FR", "RL", "RR" })
@@ -103,7 +103,7 @@ public class FarmModelTests
     [Fact]
     public void The_player_vehicles_paint_materials_are_the_ones_the_garage_repaints()
     {
-        Showroom();
+        using var rt = Showroom();
         var tractor = SceneObject.Find("Tractor")!.GetComponent<ModelRenderer>()!;
         var pickup = SceneObject.Find("Pickup")!.GetComponent<ModelRenderer>()!;
         Assert.Contains(Material.Named("TractorPaint"), tractor.Materials);
