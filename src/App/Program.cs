@@ -14,16 +14,21 @@ public static class Program
           --headless          run without a window, with a fixed frame time
           --frame-time S      seconds per frame when headless (default 0.016666, i.e. 1/60)
           --frames N          stop after N frames and exit 0
-          --scene NAME        start in scene NAME instead of build index 0
+          --scene NAME        start in scene NAME instead of build index 0 (what the first scene keeps for the
+                              whole run, the ad service, is brought up first)
           --data-dir DIR      where the save store and the log go
                               (default: $XDG_DATA_HOME/Furrowfield, else ~/.local/share/Furrowfield)
           --script FILE       play an automation script, one command a line:
                                 wait S, wait-real S, wait-frames N, tap PATH,
                                 pointer-down X Y [primary|secondary|middle], pointer-up X Y [BUTTON],
                                 pointer-move X Y, scroll NOTCHES (+ away from you), press KEY, hold KEY S, set-store KEY N, expect-scene NAME, expect-active PATH,
-                                expect-inactive PATH, expect-text PATH TEXT, expect-store KEY N,
+                                expect-inactive PATH, expect-text PATH TEXT (\n is a line break), expect-store KEY N,
+                                expect-log TEXT (a log line since the start contains TEXT),
+                                expect-field PATH Component.Field VALUE, expect-time-scale V,
+                                autopilot [off] (the autopilot plays the running level, or stops),
                                 screenshot FILE (window only), quit
-                              (a PATH may hold spaces; quote it in expect-text)
+                              (a PATH may hold spaces; quote it in expect-text and expect-field;
+                              set-store lines at the top are written before the first scene loads)
           --autopilot         the autopilot plays every level that starts (it shows that it is driving)
           --content DIR       read scenes and settings from DIR instead of the bundled content
           --ads-settings FILE ad identifiers and simulated ad-network behaviour (default content/ads.settings;

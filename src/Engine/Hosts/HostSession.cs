@@ -73,8 +73,24 @@ public sealed class HostSession
             first = Runtime.BuildList[0];
         }
         Script?.ApplyLeadingStoreWrites();
+        if (Options.StartScene != null && Runtime.BuildList.Count > 0 && Runtime.BuildList[0] != first) BringUpBootKeepers();
         Log.Info($"starting in scene {first}");
         Runtime.LoadSceneNow(first);
+    }
+
+    /// <summary>
+    /// A run that starts in a later scene first brings up what the first scene of the build keeps for the whole run
+    /// (the ad service), so the later scene finds it as it does when reached through the chain. The first scene's
+    /// own timed work (its wait before moving on) is cancelled: the run goes straight to the named scene.
+    /// </summary>
+    void BringUpBootKeepers()
+    {
+        var boot = Runtime.BuildList[0];
+        Log.Info($"bringing up what {boot} keeps");
+        Runtime.LoadSceneNow(boot);
+        foreach (var root in Runtime.KeptScene.Roots)
+            foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
+                b.StopAllSequences();
     }
 
     /// <summary>Runs one frame; false once the run is over (quit, frame limit or the script ended).</summary>

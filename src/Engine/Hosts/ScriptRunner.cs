@@ -34,12 +34,29 @@ public sealed class ScriptRunner : IEngineSystem
     [
         "wait", "wait-real", "wait-frames", "tap", "pointer-down", "pointer-up", "pointer-move", "scroll", "axis", "press", "hold", "set-store",
         "expect-scene", "expect-active", "expect-inactive", "expect-text", "expect-store", "screenshot", "quit",
+        "expect-log", "expect-field", "expect-time-scale",
     ];
+
+    static readonly Dictionary<string, Func<string, string?>> extraCommands = new();
+
+    /// <summary>
+    /// Adds a command the game defines (e.g. "autopilot"). The handler gets the rest of the line and returns null when
+    /// it worked, else what went wrong (the run then fails like an expectation).
+    /// </summary>
+    public static void AddCommand(string verb, Func<string, string?> run)
+    {
+        lock (extraCommands) extraCommands[verb] = run;
+    }
+
+    readonly List<string> logLines = new();
 
     ScriptRunner(string file, List<Command> commands)
     {
         this.file = file;
         this.commands = commands;
+        // Only a script that asks about the log keeps it.
+        if (commands.Exists(c => c.Verb == "expect-log"))
+            Log.LineWritten += line => { lock (logLines) logLines.Add(line); };
     }
 
     public static ScriptRunner FromFile(string path)
@@ -61,7 +78,7 @@ public sealed class ScriptRunner : IEngineSystem
             string verb = sp < 0 ? line : line[..sp];
             string rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
             var args = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (!Verbs.Contains(verb)) throw new ScriptException($"{file}:{i + 1}: unknown command '{verb}'");
+            if (!Verbs.Contains(verb) && !extraCommands.ContainsKey(verb)) throw new ScriptException($"{file}:{i + 1}: unknown command '{verb}'");
             var cmd = new Command(i + 1, verb, args, rest);
             Check(file, cmd);
             list.Add(cmd);
@@ -112,6 +129,9 @@ public sealed class ScriptRunner : IEngineSystem
                     throw new ScriptException($"{file}:{c.Line}: {c.Verb}: '{c.Args[1]}' is not a whole number");
                 break;
             case "expect-text": Need(1, "PATH TEXT"); break;
+            case "expect-log": Need(1, "TEXT"); break;
+            case "expect-field": Need(3, "PATH Component.Field VALUE"); break;
+            case "expect-time-scale": Need(1, "a number"); Number(c.Args[0]); break;
         }
     }
 
@@ -242,12 +262,28 @@ public sealed class ScriptRunner : IEngineSystem
                 if (close > 0) { path = c.Rest[1..close]; expected = c.Rest[(close + 1)..].Trim(); }
                 else { path = c.Args[0]; expected = c.Rest[path.Length..].Trim(); }
                 if (expected.Length >= 2 && expected[0] == '"' && expected[^1] == '"') expected = expected[1..^1];
+                expected = Unescape(expected);
                 var go = rt.FindByPath(path);
                 if (go == null) return Fail(c, $"no object at {path}");
                 var text = go.GetComponent<ITextDisplay>();
                 if (text == null) return Fail(c, $"{path} shows no text");
                 return text.Text == expected || Fail(c, $"text is \"{text.Text}\"");
             }
+            case "expect-log":
+            {
+                string wanted = Unescape(Unquote(c.Rest));
+                lock (logLines)
+                    foreach (var line in logLines)
+                        if (line.Contains(wanted, StringComparison.Ordinal)) return true;
+                return Fail(c, "no log line since the start contains it");
+            }
+            case "expect-time-scale":
+            {
+                double want = Num(c.Args[0]);
+                double got = Time.TimeScale;
+                return Math.Abs(got - want) <= 1e-6 * Math.Max(1, Math.Abs(want)) || Fail(c, $"time scale is {got.ToString("R", CultureInfo.InvariantCulture)}");
+            }
+            case "expect-field": return ExpectField(c, rt);
             case "expect-store":
             {
                 int got = SaveStore.GetInt(c.Args[0]);
@@ -258,8 +294,91 @@ public sealed class ScriptRunner : IEngineSystem
                 else rt.ScreenshotHandler(c.Rest);
                 return true;
             case "quit": rt.QuitRequested = true; next = commands.Count; return false;
+            default:
+            {
+                Func<string, string?>? run;
+                lock (extraCommands) extraCommands.TryGetValue(c.Verb, out run);
+                var problem = run?.Invoke(c.Rest);
+                return problem == null || Fail(c, problem);
+            }
         }
-        return true;
+    }
+
+    /// <summary>\n becomes a line break and \\ a backslash, so a script can spell texts of several lines.</summary>
+    static string Unescape(string s)
+    {
+        if (!s.Contains('\\')) return s;
+        var b = new System.Text.StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] == '\\' && i + 1 < s.Length && (s[i + 1] == 'n' || s[i + 1] == '\\'))
+            {
+                b.Append(s[i + 1] == 'n' ? '\n' : '\\');
+                i++;
+            }
+            else b.Append(s[i]);
+        }
+        return b.ToString();
+    }
+
+    static string Unquote(string s) => s.Length >= 2 && s[0] == '"' && s[^1] == '"' ? s[1..^1] : s;
+
+    /// <summary>expect-field PATH Component.Field VALUE: a public field or property, compared as text (numbers as numbers).</summary>
+    bool ExpectField(Command c, Runtime rt)
+    {
+        string rest = c.Rest, path;
+        if (rest.StartsWith('"'))
+        {
+            int close = rest.IndexOf('"', 1);
+            if (close < 0) return Fail(c, "the quoted path is not closed");
+            path = rest[1..close];
+            rest = rest[(close + 1)..].TrimStart();
+        }
+        else
+        {
+            int sp = rest.IndexOf(' ');
+            path = rest[..sp];
+            rest = rest[(sp + 1)..].TrimStart();
+        }
+        int sp2 = rest.IndexOf(' ');
+        if (sp2 < 0) return Fail(c, "expected PATH Component.Field VALUE");
+        string member = rest[..sp2], expected = Unescape(Unquote(rest[(sp2 + 1)..].Trim()));
+        int dot = member.LastIndexOf('.');
+        if (dot <= 0) return Fail(c, $"'{member}' is not Component.Field");
+        string typeName = member[..dot], fieldName = member[(dot + 1)..];
+        var go = rt.FindByPath(path);
+        if (go == null) return Fail(c, $"no object at {path}");
+        object? comp = null;
+        foreach (var k in go.Components)
+            if (k.GetType().Name == typeName) { comp = k; break; }
+        if (comp == null) return Fail(c, $"{path} has no {typeName}");
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        object? value;
+        var f = comp.GetType().GetField(fieldName, flags);
+        if (f != null) value = f.GetValue(f.IsStatic ? null : comp);
+        else
+        {
+            var p = comp.GetType().GetProperty(fieldName, flags);
+            if (p == null || p.GetIndexParameters().Length > 0) return Fail(c, $"{typeName} has no field {fieldName}");
+            value = p.GetValue(comp);
+        }
+        string got = value switch
+        {
+            null => "null",
+            float x => x.ToString("R", CultureInfo.InvariantCulture),
+            double x => x.ToString("R", CultureInfo.InvariantCulture),
+            bool x => x ? "true" : "false",
+            SceneObject o => o.Path,
+            Component k => k.SceneObject.Path,
+            IFormattable x => x.ToString(null, CultureInfo.InvariantCulture),
+            _ => value.ToString() ?? "",
+        };
+        if (got == expected) return true;
+        if (value is float or double or int
+            && double.TryParse(expected, NumberStyles.Float, CultureInfo.InvariantCulture, out double e)
+            && Math.Abs(Convert.ToDouble(value, CultureInfo.InvariantCulture) - e) <= 1e-5 * Math.Max(1, Math.Abs(e))) return true;
+        if (value is bool && string.Equals(got, expected, StringComparison.OrdinalIgnoreCase)) return true;
+        return Fail(c, $"{typeName}.{fieldName} is {got}");
     }
 
     /// <summary>The whole rest of the line as one path or name (object names have spaces: "Main Camera"); quotes optional.</summary>

@@ -333,7 +333,7 @@ public class Autopilot : Behaviour
     {
         if (!Engaged) return;
         float k = Screen.Height / 720f;
-        var r = new Rect(Screen.Width / 2f - 170 * k, 64 * k, 340 * k, 40 * k);
+        var r = new Rect(Screen.Width / 2f - 170 * k, 66 * k, 340 * k, 36 * k);
         GUI.DrawRect(r, new Color(0.1f, 0.35f, 0.75f, 0.85f));
         GUI.Label(r, "AUTOPILOT: " + Status);
     }

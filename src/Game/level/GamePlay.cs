@@ -109,6 +109,7 @@ public class GamePlay : Behaviour
         Transform.Position = start.Position;
         Transform.Rotation = start.Rotation;
         Body?.Stop();
+        GetComponent<VehiclePhysics>()?.ForgetMotion();
         Level[LevelCheck].Switch(true);
         LevelTime = SetLevelTime[LevelCheck];
         target = SceneObject.Find("P1") ?? throw new InvalidOperationException("no active object named P1 (the arrow's first target)");
@@ -242,6 +243,7 @@ public class GamePlay : Behaviour
         var park = TruckSetPos[LevelToPlay];
         Transform.Position = park.Position;
         Transform.Rotation = park.Rotation;
+        GetComponent<VehiclePhysics>()?.ForgetMotion();
         Freeze(Body);
         CounterUpdate();
         SceneObject.Destroy(volume);

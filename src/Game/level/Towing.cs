@@ -71,33 +71,43 @@ public class Coupling : Behaviour
     /// <summary>Distance between the two vehicles' centres, in metres.</summary>
     public float Spacing = 8.4f;
 
-    bool done;
+    int phase;
+    SceneObject? coupled;
 
-    protected override void OnEnable() => done = false;
+    protected override void OnEnable() => phase = 0;
 
+    /// <summary>The coupled vehicle is set in line on one physics step and hooked on the next, once the physics world
+    /// has taken up its new place.</summary>
     protected override void OnStep()
     {
-        if (done) return;
+        if (phase >= 2) return;
         var vehicle = GetComponentInParent<PhysicsBody>();
         if (vehicle == null) return;
-        foreach (var c in Candidates)
+        if (phase == 0)
         {
-            if (c == null || !c.ActiveInTree) continue;
-            var t = vehicle.Transform;
-            var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
-            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-            c.Transform.Position = t.Position - flat * Spacing;
-            c.Transform.Rotation = t.Rotation;
-            c.GetComponent<PhysicsBody>()?.Stop();
-            var joint = c.GetComponent<Joint>();
-            if (joint != null)
+            coupled = null;
+            foreach (var c in Candidates)
             {
-                joint.ConnectedBody = vehicle;
-                joint.Enabled = true;
+                if (c == null || !c.ActiveInTree) continue;
+                var t = vehicle.Transform;
+                var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
+                flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+                c.Transform.Position = t.Position - flat * Spacing;
+                c.Transform.Rotation = t.Rotation;
+                c.GetComponent<PhysicsBody>()?.Stop();
+                coupled = c;
+                break;
             }
-            break;
+            phase = coupled == null ? 2 : 1;
+            return;
         }
-        done = true;
+        var joint = coupled!.GetComponent<Joint>();
+        if (joint != null)
+        {
+            joint.ConnectedBody = vehicle;
+            joint.Enabled = true;
+        }
+        phase = 2;
     }
 }
 

@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Furrowfield.EndToEnd.Tests.Boot;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Furrowfield.EndToEnd.Tests.Level;
+
+/// <summary>
+/// The real gameplay scene started on its own (--scene Furrowfield, the level written by set-store before it loads),
+/// headless. Runs that do not depend on each other go side by side, one game process each.
+/// </summary>
+public class LevelPlayTests(ITestOutputHelper output)
+{
+    static readonly int[] Clocks = [110, 60, 55, 50];
+
+    static (int code, string output) Play(string script, params string[] extra)
+    {
+        using var game = new GameProcess();
+        return game.Run(script, extraArgs: ["--scene", "Furrowfield", .. extra], timeoutSeconds: 240);
+    }
+
+    static Task<(int code, string output)> PlayAsync(string script, params string[] extra) => Task.Run(() => Play(script, extra));
+
+    /// <summary>Game time of the autopilot's last report ("autopilot: level over, ..., 56.6 s").</summary>
+    static double FinishTime(string log)
+    {
+        var m = Regex.Match(log, @"autopilot: level over, .*?, ([0-9.]+) s");
+        Assert.True(m.Success, "the autopilot never saw the level end");
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public async Task The_autopilot_wins_each_of_the_first_four_levels_inside_its_clock_and_is_paid_833_once()
+    {
+        var runs = Enumerable.Range(0, 4).Select(level => PlayAsync($"""
+            set-store LevelToPlay {level}
+            set-store CarNo {(level <= 1 ? 0 : 1)}
+            set-store TotalCoins 0
+            wait-real {Clocks[level] + 12}
+            expect-active /Canvas/LevelCompletePanel
+            expect-inactive /Canvas/GameOverPanel
+            expect-store TotalCoins 833
+            expect-time-scale 0.0001
+            expect-log "bringing up what Boot keeps"
+            expect-inactive /Canvas/UsedUi
+            quit
+            """, "--autopilot")).ToArray();
+        var results = await Task.WhenAll(runs);
+        for (int level = 0; level < 4; level++)
+        {
+            var (code, log) = results[level];
+            Assert.True(code == 0, $"level {level}:\n{log}");
+            double t = FinishTime(log);
+            output.WriteLine($"level {level}: autopilot finished at {t:0.0} s of a {Clocks[level]} s clock");
+            Assert.InRange(t, 1, Clocks[level]);
+        }
+    }
+
+    [Fact]
+    public async Task A_level_fails_by_the_clock_by_water_and_pauses_resumes_and_leaves_from_its_pause_menu()
+    {
+        // The clock: the push level's 50 s run out with the vehicle standing; 1 is the last time shown.
+        var clock = PlayAsync("""
+            set-store LevelToPlay 3
+            set-store CarNo 1
+            wait 0.5
+            expect-text /Canvas/InstructionPanel/Objective PUSH THE TRUCK\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ALONG\n WITH TRUCK
+            expect-active /Canvas/SliderBus
+            tap /Canvas/InstructionPanel/Start
+            wait 50.2
+            expect-text /Canvas/UsedUi/Clock/Time 1
+            wait-real 8
+            expect-active /Canvas/GameOverPanel
+            expect-field /Pickup GamePlay.triggerCheck1 true
+            expect-log "in failed trigger "
+            expect-store TotalCoins 0
+            expect-time-scale 0.0001
+            quit
+            """);
+        // Water: the autopilot drives to the pond side, then the driver turns into the pond and stops there.
+        var water = PlayAsync("""
+            set-store LevelToPlay 2
+            set-store CarNo 1
+            autopilot
+            wait 13.5
+            autopilot off
+            axis Steer 1
+            hold W 1.6
+            axis Steer 0
+            hold W 2
+            hold Space 2
+            expect-log "water coroutine start "
+            expect-field /Pickup GamePlay.triggerCheck true
+            wait 1
+            expect-text /Canvas/Ticker GET OUT OF THE WATER!
+            wait-real 10
+            expect-active /Canvas/GameOverPanel
+            expect-text /Canvas/Ticker LEVEL FAILED
+            expect-store TotalCoins 0
+            quit
+            """);
+        // Pause and resume (button and Escape), then reload from the pause menu: the same level comes up afresh.
+        var reload = PlayAsync("""
+            set-store LevelToPlay 1
+            wait 0.5
+            expect-text /Canvas/UsedUi/Check/Count 0 / 6
+            tap /Canvas/InstructionPanel/Start
+            wait 2
+            tap /Canvas/CanvasVehicle/Pause
+            expect-time-scale 0.0001
+            expect-active /Canvas/Paused
+            expect-log "paused"
+            tap /Canvas/Paused/Resume
+            expect-time-scale 1
+            expect-inactive /Canvas/Paused
+            expect-log "Resumed"
+            press Escape
+            wait-frames 2
+            expect-active /Canvas/Paused
+            press Escape
+            wait-frames 2
+            expect-inactive /Canvas/Paused
+            expect-time-scale 1
+            tap /Canvas/CanvasVehicle/Pause
+            tap /Canvas/Paused/Reload
+            wait-frames 3
+            expect-scene Furrowfield
+            expect-time-scale 1
+            expect-active /Canvas/InstructionPanel
+            expect-active /Car
+            expect-field /Tractor GamePlay.LevelCheck 1
+            quit
+            """);
+        var home = PlayAsync("""
+            set-store LevelToPlay 0
+            tap /Canvas/InstructionPanel/Start
+            tap /Canvas/CanvasVehicle/Pause
+            tap /Canvas/Paused/Home
+            wait-frames 2
+            expect-scene Loading
+            quit
+            """);
+        var next = PlayAsync("""
+            set-store LevelToPlay 0
+            tap /Canvas/InstructionPanel/Start
+            tap /Canvas/CanvasVehicle/Pause
+            tap /Canvas/Paused/Next
+            wait-frames 2
+            expect-scene Main
+            quit
+            """);
+        var all = await Task.WhenAll(clock, water, reload, home, next);
+        string[] names = ["clock", "water", "reload", "home", "next"];
+        for (int k = 0; k < all.Length; k++) Assert.True(all[k].code == 0, $"{names[k]}:\n{all[k].output}");
+    }
+}
