@@ -63,20 +63,13 @@ public class levelSelection : Behaviour
     }
 
     /// <summary>
-    /// The paint materials are shared for the whole run; the first menu of a run gives them their first
-    /// paint, so a vehicle is never drawn unpainted and a paint chosen earlier in the run stays.
+    /// The paint materials are shared for the whole run; a tractor paint that nothing has given yet
+    /// becomes the first of the garage's, and a paint chosen earlier in the run stays.
     /// </summary>
     void GiveFirstPaint()
     {
         if (HummerMaterial != null && HummerMaterial.MainTexture == null && tex.Length > 0) HummerMaterial.MainTexture = tex[0];
-        if (Hummer2Material != null && !Hummer2Material.HasColor(PaintedKey))
-        {
-            Hummer2Material.Color = Hummer2Paints[0].Colour;
-            Hummer2Material.SetColor(PaintedKey, Hummer2Paints[0].Colour);
-        }
     }
-
-    const string PaintedKey = "_Painted";
 
     protected override void OnEnable()
     {
@@ -295,11 +288,7 @@ public class levelSelection : Behaviour
         foreach (var (name, colour) in Hummer2Paints)
         {
             if (!string.Equals(color, name, StringComparison.Ordinal)) continue;
-            if (Hummer2Material != null)
-            {
-                Hummer2Material.Color = colour;
-                Hummer2Material.SetColor(PaintedKey, colour);
-            }
+            if (Hummer2Material != null) Hummer2Material.Color = colour;
             return;
         }
     }

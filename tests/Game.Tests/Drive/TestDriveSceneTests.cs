@@ -16,12 +16,12 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
 
     void Capture(string line) { if (line.StartsWith("ERROR")) errors.Add(line); }
 
-    Runtime Load()
+    Runtime Load(Runtime? made = null)
     {
         Log.LineWritten += Capture;
         VehiclePhysics.SteeringWheelSteering = false;
         VehiclePhysics.AccelerometerSteering = false;
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+        var rt = made ?? new Runtime(new RuntimeOptions { ContentRoot = Content });
         rt.LoadSceneNow("TestDrive");
         Seconds(rt, 1);   // settle on the springs
         return rt;
@@ -99,8 +99,9 @@ public class TestDriveSceneTests(ITestOutputHelper output) : IDisposable
     public void The_readout_shows_gear_and_rpm_outlined_and_the_menus_banners_are_gone()
     {
         // A banner left up by the menu, as the level grid's loading path leaves one.
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
         var banner = new BannerView(AdNetwork.SampleBannerId, AdSize.MediumRectangle, AdPosition.Center);
-        var rt = Load();
+        Load(rt);
         Assert.True(banner.IsDestroyed, "the menu's banner is taken down");
         Assert.Empty(AdNetwork.Banners);
         var gear = rt.FindByPath("/Canvas/Gear")!.GetComponent<Text>()!;

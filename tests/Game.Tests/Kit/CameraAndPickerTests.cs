@@ -6,6 +6,7 @@ using Xunit;
 namespace Furrowfield.Game.Tests.Kit;
 
 /// <summary>The kit's orbit camera and the click-to-drive picker, in a small scene: ground, two kit vehicles, a crate.</summary>
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class CameraAndPickerTests : IDisposable
 {
     public void Dispose()

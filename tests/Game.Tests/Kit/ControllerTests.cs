@@ -6,6 +6,7 @@ using Xunit;
 namespace Furrowfield.Game.Tests.Kit;
 
 /// <summary>The kit controller's drive step, its input and its overlay, and the trailer's brakes.</summary>
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class ControllerTests : IDisposable
 {
     public void Dispose()

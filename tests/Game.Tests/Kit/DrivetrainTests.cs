@@ -6,6 +6,7 @@ using KitEngine = Furrowfield.Game.Kit.Engine;
 namespace Furrowfield.Game.Tests.Kit;
 
 /// <summary>The kit's records, gearbox, engine, turbine and effects, worked on a controller in code.</summary>
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class DrivetrainTests : IDisposable
 {
     public void Dispose()

@@ -50,7 +50,7 @@ internal sealed class KitRig
     static void SetField(object o, string name, object value) => o.GetType().GetField(name, Any)!.SetValue(o, value);
 
     static void SetTime(string name, object value) =>
-        typeof(Time).GetProperty(name, BindingFlags.Static | BindingFlags.Public)!.SetValue(null, value);
+        typeof(FrameClock).GetProperty(name, BindingFlags.Instance | BindingFlags.Public)!.SetValue(Runtime.Current!.Clock, value);
 
     /// <summary>Runs an action as inside a physics step (frame time reads 0.02).</summary>
     public static void InStep(Action a)

@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 namespace Furrowfield.Game.Tests.Kit;
 
 /// <summary>The shipped sandbox scene "Scene1" driven headless, at 50 frames a second.</summary>
+[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class SandboxSceneTests(ITestOutputHelper output) : IDisposable
 {
     static string Content => Path.Combine(AppContext.BaseDirectory, "content");

@@ -95,10 +95,9 @@ public class GarageTests
         w.Tap(Next + "/Paintblue");
         w.Tap(Next + "/NextArrow");
         w.Tap(Back + "/PaintOrange");
-        var tractorRenderer = w.Find(Tractor + "/Bonnet").GetComponent<MeshRenderer>()!;
-        var pickupRenderer = w.Find(Pickup + "/Cab").GetComponent<MeshRenderer>()!;
-        Assert.Same(w.Menu.tex[3], tractorRenderer.SharedMaterial.MainTexture);
-        Assert.Equal(new Color(225 / 255f, 129 / 255f, 0, 1), pickupRenderer.SharedMaterial.Color);
+        // The gameplay vehicles paint their bodies with the same named materials.
+        Assert.Same(w.Menu.tex[3], Material.Named("TractorPaint").MainTexture);
+        Assert.Equal(new Color(225 / 255f, 129 / 255f, 0, 1), Material.Named("PickupPaint").Color);
         Assert.Equal(0, SaveStore.GetInt(SaveKeys.TotalCoins));
 
         w.Load("menu");                                             // another menu of the same run keeps the paint
