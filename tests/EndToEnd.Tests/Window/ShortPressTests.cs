@@ -9,6 +9,7 @@ namespace Furrowfield.EndToEnd.Tests.Window;
 /// Keys typed at the X server (through its test extension, as a keyboard would) reach the game through the
 /// window host: a press and release that both land between two frames still counts, once.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class ShortPressTests(ITestOutputHelper output)
 {
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
