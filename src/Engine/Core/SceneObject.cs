@@ -139,11 +139,13 @@ public sealed class SceneObject
         var rt = Runtime.Current;
         if (rt == null) return null;
         if (name.Contains('/')) return rt.FindByPath(name, activeOnly: true);
-        foreach (var root in rt.AllRoots())
-        {
-            var found = FindIn(root, name);
-            if (found != null) return found;
-        }
+        // The scene's roots, then the kept ones; plain loops, so a lookup every frame allocates nothing.
+        var roots = rt.ActiveScene.roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (FindIn(roots[i], name) is { } found) return found;
+        roots = rt.KeptScene.roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (FindIn(roots[i], name) is { } found) return found;
         return null;
     }
 
@@ -151,9 +153,10 @@ public sealed class SceneObject
     {
         if (!go.activeInTree) return null;
         if (go.Name == name) return go;
-        foreach (var child in go.Transform.children)
+        var children = go.Transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = FindIn(child.SceneObject, name);
+            var found = FindIn(children[i].SceneObject, name);
             if (found != null) return found;
         }
         return null;
@@ -161,25 +164,53 @@ public sealed class SceneObject
 
     public static SceneObject? FindByTag(string tag)
     {
-        var all = FindAllByTag(tag);
-        return all.Length > 0 ? all[0] : null;
+        var rt = Runtime.Current;
+        if (rt == null) return null;
+        var roots = rt.ActiveScene.roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (FirstTagged(roots[i], tag) is { } found) return found;
+        roots = rt.KeptScene.roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (FirstTagged(roots[i], tag) is { } found) return found;
+        return null;
+    }
+
+    static SceneObject? FirstTagged(SceneObject go, string tag)
+    {
+        if (!go.activeInTree) return null;
+        if (go.Tag == tag) return go;
+        var children = go.Transform.children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstTagged(children[i].SceneObject, tag) is { } found) return found;
+        return null;
     }
 
     /// <summary>Every active object with this tag, in scene order.</summary>
     public static SceneObject[] FindAllByTag(string tag)
     {
-        var rt = Runtime.Current;
-        if (rt == null) return [];
         var list = new List<SceneObject>();
-        foreach (var root in rt.AllRoots()) CollectTagged(root, tag, list);
+        FindAllByTag(tag, list);
         return list.ToArray();
+    }
+
+    /// <summary>Every active object with this tag, in scene order, into a list the caller keeps (cleared first).</summary>
+    public static void FindAllByTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        var rt = Runtime.Current;
+        if (rt == null) return;
+        var roots = rt.ActiveScene.roots;
+        for (int i = 0; i < roots.Count; i++) CollectTagged(roots[i], tag, into);
+        roots = rt.KeptScene.roots;
+        for (int i = 0; i < roots.Count; i++) CollectTagged(roots[i], tag, into);
     }
 
     static void CollectTagged(SceneObject go, string tag, List<SceneObject> list)
     {
         if (!go.activeInTree) return;
         if (go.Tag == tag) list.Add(go);
-        foreach (var child in go.Transform.children) CollectTagged(child.SceneObject, tag, list);
+        var children = go.Transform.children;
+        for (int i = 0; i < children.Count; i++) CollectTagged(children[i].SceneObject, tag, list);
     }
 
     /// <summary>Removes the object at the end of the frame.</summary>

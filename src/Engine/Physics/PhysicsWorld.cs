@@ -50,6 +50,24 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public int StepCount => stepIndex;
 
     public int BodyCount => bodies.Count;
+
+    /// <summary>Whether bodies that have come to rest may sleep (skipped by the simulation until something wakes them).</summary>
+    public bool AllowSleep
+    {
+        get => world.AllowDeactivation;
+        set => world.AllowDeactivation = value;
+    }
+
+    /// <summary>Bodies asleep after the latest step.</summary>
+    public int SleepingBodyCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var rb in bodies) if (!rb.body!.IsActive) n++;
+            return n;
+        }
+    }
     public int ColliderCount => colliderCount;
     /// <summary>Trigger volume and collider pairs overlapping after the latest step.</summary>
     public int TriggerPairCount => triggers.Count;

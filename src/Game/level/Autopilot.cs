@@ -38,7 +38,7 @@ public class Autopilot : Behaviour
     bool pointerHeld;
     bool wasEngaged;
 
-    string status = "";
+    string status = "", label = "AUTOPILOT: ";
     string? lastGoal;
 
     /// <summary>What the autopilot is doing; each change is logged with where the vehicle is.</summary>
@@ -50,6 +50,7 @@ public class Autopilot : Behaviour
             string goal = GamePlay.Live?.CurrentStep?.Name ?? "-";
             if (value == status && goal == lastGoal) return;
             status = value;
+            label = "AUTOPILOT: " + value;
             lastGoal = goal;
             var p = GamePlay.Live?.Transform.Position ?? default;
             Log.Info($"autopilot: {value}, next {goal}, at {p.X:0} {p.Z:0}, {Time.GameTime:0.0} s");
@@ -271,7 +272,8 @@ public class Autopilot : Behaviour
     PhysicsBody? PushedVehicle()
     {
         if (SliderPanel == null || !SliderPanel.ActiveInTree || SteerSlider == null) return null;
-        foreach (var m in SceneObject.FindAllByTag("Pushed"))
+        SceneObject.FindAllByTag("Pushed", found);
+        foreach (var m in found)
         {
             var b = m.GetComponent<PhysicsBody>();
             if (b != null) return b;
@@ -304,10 +306,11 @@ public class Autopilot : Behaviour
     }
 
     /// <summary>Turns away from water a few metres ahead (the ponds a player sees).</summary>
-    static float AvoidWater(Transform t, float angle)
+    float AvoidWater(Transform t, float angle)
     {
         var ahead = t.Position + Flat(t.Forward) * 10f;
-        foreach (var w in SceneObject.FindAllByTag("Water"))
+        SceneObject.FindAllByTag("Water", found);
+        foreach (var w in found)
         {
             var box = w.GetComponent<BoxCollider>();
             if (box == null) continue;
@@ -319,6 +322,9 @@ public class Autopilot : Behaviour
         }
         return angle;
     }
+
+    /// <summary>Kept between frames so the lookups each frame allocate nothing.</summary>
+    readonly List<SceneObject> found = new();
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
@@ -335,6 +341,6 @@ public class Autopilot : Behaviour
         float k = Screen.Height / 720f;
         var r = new Rect(Screen.Width / 2f - 170 * k, 66 * k, 340 * k, 36 * k);
         GUI.DrawRect(r, new Color(0.1f, 0.35f, 0.75f, 0.85f));
-        GUI.Label(r, "AUTOPILOT: " + Status);
+        GUI.Label(r, label);
     }
 }

@@ -337,7 +337,7 @@ public class GamePlay : Behaviour
                 yield break;
             }
             yield return OneSecond;
-            TimerText!.Value = LevelTime.ToString("0", CultureInfo.InvariantCulture);
+            TimerText!.Value = LevelTime.ToString(CultureInfo.InvariantCulture);   // small numbers come from the runtime's cache: no string a second
             LevelTime -= 1;
         }
     }

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Furrowfield.Engine;
+using Furrowfield.Game;
+
+namespace Furrowfield.Bench;
+
+/// <summary>
+/// The real gameplay scene "Furrowfield" headless: every level root loaded, level 2 running, the autopilot driving
+/// the vehicle along the route. Frame: one 1/60 s frame of the whole game. Step: the physics step alone.
+/// Extra: hay bales resting in a field off the route, to show what each resting body adds to the step.
+/// A level lasts under a minute of game time, so an iteration is 5 s of driving and the level starts afresh
+/// (outside the measured time) before it would end.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(300, 1)]
+public class GameplayFrameBench
+{
+    const double FrameTime = 1.0 / 60.0;
+    const int Level = 2;
+    /// <summary>Game seconds of driving after the start before measuring, and the latest point to measure up to.</summary>
+    const double WarmSeconds = 6, LatestSeconds = 36;
+
+    [Params(0, 100, 400)]
+    public int Extra;
+
+    Runtime runtime = null!;
+    string dataDir = "";
+    double levelStart;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runtime = Open(out dataDir);
+        StartLevel();
+    }
+
+    [IterationSetup]
+    public void BeforeIteration()
+    {
+        if (runtime.Clock.GameTime - levelStart + 300 * FrameTime > LatestSeconds) StartLevel();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine("// " + Describe(runtime));
+        runtime.Dispose();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    [Benchmark]
+    public void Frame() => runtime.Tick(FrameTime);
+
+    [Benchmark]
+    public void Step() => runtime.Physics.PhysicsStep(0.02f);
+
+    /// <summary>A runtime over the game's content with the boot scene's kept objects up, as a run that starts in the gameplay scene has.</summary>
+    public static Runtime Open(out string dataDir)
+    {
+        Log.EchoToConsole = false;
+        ComponentTypes.RegisterAssembly(typeof(GameAssembly).Assembly);
+        dataDir = Path.Combine(Path.GetTempPath(), "ff-gameplaybench-" + Guid.NewGuid().ToString("N"));
+        var session = HostSession.Create(new HostOptions { Headless = true, ContentRoot = ContentRoot(), DataDir = dataDir, StartScene = "Furrowfield" });
+        SaveStore.SetInt(SaveKeys.LevelToPlay, Level);
+        SaveStore.SetInt(SaveKeys.CarNo, 1);
+        Autopilot.Engaged = true;
+        session.Begin();
+        return session.Runtime;
+    }
+
+    void StartLevel()
+    {
+        LoadLevel(runtime, Level);
+        AddBales(Extra);
+        // The autopilot taps the start button, pulls away and gets up to speed.
+        while (runtime.Clock.GameTime - levelStart < WarmSeconds) runtime.Tick(FrameTime);
+        levelStart = runtime.Clock.GameTime - WarmSeconds;
+        var gp = GamePlay.Live ?? throw new InvalidOperationException("no level running");
+        var vp = gp.GetComponent<VehiclePhysics>()!;
+        if (vp.SpeedKmh < 5) throw new InvalidOperationException($"the vehicle is not driving: {vp.SpeedKmh:0.0} km/h");
+    }
+
+    public static void LoadLevel(Runtime rt, int level)
+    {
+        SaveStore.SetInt(SaveKeys.LevelToPlay, level);
+        SaveStore.SetInt(SaveKeys.CarNo, 1);
+        Autopilot.Engaged = true;
+        rt.LoadSceneNow("Furrowfield");
+    }
+
+    /// <summary>Bales in rows on open ground far from the route, dropped from just above it so they come to rest.</summary>
+    void AddBales(int n)
+    {
+        levelStart = runtime.Clock.GameTime;
+        if (n == 0) return;
+        var at = new Vector3(-600, 300, -600);   // a platform high above the map, clear of its ground
+        var ground = new SceneObject("BenchGround");
+        ground.Transform.Position = at + new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(120, 1, 120);
+        int side = (int)MathF.Ceiling(MathF.Sqrt(n));
+        for (int i = 0; i < n; i++)
+        {
+            var bale = new SceneObject("BenchBale" + i);
+            bale.Transform.Position = at + new Vector3((i % side - side / 2) * 2.5f, 0.76f, (i / side - side / 2) * 2.5f);
+            bale.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 1.5f, 1.5f);
+            bale.AddComponent<PhysicsBody>().Mass = 250;
+        }
+    }
+
+    public static string Describe(Runtime rt)
+    {
+        var p = rt.Physics;
+        var vp = GamePlay.Live?.GetComponent<VehiclePhysics>();
+        return $"{p.BodyCount} bodies ({p.SleepingBodyCount} asleep), {p.ColliderCount} colliders, {p.TriggerPairCount} trigger pairs, speed {vp?.SpeedKmh ?? 0:0} km/h";
+    }
+
+    static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "src", "App", "content");
+            if (Directory.Exists(c)) return c;
+        }
+        throw new InvalidOperationException("no src/App/content above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// Outside BenchmarkDotNet (bench -- probe-gameplay): plays level 2 once with the autopilot and prints, per
+    /// second of game time, the median frame time and how many frames allocated anything, then the frames that did.
+    /// </summary>
+    public static void Probe()
+    {
+        var rt = Open(out var dir);
+        var load = Stopwatch.StartNew();
+        LoadLevel(rt, Level);
+        Console.WriteLine($"scene load {load.Elapsed.TotalMilliseconds:0} ms; {Describe(rt)}");
+        var times = new List<double>();
+        int allocating = 0;
+        long allocated = 0;
+        var sw = new Stopwatch();
+        for (int f = 0; f < 60 * 60 && GamePlay.Live != null; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            rt.Tick(FrameTime);
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            if (bytes > 0 && f > 60)
+            {
+                allocating++;
+                allocated += bytes;
+                if (allocating <= 40) Console.WriteLine($"  frame {f} ({rt.Clock.GameTime:0.00} s): {bytes} bytes");
+            }
+            if (f % 60 == 59)
+            {
+                var last = times.Skip(times.Count - 60).OrderBy(x => x).ToList();
+                Console.WriteLine($"{rt.Clock.GameTime,5:0.0} s: median {last[30]:0.000} ms, max {last[^1]:0.000} ms; {Describe(rt)}");
+            }
+            if (GamePlay.StopCo) { Console.WriteLine($"level over at {rt.Clock.GameTime:0.0} s"); break; }
+        }
+        Console.WriteLine($"frames after the first second that allocated: {allocating}, {allocated} bytes in all");
+        rt.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
