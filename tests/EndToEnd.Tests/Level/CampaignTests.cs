@@ -1,0 +1,136 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Furrowfield.EndToEnd.Tests.Boot;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Furrowfield.EndToEnd.Tests.Level;
+
+/// <summary>
+/// The whole campaign: every level of the farm played headless through the real gameplay scene by the autopilot
+/// (--scene Furrowfield --autopilot), one game process per level. Each must be won inside its clock, pay exactly
+/// 833 coins, and leave a clock between 1.3 and 2.5 times the autopilot's time, so that a person has room and the
+/// clock still presses. The first row to run starts every row's game at once, a few processes at a time.
+/// </summary>
+public class CampaignTests(ITestOutputHelper output)
+{
+    /// <summary>Games running at once: enough to keep the campaign short, few enough to leave the machine room.</summary>
+    static readonly int Parallel = Math.Clamp(Environment.ProcessorCount / 3, 2, 6);
+
+    public const double MinRatio = 1.3, MaxRatio = 2.5;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12, Skip = Placeholder)]
+    [InlineData(13, Skip = Placeholder)]
+    [InlineData(14, Skip = Placeholder)]
+    [InlineData(15, Skip = Placeholder)]
+    [InlineData(16, Skip = Placeholder)]
+    [InlineData(17, Skip = Placeholder)]
+    [InlineData(18, Skip = Placeholder)]
+    [InlineData(19, Skip = Placeholder)]
+    public async Task The_autopilot_wins_the_level_inside_its_clock_pays_833_and_leaves_the_clock_a_fair_margin(int level)
+    {
+        var run = await Campaign.Result(level);
+        output.WriteLine($"level {level}: {run.Kind}, autopilot {run.FinishTime:0.0} s of a {run.Clock} s clock, "
+            + $"ratio {run.Clock / run.FinishTime:0.00}; game process {run.WallSeconds:0.0} s; campaign wall time so far "
+            + $"{Campaign.WallSeconds:0.0} s with {Parallel} at once");
+        Assert.True(run.ExitCode == 0, $"level {level} did not end as a win paying 833:\n{run.Output}");
+        Assert.InRange(run.FinishTime, 1, run.Clock);
+        double ratio = run.Clock / run.FinishTime;
+        Assert.True(ratio is >= MinRatio and <= MaxRatio,
+            $"level {level}: a {run.Clock} s clock is {ratio:0.00} times the autopilot's {run.FinishTime:0.0} s, outside {MinRatio}-{MaxRatio}");
+    }
+
+    const string Placeholder = "still the placeholder run up the main road under a 120 s clock (about 11 s of driving, ratio near 11); "
+        + "the row comes back when its level is designed";
+
+    public sealed record Run(int Level, string Kind, int Clock, int ExitCode, string Output, double FinishTime, double WallSeconds);
+
+    /// <summary>All rows' games, started together on first use.</summary>
+    static class Campaign
+    {
+        static readonly Stopwatch wall = new();
+        static readonly ConcurrentDictionary<int, Task<Run>> runs = new();
+        static readonly Lazy<bool> started = new(StartAll);
+
+        public static double WallSeconds => wall.Elapsed.TotalSeconds;
+
+        public static Task<Run> Result(int level)
+        {
+            _ = started.Value;
+            return runs.TryGetValue(level, out var t) ? t : throw new InvalidOperationException($"level {level} is not a row of the campaign");
+        }
+
+        /// <summary>The rows that are not skipped, read from the test's own table.</summary>
+        static bool StartAll()
+        {
+            var method = typeof(CampaignTests).GetMethod(nameof(The_autopilot_wins_the_level_inside_its_clock_pays_833_and_leaves_the_clock_a_fair_margin))!;
+            var levels = method.GetCustomAttributes<InlineDataAttribute>()
+                .Where(a => a.Skip == null)
+                .Select(a => (int)a.GetData(method).Single()[0])
+                .ToArray();
+            var clocks = Clocks();
+            var gate = new SemaphoreSlim(Parallel);
+            wall.Start();
+            foreach (int level in levels)
+                runs[level] = Task.Run(async () =>
+                {
+                    await gate.WaitAsync();
+                    try { return Play(level, clocks[level]); }
+                    finally { gate.Release(); }
+                });
+            return true;
+        }
+    }
+
+    /// <summary>The clocks as the scene sets them (the level controller's SetLevelTime).</summary>
+    static int[] Clocks()
+    {
+        string scene = File.ReadAllText(Path.Combine(AppRunner.ContentDir, "scenes", "Furrowfield.scene"));
+        var m = Regex.Match(scene, @"SetLevelTime\s*=\s*\[([^\]]*)\]");
+        Assert.True(m.Success, "no SetLevelTime in Furrowfield.scene");
+        return m.Groups[1].Value.Split(',').Select(s => int.Parse(s.Trim(), CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    static Run Play(int level, int clock)
+    {
+        var kind = (level % 4) switch { 0 => "tow", 1 => "pull", 2 => "route", _ => "push" };
+        // The menu's level start: model 0 for tow and pull levels, model 1 for route and push levels.
+        int carNo = level % 4 <= 1 ? 0 : 1;
+        string vehicle = carNo == 0 ? "/Tractor" : "/Pickup";
+        // The finish view shows from level 10 on; a push level below 10 ends in the finish detector without it.
+        string finishView = level >= 10 ? $"expect-active {vehicle}/FinishCam"
+            : kind == "push" ? $"expect-inactive {vehicle}/FinishCam" : "";
+        var sw = Stopwatch.StartNew();
+        using var game = new GameProcess();
+        var (code, log) = game.Run($"""
+            set-store LevelToPlay {level}
+            set-store CarNo {carNo}
+            set-store TotalCoins 0
+            wait-real {clock + 12}
+            expect-active /Canvas/LevelCompletePanel
+            expect-inactive /Canvas/GameOverPanel
+            expect-store TotalCoins 833
+            {finishView}
+            quit
+            """, extraArgs: ["--scene", "Furrowfield", "--autopilot"], timeoutSeconds: 300);
+        var m = Regex.Match(log, @"autopilot: level over, .*?, ([0-9.]+) s");
+        double t = m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+        return new Run(level, kind, clock, code, log, t, sw.Elapsed.TotalSeconds);
+    }
+}
