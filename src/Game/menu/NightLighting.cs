@@ -22,6 +22,11 @@ public class NightLighting : Behaviour
     public SceneObject[] NightObjects = [];
     /// <summary>Switched off at night: what only the day shows.</summary>
     public SceneObject[] DayObjects = [];
+    /// <summary>
+    /// The day's own light changes (a wood that darkens the sky and fog as the player drives under it): they rest
+    /// at night, or they would bring the day's sky and fog back when their objects start.
+    /// </summary>
+    public AtmoXfade[] DayFades = [];
 
     /// <summary>Whether this scene is playing at night.</summary>
     public bool IsNight { get; private set; }
@@ -33,6 +38,7 @@ public class NightLighting : Behaviour
         RenderSettings.Night = IsNight;
         foreach (var o in NightObjects) o?.Switch(IsNight);
         foreach (var o in DayObjects) o?.Switch(!IsNight);
+        foreach (var f in DayFades) if (f != null) f.Enabled = !IsNight;
         if (!IsNight) return;
         var sky = new Material("NightSky");
         sky.SetColor("_Tint", NightSky);
