@@ -6,10 +6,6 @@ public sealed partial class Runtime
     readonly CallList updateList = new(FrameCall.Update), fixedList = new(FrameCall.OnStep),
         lateList = new(FrameCall.OnLateFrame), guiList = new(FrameCall.OnGuiPass);
     double accumulator;
-    bool inGuiPass;
-
-    /// <summary>True while the GUI pass runs (immediate-mode drawing is allowed then).</summary>
-    public bool InGuiPass => inGuiPass;
 
     /// <summary>Runs one frame of the given unscaled length in seconds.</summary>
     public void Tick(double unscaledSeconds)
@@ -79,12 +75,7 @@ public sealed partial class Runtime
     }
 
     /// <summary>Calls every behaviour's OnGuiPass; the draw system calls this after drawing the UI.</summary>
-    public void RunGuiPass()
-    {
-        inGuiPass = true;
-        try { CallAll(guiList); }
-        finally { inGuiPass = false; }
-    }
+    public void RunGuiPass() => CallAll(guiList);
 
     void CallAll(CallList list)
     {

@@ -98,11 +98,7 @@ public sealed partial class Runtime
         int index = -1;
         for (int i = 0; i < BuildList.Count; i++) if (BuildList[i] == name) { index = i; break; }
         foreach (var s in Systems) s.SceneUnloading();
-        var old = ActiveScene;
-        // An OnDestroy may make new objects in the old scene; they go with it (a few rounds, in case those do too).
-        for (int round = 0; round < 8 && old.roots.Count > 0; round++)
-            foreach (var root in old.roots.ToArray()) DestroyNow(root);
-        old.roots.Clear();
+        DestroyAll(ActiveScene);
         var scene = new Scene(name, index);
         ActiveScene = scene;
         Loader.Build(scene);
@@ -118,6 +114,26 @@ public sealed partial class Runtime
         scene.keepAfterLoad.Clear();
         foreach (var s in Systems) s.SceneLoaded();
         Log.Info($"scene loaded: {name}");
+    }
+
+    void DestroyAll(Scene old)
+    {
+        // An OnDestroy may make new objects in the old scene; they go with it (a few rounds, in case those do too).
+        for (int round = 0; round < 8 && old.roots.Count > 0; round++)
+            foreach (var root in old.roots.ToArray()) DestroyNow(root);
+        old.roots.Clear();
+    }
+
+    /// <summary>The end of the run: the active scene and the kept objects go, with their disable and destroy calls.</summary>
+    void EndScenes()
+    {
+        foreach (var s in Systems) s.SceneUnloading();
+        DestroyAll(ActiveScene);
+        DestroyAll(KeptScene);
+        // Objects made by those calls with no scene to go to, and destroys still queued, go now too.
+        DestroyAll(ActiveScene);
+        ApplyDestroys();
+        pendingStart.Clear();
     }
 
     /// <summary>A built object and everything below it join the running world (a child may later become a root).</summary>

@@ -52,7 +52,7 @@ public sealed partial class Runtime : IDisposable
         Current = this;
         Screen.Width = Options.ScreenWidth;
         Screen.Height = Options.ScreenHeight;
-        Scheduler = new Scheduler(this);
+        Scheduler = new Scheduler();
         ActiveScene = new Scene("", -1);
         BuildList = Options.BuildList ?? ReadBuildList(Options.ContentRoot);
         Loader = new SceneLoader(this);
@@ -104,17 +104,25 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
-    /// <summary>Ends the run: services are disposed, the store file is closed, and this thread has no current runtime.</summary>
+    /// <summary>
+    /// Ends the run: every scene object goes as in a scene load (kept ones too), so each behaviour's life ends with
+    /// its disable and destroy calls; then services are disposed, the store file is closed, and this thread has no
+    /// current runtime.
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        var before = current;
+        Current = this;
+        EndScenes();
         foreach (var s in services.Values) if (s is IDisposable d) d.Dispose();
         services.Clear();
         outside.Clear();
         Store.Close();
         while (posted.TryDequeue(out _)) { }
-        if (current == this) current = null;
+        // Disposed from a thread that runs another runtime, that one stays current there.
+        current = before == this ? null : before;
     }
 
     public void AddSystem(IEngineSystem system) => Systems.Add(system);

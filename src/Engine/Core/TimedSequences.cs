@@ -48,10 +48,7 @@ internal sealed class Scheduler
     const double Slack = 1e-7;
 
     readonly List<TimedSequence> running = new(256);
-    readonly Runtime runtime;
     bool compactNeeded;
-
-    public Scheduler(Runtime runtime) => this.runtime = runtime;
 
     public int Count => running.Count;
 

@@ -140,28 +140,39 @@ public sealed class WheelEffects : Behaviour
 
 /// <summary>
 /// The skid marks of the whole scene, one mesh of dark quads; the oldest give way to new ones when it is full.
-/// Made on the first mark, gone with the scene.
+/// Made on the first mark, gone with the scene. Each run has its own (<see cref="SkidMarkLayer"/>).
 /// </summary>
 public static class SkidMarks
 {
     public const int Capacity = 1024;
-    static Mesh? mesh;
-    static SceneObject? holder;
-    static Vector3[] vertices = [];
-    static int next, count;
 
     /// <summary>Marks laid down so far in this scene (up to the capacity).</summary>
-    public static int Count => holder == null || holder.IsDestroyed ? 0 : count;
+    public static int Count => Runtime.Current?.FindService<SkidMarkLayer>()?.Count ?? 0;
 
-    static void Ensure()
+    /// <summary>Adds a stripe from a to b, lying on the ground of the given normal.</summary>
+    public static void Add(Vector3 a, Vector3 b, Vector3 normal, float width) => Runtime.Current?.Service<SkidMarkLayer>().Add(a, b, normal, width);
+}
+
+/// <summary>One run's skid marks: the object that draws them and where the next one goes.</summary>
+public sealed class SkidMarkLayer
+{
+    Mesh? mesh;
+    SceneObject? holder;
+    Vector3[] vertices = [];
+    int next, count;
+
+    public int Count => holder == null || holder.IsDestroyed ? 0 : count;
+
+    void Ensure()
     {
         if (holder != null && !holder.IsDestroyed && mesh != null) return;
         holder = new SceneObject("Skid marks");
-        vertices = new Vector3[Capacity * 4];
+        const int capacity = SkidMarks.Capacity;
+        vertices = new Vector3[capacity * 4];
         var normals = new Vector3[vertices.Length];
         var uv = new Vector2[vertices.Length];
-        var tris = new int[Capacity * 6];
-        for (int i = 0; i < Capacity; i++)
+        var tris = new int[capacity * 6];
+        for (int i = 0; i < capacity; i++)
         {
             for (int k = 0; k < 4; k++) normals[i * 4 + k] = Vector3.UnitY;
             uv[i * 4] = new(0, 0); uv[i * 4 + 1] = new(1, 0); uv[i * 4 + 2] = new(1, 1); uv[i * 4 + 3] = new(0, 1);
@@ -181,8 +192,7 @@ public static class SkidMarks
         next = count = 0;
     }
 
-    /// <summary>Adds a stripe from a to b, lying on the ground of the given normal.</summary>
-    public static void Add(Vector3 a, Vector3 b, Vector3 normal, float width)
+    public void Add(Vector3 a, Vector3 b, Vector3 normal, float width)
     {
         Ensure();
         var along = b - a;
@@ -194,8 +204,8 @@ public static class SkidMarks
         vertices[i] = a - side; vertices[i + 1] = b - side; vertices[i + 2] = b + side; vertices[i + 3] = a + side;
         if (Vector3.Dot(Vector3.Cross(vertices[i + 1] - vertices[i], vertices[i + 2] - vertices[i]), normal) < 0)
             (vertices[i + 1], vertices[i + 3]) = (vertices[i + 3], vertices[i + 1]);
-        next = (next + 1) % Capacity;
-        count = Math.Min(Capacity, count + 1);
+        next = (next + 1) % SkidMarks.Capacity;
+        count = Math.Min(SkidMarks.Capacity, count + 1);
         mesh!.SetVertices(vertices);
     }
 }

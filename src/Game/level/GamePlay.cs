@@ -70,8 +70,15 @@ public class GamePlay : Behaviour
     SceneObject? parked;
     bool setUp;
 
-    /// <summary>The level controller of the running level (the one on the driven vehicle), if any.</summary>
-    public static GamePlay? Live { get; private set; }
+    /// <summary>The level controller of the running level (the one on the driven vehicle), if any; each run has its own.</summary>
+    public static GamePlay? Live
+    {
+        get => Runtime.Current?.FindService<LiveLevel>()?.Controller;
+        private set { if (Runtime.Current is { } rt) rt.Service<LiveLevel>().Controller = value; }
+    }
+
+    /// <summary>Where a run keeps its live level controller.</summary>
+    sealed class LiveLevel { public GamePlay? Controller; }
 
     static readonly WaitGameSeconds OneSecond = new(1), TwoSeconds = new(2), ThreeSeconds = new(3),
         FourSeconds = new(4), FiveSeconds = new(5);

@@ -15,7 +15,7 @@ public class ReentrantLifecycleTests
     public enum Act
     {
         None, ReparentSelf, ReparentSibling, DetachSelf, DestroySelf, DestroySibling, SwitchOffSelf,
-        SwitchOffSibling, SwitchOnSibling, FlipSelf, FlipSibling, AddChild, AddSibling, DisableSibling,
+        SwitchOffSibling, SwitchOnSibling, FlipSelf, FlipSibling, AddChild, AddSibling, DisableSibling, ReviveSelf,
     }
 
     internal sealed record Entry(string Label, Call Call, int Frame);
@@ -143,6 +143,14 @@ public class ReentrantLifecycleTests
             Act.AddChild => () => w.Add("Child", self),
             Act.AddSibling => () => w.Add("Added", w.Parent),
             Act.DisableSibling => () => Sibling().GetComponent<Probe>()!.Enabled = false,
+            // Switches itself off, and on again from inside the disable call that follows.
+            Act.ReviveSelf => () =>
+            {
+                var probe = self.GetComponent<Probe>()!;
+                probe.When = Call.OnDisable;
+                probe.Act = () => self.Switch(true);
+                self.Switch(false);
+            },
             _ => throw new ArgumentOutOfRangeException(nameof(act)),
         };
     }
