@@ -199,7 +199,7 @@ public class Autopilot : Behaviour
 
         float dist = Flat(aim - pos).Length();
         float angle = SignedAngle(t.Forward, aim - pos);
-        angle = AvoidWater(t, angle);
+        angle = AvoidWater(t, angle, aim);
         float speed = vp.ForwardSpeed;
 
         if (mode == Mode.Reversing)
@@ -305,8 +305,11 @@ public class Autopilot : Behaviour
         pointerHeld = false;
     }
 
-    /// <summary>Turns away from water a few metres ahead (the ponds a player sees).</summary>
-    float AvoidWater(Transform t, float angle)
+    /// <summary>
+    /// Turns away from water a few metres ahead (the ponds a player sees), unless a deck spans it there (a bridge)
+    /// or the way to the goal crosses it in a few metres (a ford, splashed through well inside the five seconds).
+    /// </summary>
+    float AvoidWater(Transform t, float angle, Vector3 goal)
     {
         var ahead = t.Position + Flat(t.Forward) * 10f;
         SceneObject.FindAllByTag("Water", found);
@@ -317,6 +320,7 @@ public class Autopilot : Behaviour
             var local = w.Transform.InverseTransformPoint(ahead);
             var half = box.Size * 0.5f + new Vector3(4, 0, 4);
             if (MathF.Abs(local.X) > half.X || MathF.Abs(local.Z) > half.Z) continue;
+            if (Bridged(w, box, ahead) || Wading(w, box, t.Position, goal) < 18f) continue;
             float away = SignedAngle(t.Forward, t.Position - w.Transform.Position);
             return MathF.Sign(away) * 90f;
         }
@@ -325,6 +329,37 @@ public class Autopilot : Behaviour
 
     /// <summary>Kept between frames so the lookups each frame allocate nothing.</summary>
     readonly List<SceneObject> found = new();
+
+    /// <summary>A solid surface stands above the water's top at this point.</summary>
+    static bool Bridged(SceneObject water, BoxCollider box, Vector3 at)
+    {
+        float top = water.Transform.TransformPoint(box.Center + new Vector3(0, box.Size.Y * 0.5f, 0)).Y;
+        var from = new Vector3(at.X, top + 12f, at.Z);
+        return Physics.Raycast(from, -Vector3.UnitY, out var hit, 11.5f, false) && hit.Point.Y > top + 0.3f;
+    }
+
+    /// <summary>Metres of the straight line from a point to the goal that lie in the water (its flat outline).</summary>
+    static float Wading(SceneObject water, BoxCollider box, Vector3 from, Vector3 to)
+    {
+        var a = water.Transform.InverseTransformPoint(from) - box.Center;
+        var b = water.Transform.InverseTransformPoint(to) - box.Center;
+        float hx = box.Size.X * 0.5f, hz = box.Size.Z * 0.5f;
+        float t0 = 0, t1 = 1;
+        if (!Clip(a.X, b.X - a.X, hx, ref t0, ref t1) || !Clip(a.Z, b.Z - a.Z, hz, ref t0, ref t1)) return 0;
+        var p0 = water.Transform.TransformPoint(box.Center + a + (b - a) * t0);
+        var p1 = water.Transform.TransformPoint(box.Center + a + (b - a) * t1);
+        return Flat(p1 - p0).Length();
+    }
+
+    static bool Clip(float p, float d, float h, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-6f) return MathF.Abs(p) <= h;
+        float ta = (-h - p) / d, tb = (h - p) / d;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        t0 = MathF.Max(t0, ta);
+        t1 = MathF.Min(t1, tb);
+        return t0 <= t1;
+    }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
