@@ -64,11 +64,12 @@ public sealed class Drivetrain
 
     /// <summary>
     /// One physics step. wheelRpm is the driven wheels' mean rpm (signed), finalDrive the axle ratio, throttle 0 to 1,
-    /// reverse whether the driver asks to back. Returns the drive as a share of EngineTorque at the wheels:
+    /// reverse whether the driver asks to back, roadRpm the wheel rpm the vehicle's speed over the ground makes (NaN
+    /// when unknown): a wheel spinning on a light load does not change up while the vehicle stands. Returns the drive as a share of EngineTorque at the wheels:
     /// positive pulls forward, negative backwards; engineDrag is the engine's hold on the wheels off the throttle,
     /// as a share of EngineTorque (a brake torque, never negative).
     /// </summary>
-    public float Step(float wheelRpm, float finalDrive, float throttle, bool reverse, float dt, out float engineDrag)
+    public float Step(float wheelRpm, float finalDrive, float throttle, bool reverse, float dt, out float engineDrag, float roadRpm = float.NaN)
     {
         engineDrag = 0;
         throttle = Math.Clamp(throttle, 0f, 1f);
@@ -89,7 +90,8 @@ public sealed class Drivetrain
 
         if (Gear > 0)
         {
-            if (throttle > 0 && geared > ShiftUpRpm && Gear < TopGear) { Engage(Gear + 1, false); return 0; }
+            bool roadFast = float.IsNaN(roadRpm) || Geared(roadRpm, finalDrive, Gear) > ShiftUpRpm * 0.9f;
+            if (throttle > 0 && geared > ShiftUpRpm && roadFast && Gear < TopGear) { Engage(Gear + 1, false); return 0; }
             float down = throttle > 0 ? ShiftDownRpm : ShiftDownRpm * 0.8f;
             if (Gear > 1 && geared < down && Geared(wheelRpm, finalDrive, Gear - 1) < ShiftUpRpm * 0.95f) { Engage(Gear - 1, false); return 0; }
         }

@@ -65,6 +65,12 @@ public class VehiclePhysics : Behaviour
     public float Restitution = 0.15f;
     /// <summary>Speed lost in one physics step, m/s, that counts as a hit rather than braking.</summary>
     public float ImpactThreshold = 1.2f;
+    /// <summary>Off the ground at the front: pitch eased toward level, per second squared per radian off level.</summary>
+    public float AirPitchSpring = 16f;
+    /// <summary>Off the ground at the front: pitch rate damped, per second.</summary>
+    public float AirPitchDamping = 8f;
+    /// <summary>Most angular acceleration, rad/s², the pitch aid may give.</summary>
+    public float AirPitchMaxAccel = 8f;
 
     /// <summary>The engine and gearbox.</summary>
     public Drivetrain Engine { get; } = new();
@@ -126,6 +132,25 @@ public class VehiclePhysics : Behaviour
         Drive(dt);
         Impacts(dt);
         AirDrag(dt);
+        SteadyPitch();
+    }
+
+    /// <summary>
+    /// Driver aid while neither front wheel touches: the chassis is eased toward level in pitch (a spring and a
+    /// damper as angular acceleration, capped), so a truck rolled slowly off a lip lets its nose down onto its front
+    /// wheels instead of diving over. Roll is left alone, and so is a vehicle already on its side or roof.
+    /// </summary>
+    void SteadyPitch()
+    {
+        if (Body == null || !Dynamic || AirPitchSpring <= 0 && AirPitchDamping <= 0) return;
+        if (WheelFL == null || WheelFR == null || WheelFL.IsGrounded || WheelFR.IsGrounded) return;
+        var t = Transform;
+        if (t.Up.Y < 0.5f) return;
+        var right = t.Right;
+        float rate = Vector3.Dot(Body.AngularVelocity, right);          // positive: the nose goes down
+        float pitch = MathF.Asin(Math.Clamp(-t.Forward.Y, -1f, 1f));    // positive: nose below level
+        float acc = Math.Clamp(-(pitch * AirPitchSpring + rate * AirPitchDamping), -AirPitchMaxAccel, AirPitchMaxAccel);
+        Body.AddTorque(right * acc, ForceMode.Acceleration);
     }
 
     /// <summary>Forgets the motion it had: call after moving the vehicle by hand, so the jump is no hit.</summary>
@@ -330,7 +355,11 @@ public class VehiclePhysics : Behaviour
         }
 
         float finalDrive = FinalDrive;
-        float share = Engine.Step(DrivenRpm(), finalDrive, pedal, Reversing, dt, out float engineDrag);
+        float rear = MathF.Max(0.05f, WheelRL?.Radius ?? WheelFL?.Radius ?? 0.5f);
+        // Wheels that spin on a light load while the vehicle stands do not change up; wheels spinning free in the air do.
+        bool grips = WheelRL?.IsGrounded == true || WheelRR?.IsGrounded == true || FourWheelDrive && (WheelFL?.IsGrounded == true || WheelFR?.IsGrounded == true);
+        float roadRpm = grips ? speed / rear * (60f / (2f * MathF.PI)) : float.NaN;
+        float share = Engine.Step(DrivenRpm(), finalDrive, pedal, Reversing, dt, out float engineDrag, roadRpm);
         float motor = EngineTorque * share * (Reversing ? ReverseTorqueShare : 1f);
         float governed = Engine.WheelRpmAtRedline(Engine.Gear, finalDrive) * 1.06f;
 
