@@ -55,6 +55,13 @@ public sealed class PhysicsBody : Behaviour
     internal Vector3 comLocal;
     internal long writtenChainVersion = -1;
     internal bool queued;
+    /// <summary>Woken by the engine for the coming step; cleared once the step has taken it up.</summary>
+    internal bool wakePending;
+    /// <summary>The physics step this body sat out asleep (the latest one).</summary>
+    internal int restedAt = -1;
+    /// <summary>The physics step whose wheel state was worked out for this body.</summary>
+    internal int preparedAt = -1;
+    bool canSleep = true;
     /// <summary>The colliders giving this body its shape, in the order they joined the world.</summary>
     internal readonly List<Collider> colliders = new(2);
     /// <summary>Trigger pairs whose other side is this body.</summary>
@@ -84,6 +91,27 @@ public sealed class PhysicsBody : Behaviour
 
     public void ResetCenterOfMass() { explicitCenterOfMass = false; world?.MarkBodyDirty(this); }
 
+    /// <summary>
+    /// Whether the body may sleep once it has rested for a second (left out of the simulation until a hit, a
+    /// coupling, a move, a push or a trigger volume wakes it). The driven vehicle keeps this off.
+    /// </summary>
+    public bool CanSleep
+    {
+        get => canSleep;
+        set
+        {
+            if (canSleep == value) return;
+            canSleep = value;
+            ApplySleep();
+        }
+    }
+
+    /// <summary>True while the body sleeps.</summary>
+    public bool Asleep => body != null && !body.IsActive;
+
+    /// <summary>Wakes the body for the next physics step.</summary>
+    public void Wake() => PhysicsWorld.Wake(this);
+
     /// <summary>Moved only by code; forces, contacts and joints do not move it.</summary>
     public bool Kinematic
     {
@@ -94,13 +122,21 @@ public sealed class PhysicsBody : Behaviour
             kinematic = value;
             if (value) { velocity = Vector3.Zero; angularVelocity = Vector3.Zero; }
             ApplyMotionType();
+            Wake();
         }
     }
 
     public bool UseGravity
     {
         get => useGravity;
-        set { useGravity = value; if (body != null) body.AffectedByGravity = value; }
+        set
+        {
+            if (useGravity == value) return;
+            useGravity = value;
+            if (body == null) return;
+            body.AffectedByGravity = value;
+            Wake();
+        }
     }
 
     /// <summary>Linear drag per second (velocity loses drag × dt of itself each step).</summary>
@@ -131,27 +167,37 @@ public sealed class PhysicsBody : Behaviour
     public RigidbodyConstraints Constraints
     {
         get => constraints;
-        set { constraints = value; ApplyConstraints(); }
+        set
+        {
+            if (constraints == value) return;
+            constraints = value;
+            ApplyConstraints();
+            Wake();
+        }
     }
 
     public Vector3 Velocity
     {
-        get => body != null ? (Vector3)body.Velocity : velocity;
+        get => body != null ? body.IsActive ? body.Velocity : Vector3.Zero : velocity;
         set
         {
             velocity = value;
-            if (body != null && body.MotionType == MotionType.Dynamic) body.Velocity = value;
+            if (body == null || body.MotionType != MotionType.Dynamic) return;
+            body.Velocity = value;
+            if (value != Vector3.Zero) Wake();
         }
     }
 
     /// <summary>Radians per second about each world axis.</summary>
     public Vector3 AngularVelocity
     {
-        get => body != null ? (Vector3)body.AngularVelocity : angularVelocity;
+        get => body != null ? body.IsActive ? body.AngularVelocity : Vector3.Zero : angularVelocity;
         set
         {
             angularVelocity = value;
-            if (body != null && body.MotionType == MotionType.Dynamic) body.AngularVelocity = value;
+            if (body == null || body.MotionType != MotionType.Dynamic) return;
+            body.AngularVelocity = value;
+            if (value != Vector3.Zero) Wake();
         }
     }
 
@@ -160,7 +206,7 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>The world velocity of a world point carried by this body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {
-        if (body == null) return Vector3.Zero;
+        if (body == null || !body.IsActive) return Vector3.Zero;
         Vector3 r = worldPoint - (Vector3)body.Position;
         return (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, r);
     }
@@ -169,6 +215,7 @@ public sealed class PhysicsBody : Behaviour
     {
         if (!CanBePushed(out var b)) return;
         JVector impulse = ToImpulse(force, mode);
+        Wake();
         b.ApplyImpulse(impulse);
     }
 
@@ -179,6 +226,7 @@ public sealed class PhysicsBody : Behaviour
     {
         if (!CanBePushed(out var b)) return;
         JVector impulse = ToImpulse(force, mode);
+        Wake();
         JVector at = worldPosition;
         b.ApplyImpulse(impulse, at);
     }
@@ -195,6 +243,7 @@ public sealed class PhysicsBody : Behaviour
             ForceMode.Acceleration => t * dt,
             _ => t,
         };
+        Wake();
         b.AngularVelocity += dw;
     }
 
@@ -244,6 +293,17 @@ public sealed class PhysicsBody : Behaviour
         ApplyDamping();
         ApplyMotionType();
         ApplyConstraints();
+        ApplySleep();
+    }
+
+    void ApplySleep()
+    {
+        if (body == null) return;
+        // Never still long enough: the body stays in the simulation.
+        body.DeactivationTime = canSleep ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+        // Slower than the default: a vehicle rolling at walking pace down a slope is not at rest.
+        body.DeactivationThreshold = (0.15f, 0.15f);
+        if (!canSleep) Wake();
     }
 
     void ApplyMotionType()

@@ -16,6 +16,8 @@ public sealed partial class PhysicsWorld
     readonly List<RigidBodyShape> scratchShapes = new();
     readonly List<Transform> scratchTransforms = new();
     int colliderCount;
+    /// <summary>How far beyond a changed collider's bounds sleeping bodies are woken.</summary>
+    const float WakeMargin = 0.1f;
     long joinCounter;
 
     // ------------------------------------------------------------------ bodies
@@ -48,6 +50,8 @@ public sealed partial class PhysicsWorld
     internal void RemoveBody(PhysicsBody rb)
     {
         if (rb.world != this) return;
+        // What rested on it falls; vehicles on it see their ground gone.
+        foreach (var c in rb.colliders) WakeAround(c, WakeMargin);
         DetachJoints(rb);
         triggers.DropBody(rb);
         for (int i = rb.colliders.Count - 1; i >= 0; i--)
@@ -155,6 +159,7 @@ public sealed partial class PhysicsWorld
         b.Position = pos + Vector3.Transform(com, rot);
         b.Orientation = rot;
         rb.writtenChainVersion = ChainVersion(t);
+        Wake(rb);
         // A body has one surface: the first solid collider with a material gives it.
         PhysicsMaterial? surface = null;
         foreach (var c in own)
@@ -218,6 +223,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.world != this) return;
         var owner = c.owner;
+        if (owner == null) WakeAround(c, WakeMargin);   // ground or a volume taken away
         DetachShapes(c);
         colliderCount--;
         c.world = null;
@@ -315,6 +321,7 @@ public sealed partial class PhysicsWorld
         c.writtenChainVersion = ChainVersion(t);
         c.staticIndex = staticColliders.Count;
         staticColliders.Add(c);
+        WakeAround(c, WakeMargin);   // a volume or a wall put where bodies sleep
     }
 
     void RemoveStatic(Collider c)

@@ -115,6 +115,12 @@ public sealed partial class PhysicsWorld
 
     void DestroyJitterJoint(Joint j)
     {
+        if (j.IsConnected)
+        {
+            // Unhitched, each end goes its own way.
+            if (j.ownBody != null) Wake(j.ownBody);
+            if (j.ConnectedBody != null) Wake(j.ConnectedBody);
+        }
         if (j.jitterJoint != null)
         {
             foreach (var c in j.jitterJoint.Constraints) if (c.IsValid) world.Remove(c);
@@ -139,6 +145,8 @@ public sealed partial class PhysicsWorld
             var other = j.ConnectedBody;
             if (own == null || own == other || other != null && other.world != this) continue;   // waits for its bodies
             j.dirty = false;
+            Wake(own);
+            if (other != null) Wake(other);
             JBody b1 = own.body!;
             JBody b2 = other?.body ?? world.NullBody;
             Vector3 a = j.Transform.TransformPoint(j.Anchor);

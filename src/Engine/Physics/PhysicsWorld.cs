@@ -23,12 +23,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         world = new World
         {
-            AllowDeactivation = false,   // trigger stays and parked vehicles need every body awake
+            AllowDeactivation = true,   // resting bodies sleep; PhysicsWorld.Sleep.cs wakes what the simulation cannot see
             SubstepCount = 4,   // joints and tyres take turns each sub-step; fewer lets a towed pair drift
             SolverIterations = (6, 2),
             Gravity = new JVector(0, -9.81f, 0),
         };
-        triggers = new TriggerVolumes();
+        triggers = new TriggerVolumes(this);
         world.NarrowPhaseFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
         world.PreSubStep += ts => VehicleSolver.SubStep(this, bodies, joints, ts.SubstepDt, ts.SubstepCount);
         rayPre = RayPre;
@@ -55,7 +55,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public bool AllowSleep
     {
         get => world.AllowDeactivation;
-        set => world.AllowDeactivation = value;
+        set
+        {
+            world.AllowDeactivation = value;
+            if (!value) foreach (var rb in bodies) Wake(rb);
+        }
     }
 
     /// <summary>Bodies asleep after the latest step.</summary>
@@ -79,11 +83,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
         stepIndex++;
         Flush();
         SyncFromObjects();
+        PrepareSleep();
         VehicleSolver.Prepare(this, bodies, dt);
         world.Step(dt, false);
         VehicleSolver.Finish(bodies, dt);
         WriteBack();
         KinematicOverlaps();
+        FinishSleep();
         triggers.Deliver(stepIndex);
     }
 
@@ -116,6 +122,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             rb.body!.Position = t.Position + Vector3.Transform(rb.comLocal, rot);
             rb.body.Orientation = rot;
             rb.writtenChainVersion = ChainVersion(t);
+            Wake(rb);   // moved by the game
         }
         foreach (var c in staticColliders)
         {
@@ -127,9 +134,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 MarkColliderDirty(c);
                 continue;
             }
+            WakeAround(c, WakeMargin);   // what rested on or in it where it stood
             c.host!.Position = t.Position;
             c.host.Orientation = t.Rotation;
             c.writtenChainVersion = v;
+            WakeAround(c, WakeMargin);   // what it now reaches
         }
         if (dirtyColliders.Count > 0) Flush();
     }
@@ -140,6 +149,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var b = rb.body!;
             if (b.MotionType != MotionType.Dynamic) continue;
+            if (!b.IsActive && Resting(rb)) continue;   // asleep the whole step: it has not moved
             Quaternion rot = b.Orientation;
             Vector3 pos = (Vector3)b.Position - Vector3.Transform(rb.comLocal, rot);
             rb.Transform.SetPositionAndRotation(pos, rot);

@@ -5,7 +5,7 @@ namespace Furrowfield.Engine;
 /// Each pair is listed on its volume, its other collider and that collider's body, so whatever leaves the world
 /// ends just its own pairs.
 /// </summary>
-internal sealed class TriggerVolumes
+internal sealed class TriggerVolumes(PhysicsWorld world)
 {
     readonly Dictionary<(Collider, object), TriggerPair> index = new();
     readonly List<TriggerPair> pairs = new();
@@ -83,6 +83,9 @@ internal sealed class TriggerVolumes
         foreach (var p in deliverBuffer)
         {
             if (p.Dropped) continue;
+            // Neither side moved in this step (both asleep or standing still): the overlap is as it was, even
+            // though the simulation did not test the pair.
+            if (p.LastSeen != step && world.AtRest(p.Trigger) && world.AtRest(p.Other)) p.LastSeen = step;
             if (p.LastSeen == step)
             {
                 if (!p.Entered)

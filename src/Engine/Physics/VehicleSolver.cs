@@ -21,7 +21,10 @@ internal static class VehicleSolver
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.wheels.Count > 0) Prepare(world, rb, dt);
+            // A sleeping vehicle keeps the wheel state it fell asleep with; it wakes before it needs more.
+            if (rb.wheels.Count == 0 || PhysicsWorld.Resting(rb)) continue;
+            rb.preparedAt = world.StepCount;
+            Prepare(world, rb, dt);
         }
     }
 
@@ -38,7 +41,7 @@ internal static class VehicleSolver
         {
             var rb = bodies[i];
             rb.inSolver = false;
-            if (rb.wheels.Count > 0 && rb.body!.MotionType == MotionType.Dynamic) Load(world, rb, h, active);
+            if (rb.wheels.Count > 0 && Solvable(world, rb)) Load(world, rb, h, active);
         }
         var rows = world.solverJoints;
         rows.Clear();
@@ -48,8 +51,8 @@ internal static class VehicleSolver
             var ball = BallOf(j);
             bool managed = ball != null && j.ownBody != null && j.ownBody.inSolver;
             var other = j.ConnectedBody;
-            if (managed && other != null && !other.inSolver && other.body!.MotionType == MotionType.Dynamic) Load(world, other, h, active);
-            if (!managed && ball != null && other != null && other.inSolver && j.ownBody != null && j.ownBody.body!.MotionType == MotionType.Dynamic)
+            if (managed && other != null && !other.inSolver && Solvable(world, other)) Load(world, other, h, active);
+            if (!managed && ball != null && other != null && other.inSolver && j.ownBody != null && Solvable(world, j.ownBody))
             {
                 Load(world, j.ownBody, h, active);
                 managed = true;
@@ -90,11 +93,27 @@ internal static class VehicleSolver
         }
         foreach (var rb in active)
         {
-            rb.body!.Velocity = rb.sv - rb.sGravity;
-            rb.body.AngularVelocity = rb.sw;
+            var b = rb.body!;
+            if (b.AllowedMotion == MotionAxes.All)
+            {
+                // Straight into the body's data: the properties count every write as a push and would keep a
+                // parked vehicle from ever falling asleep.
+                ref var data = ref b.Data;
+                data.Velocity = rb.sv - rb.sGravity;
+                data.AngularVelocity = rb.sw;
+            }
+            else
+            {
+                b.Velocity = rb.sv - rb.sGravity;
+                b.AngularVelocity = rb.sw;
+            }
             rb.inSolver = false;
         }
     }
+
+    /// <summary>A dynamic body the simulation moves in this step; a wheeled one also needs its wheels worked out.</summary>
+    static bool Solvable(PhysicsWorld world, PhysicsBody rb) =>
+        rb.body is { MotionType: MotionType.Dynamic, IsActive: true } && (rb.wheels.Count == 0 || rb.preparedAt == world.StepCount);
 
     /// <summary>
     /// One pass over a coupling's ball: its two anchors kept together, along each world axis. The position error
@@ -221,7 +240,7 @@ internal static class VehicleSolver
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.wheels.Count > 0) Finish(rb, dt);
+            if (rb.wheels.Count > 0 && rb.preparedAt == rb.world!.StepCount) Finish(rb, dt);
         }
     }
 

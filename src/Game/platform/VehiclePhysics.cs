@@ -128,6 +128,8 @@ public class VehiclePhysics : Behaviour
     {
         Body ??= GetComponent<PhysicsBody>();
         if (PlayerControlled) ReadControls();
+        // The vehicle the player drives never sleeps: it answers the controls at once.
+        if (Body != null) Body.CanSleep = !PlayerControlled;
         float dt = Time.DeltaTime;
         Drive(dt);
         Impacts(dt);
