@@ -35,11 +35,13 @@ public static class Program
                               also FURROWFIELD_ADS_SETTINGS=FILE, and FURROWFIELD_ADS="fill=0;latency=2" for single entries)
           --help              show this text
 
-        exit codes: 0 success, 1 a script expectation failed, 2 bad arguments or bad content
+        exit codes: 0 success, 1 a script expectation failed, 2 bad arguments or bad content,
+                    3 the game stopped on a fault of its own (written to the log file)
         """;
 
     public static int Main(string[] args)
     {
+        LastChance.Install();
         HostOptions options;
         try
         {
@@ -113,11 +115,30 @@ public static class Program
                 case "--data-dir": o.DataDir = FullPath(a, Value()); break;
                 case "--script": o.ScriptPath = FullPath(a, Value()); break;
                 case "--content": o.ContentRoot = FullPath(a, Value()); break;
-                case "--ads-settings": Furrowfield.Game.AdSettings.FileOverride = FullPath(a, Value()); break;
+                case "--ads-settings": Furrowfield.Game.AdSettings.FileOverride = Readable(a, FullPath(a, Value())); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        // A settings file the tester named and the game cannot read would leave the ads without identifiers.
+        string? fromEnvironment = Environment.GetEnvironmentVariable(Furrowfield.Game.AdSettings.FileVariable);
+        if (Furrowfield.Game.AdSettings.FileOverride == null && !string.IsNullOrEmpty(fromEnvironment))
+            Readable(Furrowfield.Game.AdSettings.FileVariable, FullPath(Furrowfield.Game.AdSettings.FileVariable, fromEnvironment));
         return o;
+    }
+
+    /// <summary>The path, once a file is known to be readable there; else a bad argument naming the option and the file.</summary>
+    static string Readable(string option, string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) throw new IOException("it is a folder");
+            using (File.OpenRead(path)) { }
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"{option}: '{path}' cannot be read ({e.Message})");
+        }
     }
 
     /// <summary>The option's path made absolute; an empty or malformed one is a bad argument that names the option.</summary>

@@ -25,11 +25,24 @@ public class HostTests
     [InlineData("--content", "")]
     [InlineData("--frames", "0")]
     [InlineData("--frame-time", "2")]
+    [InlineData("--ads-settings", "/nonexistent/ads.settings")]
+    [InlineData("--ads-settings", "/tmp")]
     public void Bad_arguments_exit_2_with_a_message(params string[] args)
     {
         var r = AppRunner.Run(["--headless", .. args]);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(args[0], r.StdErr);
+    }
+
+    [Theory]
+    [InlineData("/nonexistent/ads.settings")]
+    [InlineData("/etc")]
+    public void An_unreadable_ads_settings_file_named_in_the_environment_is_a_bad_argument(string path)
+    {
+        var r = AppRunner.Run(["--headless", "--frames", "5", "--data-dir", AppRunner.NewDataDir()],
+            env: new Dictionary<string, string> { ["FURROWFIELD_ADS_SETTINGS"] = path });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("FURROWFIELD_ADS_SETTINGS: '" + path + "' cannot be read", r.StdErr);
     }
 
     [Fact]
@@ -99,6 +112,12 @@ public class HostTests
     [InlineData("jump 3", "unknown command 'jump'")]
     [InlineData("wait soon", "'soon' is not a number")]
     [InlineData("press NoKey", "unknown key 'NoKey'")]
+    [InlineData("press 99", "press: unknown key '99'")]
+    [InlineData("hold 200 1", "hold: unknown key '200'")]
+    [InlineData("hold W NaN", "hold: 'NaN' is not a finite number")]
+    [InlineData("wait Infinity", "wait: 'Infinity' is not a finite number")]
+    [InlineData("wait 1e309", "wait: '1e309' is not a finite number")]
+    [InlineData("wait -1", "wait: '-1' is not a number of seconds from 0 to 100000")]
     public void A_bad_script_exits_2_naming_the_line(string line, string message)
     {
         var r = AppRunner.Headless("wait 0.1\n" + line + "\n");

@@ -52,8 +52,12 @@ public static class Input
 
     public static bool TryParseKey(string name, out KeyCode key)
     {
-        if (name.Length == 1 && char.IsDigit(name[0])) { key = KeyCode.Alpha0 + (name[0] - '0'); return true; }
-        return Enum.TryParse(name, true, out key) && key != KeyCode.Count;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) { key = KeyCode.Alpha0 + (name[0] - '0'); return true; }
+        // Names only: the enum reader also takes numbers ("99", "-1") and lists ("W,A"), which name no key.
+        key = KeyCode.None;
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0])) return false;
+        foreach (char ch in name) if (!char.IsAsciiLetterOrDigit(ch)) return false;
+        return Enum.TryParse(name, true, out key) && Enum.IsDefined(key) && key != KeyCode.Count;
     }
 }
 

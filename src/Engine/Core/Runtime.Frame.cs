@@ -42,7 +42,7 @@ public sealed partial class Runtime
             try
             {
                 CallAll(fixedList);
-                foreach (var s in Systems) s.PhysicsStep(Clock.FixedDeltaTime);
+                foreach (var s in Systems) GuardedStep(s, Clock.FixedDeltaTime);
             }
             finally { Clock.InFixedStep = false; }
         }
@@ -131,6 +131,21 @@ public sealed partial class Runtime
     {
         string where = b.IsDestroyed && b.SceneObject == null ? b.GetType().Name : b.ToString();
         Log.Error($"{where}: {call}: {e.GetType().Name}: {e.Message}");
+    }
+
+    /// <summary>One system's physics step; a fault in it is logged (the physics world names the body) and the frame goes on.</summary>
+    static void GuardedStep(IEngineSystem s, float dt)
+    {
+        try
+        {
+            s.PhysicsStep(dt);
+            (s as PhysicsWorld)?.CheckBodies();
+        }
+        catch (Exception e)
+        {
+            if (s is PhysicsWorld world) world.StepFault(e);
+            else Log.Error($"{s.GetType().Name}: physics step: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     internal void SafeCall(Behaviour b, string call, Action action)

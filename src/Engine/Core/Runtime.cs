@@ -38,8 +38,8 @@ public sealed partial class Runtime : IDisposable
     internal Scheduler Scheduler { get; }
     public IReadOnlyList<string> BuildList { get; }
 
-    /// <summary>Set by the window host; the automation script calls it for screenshot FILE.</summary>
-    public Action<string>? ScreenshotHandler { get; set; }
+    /// <summary>Set by the window host; the automation script calls it for screenshot FILE. Null when it worked, else what went wrong.</summary>
+    public Func<string, string?>? ScreenshotHandler { get; set; }
 
     /// <summary>True once something asked the game to quit.</summary>
     public bool QuitRequested { get; set; }

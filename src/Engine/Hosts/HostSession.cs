@@ -26,6 +26,44 @@ public static class ExitCodes
     public const int Ok = 0;
     public const int ExpectationFailed = 1;
     public const int BadInput = 2;
+    /// <summary>The game stopped on a fault of its own; the log file holds it.</summary>
+    public const int Fault = 3;
+}
+
+/// <summary>
+/// The last chance to write down a fault nothing else caught, before the process ends: the exception, its stack and
+/// the exit code go to the log file (and the console), so a crash on a player's machine leaves more than a stderr trace.
+/// </summary>
+public static class LastChance
+{
+    static int installed;
+
+    /// <summary>Faults of other threads end the process whatever is done; they are still written down first.</summary>
+    public static void Install()
+    {
+        if (Interlocked.Exchange(ref installed, 1) == 1) return;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) Report(ex, OperatingSystem.IsWindows() ? unchecked((int)0xE0434352) : 134);
+        };
+    }
+
+    /// <summary>Writes the fault to the log, one line for what it was, one per stack frame, one for the exit code.</summary>
+    public static void Report(Exception e, int exitCode)
+    {
+        try
+        {
+            Log.Error($"unhandled exception: {e.GetType().FullName}: {e.Message}");
+            foreach (var line in e.ToString().Split('\n'))
+                if (line.TrimStart().StartsWith("at ", StringComparison.Ordinal) || line.Contains("--->", StringComparison.Ordinal))
+                    Log.Error("  " + line.Trim());
+            Log.Error($"the game ends with exit code {exitCode}");
+        }
+        catch (Exception)
+        {
+            // The log itself failed: the runtime's own report on stderr is all that is left.
+        }
+    }
 }
 
 /// <summary>One run of the game: the runtime, its first scene, the automation script and when to stop.</summary>
@@ -108,6 +146,7 @@ public sealed class HostSession
     /// <summary>Runs a host loop body with the error handling every host shares.</summary>
     public static int Guard(Func<int> body)
     {
+        LastChance.Install();
         try
         {
             return body();
@@ -122,6 +161,11 @@ public sealed class HostSession
         {
             Log.Error(e.Message);
             return ExitCodes.BadInput;
+        }
+        catch (Exception e)
+        {
+            LastChance.Report(e, ExitCodes.Fault);
+            return ExitCodes.Fault;
         }
         finally
         {

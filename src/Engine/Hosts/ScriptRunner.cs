@@ -107,12 +107,28 @@ public sealed class ScriptRunner : IEngineSystem
         }
         void Number(string s)
         {
-            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            // "1e309" reads as infinity and "NaN" as a number: neither is one a run can wait for or point at.
+            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double d))
                 throw new ScriptException($"{file}:{c.Line}: {c.Verb}: '{s}' is not a number");
+            if (!double.IsFinite(d) || Math.Abs(d) > 1e9)
+                throw new ScriptException($"{file}:{c.Line}: {c.Verb}: '{s}' is not a finite number");
+        }
+        void Seconds(string s)
+        {
+            Number(s);
+            double d = Num(s);
+            if (d < 0 || d > MaxSeconds)
+                throw new ScriptException($"{file}:{c.Line}: {c.Verb}: '{s}' is not a number of seconds from 0 to {MaxSeconds}");
         }
         switch (c.Verb)
         {
-            case "wait": case "wait-real": case "wait-frames": Need(1, "a number"); Number(c.Args[0]); break;
+            case "wait": case "wait-real": Need(1, "a number"); Seconds(c.Args[0]); break;
+            case "wait-frames":
+                Need(1, "a number");
+                Number(c.Args[0]);
+                if (!int.TryParse(c.Args[0], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                    throw new ScriptException($"{file}:{c.Line}: {c.Verb}: '{c.Args[0]}' is not a whole number of frames");
+                break;
             case "tap": case "expect-active": case "expect-inactive": case "expect-scene": case "screenshot": Need(1, "one argument"); break;
             case "pointer-down": case "pointer-up":
                 Need(2, "X Y"); Number(c.Args[0]); Number(c.Args[1]);
@@ -122,7 +138,7 @@ public sealed class ScriptRunner : IEngineSystem
             case "scroll": Need(1, "a number of notches"); Number(c.Args[0]); break;
             case "axis": Need(2, "NAME VALUE"); Number(c.Args[1]); break;
             case "press": Need(1, "a key"); Key(file, c); break;
-            case "hold": Need(2, "KEY SECONDS"); Key(file, c); Number(c.Args[1]); break;
+            case "hold": Need(2, "KEY SECONDS"); Key(file, c); Seconds(c.Args[1]); break;
             case "set-store": case "expect-store":
                 Need(2, "KEY N");
                 if (!int.TryParse(c.Args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
@@ -134,6 +150,9 @@ public sealed class ScriptRunner : IEngineSystem
             case "expect-time-scale": Need(1, "a number"); Number(c.Args[0]); break;
         }
     }
+
+    /// <summary>The longest wait or hold a script may ask for: a day and a half of play, far beyond any test.</summary>
+    const double MaxSeconds = 1e5;
 
     static KeyCode Key(string file, Command c)
     {
@@ -200,7 +219,7 @@ public sealed class ScriptRunner : IEngineSystem
         {
             case "wait": waitGameUntil = Time.GameTime + Num(c.Args[0]); return false;
             case "wait-real": waitRealUntil = Time.RealTime + Num(c.Args[0]); return false;
-            case "wait-frames": waitFrameUntil = Time.FrameCount + (int)Num(c.Args[0]); return false;
+            case "wait-frames": waitFrameUntil = Time.FrameCount + int.Parse(c.Args[0], CultureInfo.InvariantCulture); return false;
             case "pointer-down":
             case "pointer-up":
                 Input.SetMousePosition(new Vector2((float)Num(c.Args[0]), (float)Num(c.Args[1])));
@@ -290,9 +309,8 @@ public sealed class ScriptRunner : IEngineSystem
                 return got == int.Parse(c.Args[1], CultureInfo.InvariantCulture) || Fail(c, $"{c.Args[0]} is {got}");
             }
             case "screenshot":
-                if (rt.ScreenshotHandler == null) Log.Warning($"{file}:{c.Line}: screenshot needs the window host; skipped");
-                else rt.ScreenshotHandler(c.Rest);
-                return true;
+                if (rt.ScreenshotHandler == null) { Log.Warning($"{file}:{c.Line}: screenshot needs the window host; skipped"); return true; }
+                return rt.ScreenshotHandler(WholePath(c)) is not { } shotProblem || Fail(c, shotProblem);
             case "quit": rt.QuitRequested = true; next = commands.Count; return false;
             default:
             {

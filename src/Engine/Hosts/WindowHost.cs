@@ -92,7 +92,7 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         Screen.Backend = this;
         Screen.ReportWindow(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight(), R.Raylib.IsWindowFullscreen());
         Application.HasWindow = true;
-        runtime.ScreenshotHandler = Screenshot;
+        runtime.ScreenshotHandler = TrySaveScreenshot;
         runtime.AddSystem(this);
     }
 
@@ -239,7 +239,8 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         DrawScene(repaintOnly: false);
         if (pendingShot != null)
         {
-            Capture(pendingShot);
+            var problem = Capture(pendingShot);
+            if (problem != null) Log.Error(problem);
             pendingShot = null;
         }
         R.Raylib.EndDrawing();
@@ -256,27 +257,60 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         finally { GUI.Drawing = false; GUI.RepaintOnly = false; }
     }
 
-    /// <summary>Saves the frame as a PNG: this frame's when called during one, else a fresh drawing of the current state.</summary>
+    /// <summary>
+    /// Saves the frame as a PNG: this frame's when called during one, else a fresh drawing of the current state.
+    /// A place that cannot be written costs one error line, never the run.
+    /// </summary>
     public void Screenshot(string path)
     {
-        if (inFrame) { pendingShot = path; return; }
-        R.Raylib.BeginDrawing();
-        DrawScene(repaintOnly: true);
-        Capture(path);
-        R.Raylib.EndDrawing();
+        var problem = TrySaveScreenshot(path);
+        if (problem != null) Log.Error(problem);
     }
 
-    static void Capture(string path)
+    /// <summary>As <see cref="Screenshot"/>, but says what went wrong instead of logging it (null when it worked or is pending).</summary>
+    internal string? TrySaveScreenshot(string path)
+    {
+        if (!PrepareShotPath(path, out string full, out string? problem)) return problem;
+        if (inFrame) { pendingShot = full; return null; }
+        R.Raylib.BeginDrawing();
+        DrawScene(repaintOnly: true);
+        problem = Capture(full);
+        R.Raylib.EndDrawing();
+        return problem;
+    }
+
+    /// <summary>Makes the folder and tries the file before anything is drawn, so a bad place is known at once.</summary>
+    static bool PrepareShotPath(string path, out string full, out string? problem)
+    {
+        full = path;
+        problem = null;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"screenshot: could not write {Shorten(path)} ({e.Message})";
+            return false;
+        }
+    }
+
+    /// <summary>A path of thousands of characters is shown by its ends.</summary>
+    static string Shorten(string path) => path.Length <= 200 ? path : path[..100] + "..." + path[^60..];
+
+    static string? Capture(string full)
     {
         R.Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var img = R.Raylib.LoadImageFromScreen();
         try
         {
-            if (!R.Raylib.ExportImage(img, full)) Log.Error($"screenshot: could not write {full}");
-            else Log.Info($"screenshot: {full}");
+            if (!R.Raylib.ExportImage(img, full)) return $"screenshot: could not write {Shorten(full)}";
+            Log.Info($"screenshot: {full}");
+            return null;
         }
         finally { R.Raylib.UnloadImage(img); }
     }
@@ -299,7 +333,7 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         if (disposed) return;
         disposed = true;
         runtime.Systems.Remove(this);
-        if (runtime.ScreenshotHandler == Screenshot) runtime.ScreenshotHandler = null;
+        if (runtime.ScreenshotHandler == TrySaveScreenshot) runtime.ScreenshotHandler = null;
         Screen.Backend = null;
         Application.HasWindow = false;
         RaylibGpu.WindowClosed();

@@ -249,21 +249,32 @@ public sealed partial class PhysicsWorld
         scratchColliders.Clear();
         scratchColliders.AddRange(dirtyColliders);
         dirtyColliders.Clear();
+        List<Collider>? failed = null;
         foreach (var c in scratchColliders)
         {
             c.queued = false;
             if (c.world != this) continue;
-            var newOwner = c.AlwaysStatic ? null : FindBody(c.Transform);
-            if (c.owner != null) QueueBody(c.owner);
-            DetachShapes(c);
-            if (newOwner != null)
+            try
             {
-                SetOwner(c, newOwner);
-                QueueBody(newOwner);
+                var newOwner = c.AlwaysStatic ? null : FindBody(c.Transform);
+                if (c.owner != null) QueueBody(c.owner);
+                DetachShapes(c);
+                if (newOwner != null)
+                {
+                    SetOwner(c, newOwner);
+                    QueueBody(newOwner);
+                }
+                else BuildStatic(c);
             }
-            else BuildStatic(c);
+            catch (Exception e)
+            {
+                // A shape the physics library refuses (a mesh index out of range, say) costs that collider, not the step.
+                Log.Error($"physics step {stepIndex}: collider {c.SceneObject.Path} ({c.GetType().Name}): {e.GetType().Name}: {e.Message}; the collider is switched off");
+                (failed ??= new()).Add(c);
+            }
         }
         scratchColliders.Clear();
+        if (failed != null) foreach (var c in failed) c.Enabled = false;
     }
 
     /// <summary>Moves a collider to a body's list (kept in joining order) or off any body.</summary>

@@ -21,6 +21,7 @@ internal sealed class SceneBuilder
         public required Component Component;
         public required ComponentDef Def;
         public required SceneObject Object;
+        public required string Path;
     }
 
     public SceneBuilder(Runtime runtime, Scene scene, List<SceneFault> faults)
@@ -36,7 +37,7 @@ internal sealed class SceneBuilder
         var keep = new List<SceneObject>();
         foreach (var o in def.Roots)
         {
-            var go = Create(o, null);
+            var go = Create(o, null, "");
             if (o.Keep) keep.Add(go);
         }
         foreach (var p in pending)
@@ -47,7 +48,8 @@ internal sealed class SceneBuilder
             scene.keepAfterLoad.AddRange(keep);
     }
 
-    SceneObject Create(ObjectDef o, SceneObject? parent)
+    // The path is built on the way down: asking each object for its own walks the whole chain above it again.
+    SceneObject Create(ObjectDef o, SceneObject? parent, string parentPath)
     {
         var go = new SceneObject(o.Name, parent == null ? scene : null, false);
         if (parent != null)
@@ -55,23 +57,26 @@ internal sealed class SceneBuilder
             go.Transform.SetParentForLoad(parent.Transform);
             go.Scene = scene;
         }
-        string path = go.Path;
+        string path = parentPath + "/" + o.Name;
         if (o.Tag != null) go.Tag = o.Tag;
         if (o.Active.HasValue) go.SetActiveSelfSilently(o.Active.Value);
         if (o.Position != null)
         {
-            if (SceneValueReader.TryVector(o.Position, 3, out var v)) go.Transform.LocalPosition = new Vector3(v[0], v[1], v[2]);
-            else faults.Add(new(o.File, o.PositionLine, path, "position", $"expected three numbers, found '{o.Position}'"));
+            if (!SceneValueReader.TryVector(o.Position, 3, out var v)) faults.Add(new(o.File, o.PositionLine, path, "position", $"expected three numbers, found '{o.Position}'"));
+            else if (SceneValueLimits.CheckPosition(new Vector3(v[0], v[1], v[2]), o.Position) is { } range) faults.Add(new(o.File, o.PositionLine, path, "position", range));
+            else go.Transform.LocalPosition = new Vector3(v[0], v[1], v[2]);
         }
         if (o.Rotation != null)
         {
-            if (SceneValueReader.TryVector(o.Rotation, 3, out var v)) go.Transform.LocalRotation = EulerMath.FromEuler(v[0], v[1], v[2]);
-            else faults.Add(new(o.File, o.RotationLine, path, "rotation", $"expected three angles in degrees, found '{o.Rotation}'"));
+            if (!SceneValueReader.TryVector(o.Rotation, 3, out var v)) faults.Add(new(o.File, o.RotationLine, path, "rotation", $"expected three angles in degrees, found '{o.Rotation}'"));
+            else if (SceneValueLimits.CheckRotation(new Vector3(v[0], v[1], v[2]), o.Rotation) is { } range) faults.Add(new(o.File, o.RotationLine, path, "rotation", range));
+            else go.Transform.LocalRotation = EulerMath.FromEuler(v[0], v[1], v[2]);
         }
         if (o.Scale != null)
         {
-            if (SceneValueReader.TryVector(o.Scale, 3, out var v)) go.Transform.LocalScale = new Vector3(v[0], v[1], v[2]);
-            else faults.Add(new(o.File, o.ScaleLine, path, "scale", $"expected three numbers, found '{o.Scale}'"));
+            if (!SceneValueReader.TryVector(o.Scale, 3, out var v)) faults.Add(new(o.File, o.ScaleLine, path, "scale", $"expected three numbers, found '{o.Scale}'"));
+            else if (SceneValueLimits.CheckScale(new Vector3(v[0], v[1], v[2]), o.Scale) is { } range) faults.Add(new(o.File, o.ScaleLine, path, "scale", range));
+            else go.Transform.LocalScale = new Vector3(v[0], v[1], v[2]);
         }
         foreach (var c in o.Components)
         {
@@ -97,15 +102,15 @@ internal sealed class SceneBuilder
                 comp.Attach(go);
                 go.components.Add(comp);
             }
-            pending.Add(new Pending { Component = comp, Def = c, Object = go });
+            pending.Add(new Pending { Component = comp, Def = c, Object = go, Path = path });
         }
-        foreach (var child in o.Children) Create(child, go);
+        foreach (var child in o.Children) Create(child, go, path);
         return go;
     }
 
     void SetField(Pending p, FieldDef f)
     {
-        var where = new SceneFault(f.File, f.Line, p.Object.Path, $"{p.Def.TypeName}.{f.Name}", "");
+        var where = new SceneFault(f.File, f.Line, p.Path, $"{p.Def.TypeName}.{f.Name}", "");
         var member = FieldCache.Find(p.Component.GetType(), f.Name);
         if (member == null)
         {
@@ -131,6 +136,7 @@ internal sealed class SceneBuilder
                 return;
             }
             if (!values.TryConvert(f.Value, elem, p.Object, out var item, out string? err)) { faults.Add(where with { Message = err! }); return; }
+            if (SceneValueLimits.CheckItem(item, f.Value) is { } itemRange) { faults.Add(where with { Message = itemRange }); return; }
             var current = member.Get(p.Component);
             Assign(member, p.Component, AppendItem(type, elem, current, item), where);
             return;
@@ -138,6 +144,11 @@ internal sealed class SceneBuilder
         if (!values.TryConvert(f.Value, type, p.Object, out var value, out string? error2))
         {
             faults.Add(where with { Message = error2! });
+            return;
+        }
+        if (SceneValueLimits.Check(p.Component.GetType(), f.Name, value, f.Value) is { } range)
+        {
+            faults.Add(where with { Message = range });
             return;
         }
         Assign(member, p.Component, value, where);

@@ -10,12 +10,19 @@ internal static class SceneParser
         public List<Line> Children = new();
     }
 
+    /// <summary>
+    /// Deepest nesting of lines a scene file may have. Reading and building walk the tree by recursion, and a file
+    /// nested without end would take the process down with its stack; no scene of ours comes near this.
+    /// </summary>
+    public const int MaxDepth = 4000;
+
     public static SceneFileDef Parse(string file, string text, Func<string, SceneFileDef?> import, List<SceneFault> faults)
     {
         var def = new SceneFileDef { File = file };
         var root = new Line { Indent = -1 };
         var stack = new Stack<Line>();
         stack.Push(root);
+        bool tooDeep = false;
         var rows = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < rows.Length; i++)
         {
@@ -25,6 +32,12 @@ internal static class SceneParser
             int indent = raw.Length - raw.TrimStart().Length;
             var line = new Line { Number = i + 1, Indent = indent, Text = StripComment(trimmed) };
             while (stack.Peek().Indent >= indent) stack.Pop();
+            if (stack.Count > MaxDepth)
+            {
+                if (!tooDeep) faults.Add(new(file, line.Number, null, null, $"lines nest deeper than {MaxDepth} levels"));
+                tooDeep = true;
+                continue;
+            }
             stack.Peek().Children.Add(line);
             stack.Push(line);
         }

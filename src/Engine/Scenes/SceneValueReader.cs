@@ -149,6 +149,8 @@ internal sealed class SceneValueReader
                 if (m == null) return Fail($"{type.Name} has no field {name}", out error);
                 if (!TryConvert(part[(eq + 1)..], m.MemberType, holder, out var fv, out var ferr))
                     return Fail($"{type.Name}.{name}: {ferr}", out error);
+                if (SceneValueLimits.Check(type, name, fv, part[(eq + 1)..].Trim()) is { } range)
+                    return Fail($"{type.Name}.{name}: {range}", out error);
                 m.Set(obj, fv);
             }
             value = obj;

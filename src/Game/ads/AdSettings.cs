@@ -56,7 +56,8 @@ public sealed class AdSettings
 
     public static AdSettings LoadDefault()
     {
-        string path = FileOverride ?? Environment.GetEnvironmentVariable(FileVariable) ?? DefaultPath;
+        string? named = Environment.GetEnvironmentVariable(FileVariable);
+        string path = FileOverride ?? (string.IsNullOrEmpty(named) ? DefaultPath : named);
         var s = new AdSettings();
         if (File.Exists(path))
         {

@@ -147,7 +147,20 @@ public class GroundShapeTests
         var box = PhysicsKit.Box("Crate", new Vector3(0, 4, 0), Vector3.One, mass: 10);
         rt.Seconds(2);
         Assert.InRange(box.Transform.Position.Y, 2.4f, 2.6f);
-        Assert.Throws<ArgumentException>(() => { mesh.SetMesh([new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)], [0, 1, 7]); rt.Steps(1); });
+        // A triangle that points past the vertices is refused: one error naming the collider, and the step goes on.
+        var lines = new List<string>();
+        void Heard(string l) => lines.Add(l);
+        Log.LineWritten += Heard;
+        try
+        {
+            mesh.SetMesh([new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)], [0, 1, 7]);
+            rt.Steps(3);
+        }
+        finally { Log.LineWritten -= Heard; }
+        var fault = Assert.Single(lines, l => l.StartsWith("ERROR"));
+        Assert.Contains("collider /Ramp (MeshCollider): ArgumentException", fault);
+        Assert.False(mesh.Enabled);
+        Assert.True(rt.Physics.StepCount > 0 && float.IsFinite(box.Transform.Position.Y));
     }
 }
 
