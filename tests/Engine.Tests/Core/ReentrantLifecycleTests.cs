@@ -10,7 +10,7 @@ namespace Furrowfield.Engine.Tests.Core;
 /// </summary>
 public class ReentrantLifecycleTests
 {
-    public enum Call { OnCreate, OnEnable, Start, OnStep, Update, OnLateFrame, OnDisable, OnDestroy }
+    public enum Call { OnCreate, OnEnable, Start, OnStep, Update, OnLateFrame, OnGuiPass, OnVolumeEnter, OnVolumeStay, OnDisable, OnDestroy }
 
     public enum Act
     {
@@ -50,6 +50,9 @@ public class ReentrantLifecycleTests
         protected internal override void OnStep() => Note(Call.OnStep);
         protected internal override void Update() => Note(Call.Update);
         protected internal override void OnLateFrame() => Note(Call.OnLateFrame);
+        protected internal override void OnGuiPass() => Note(Call.OnGuiPass);
+        protected internal override void OnVolumeEnter(Collider other) => Note(Call.OnVolumeEnter);
+        protected internal override void OnVolumeStay(Collider other) => Note(Call.OnVolumeStay);
         protected internal override void OnDisable() => Note(Call.OnDisable);
         protected internal override void OnDestroy() => Note(Call.OnDestroy);
     }
@@ -84,7 +87,10 @@ public class ReentrantLifecycleTests
         }
     }
 
-    /// <summary>Parent (off) with Before, Actor, After and Dormant (off); Elsewhere is an active root.</summary>
+    /// <summary>
+    /// Parent (off) with Before, Actor, After and Dormant (off); Elsewhere is an active root. The actor is a body
+    /// standing in a trigger volume (Zone), so it gets volume calls too.
+    /// </summary>
     static World Run(Act act, Call when)
     {
         var w = new World();
@@ -92,10 +98,17 @@ public class ReentrantLifecycleTests
         options.CodeScenes["A"] = _ =>
         {
             w.Elsewhere = new SceneObject("Elsewhere");
+            var zone = new SceneObject("Zone");
+            var volume = zone.AddComponent<BoxCollider>();
+            volume.Size = new System.Numerics.Vector3(20, 20, 20);
+            volume.IsTrigger = true;
             w.Parent = new SceneObject("Parent");
             w.Parent.Switch(false);
             w.Add("Before", w.Parent);
-            var actor = w.Add("Actor", w.Parent);
+            var actor = w.Add("Actor", w.Parent, active: false);
+            actor.SceneObject.AddComponent<BoxCollider>();
+            actor.SceneObject.AddComponent<PhysicsBody>().UseGravity = false;
+            actor.SceneObject.Switch(true);
             w.Add("After", w.Parent);
             w.Add("Dormant", w.Parent, active: false);
             actor.When = when;
@@ -189,6 +202,10 @@ public class ReentrantLifecycleTests
                 case Call.OnDisable: Assert.True(enabled, "disable out of turn: " + at); enabled = false; break;
                 case Call.Start: Assert.True(enabled && !started, "start out of turn: " + at); started = true; break;
                 case Call.OnDestroy: Assert.True(created && !enabled, "destroy out of turn: " + at); destroyed = true; break;
+                case Call.OnVolumeEnter or Call.OnVolumeStay:
+                    Assert.True(enabled, "volume call while disabled: " + at);
+                    Assert.True(perFrame.Add((e.Call, e.Frame)), "volume call twice in one step: " + at);
+                    break;
                 default:
                     Assert.True(enabled && started, "frame call while not running: " + at);
                     Assert.True(perFrame.Add((e.Call, e.Frame)), "frame call twice in one frame: " + at);
@@ -229,10 +246,16 @@ public class ReentrantLifecycleTests
         {
             AssertWellFormed(w.Journal, label);
             var calls = w.Journal.Of(label).ToList();
-            Assert.Equal([Call.OnCreate, Call.OnEnable, Call.Start, Call.OnStep, Call.Update, Call.OnLateFrame], calls.Take(6));
+            Assert.Equal([Call.OnCreate, Call.OnEnable, Call.Start, Call.OnStep], calls.Take(4));
+            Assert.Equal([Call.Update, Call.OnLateFrame, Call.OnGuiPass], calls.Skip(4).Where(c => c is not (Call.OnVolumeEnter or Call.OnVolumeStay)).Take(3));
             Assert.Equal(5, calls.Count(c => c == Call.Update));
+            Assert.Equal(5, calls.Count(c => c == Call.OnGuiPass));
             Assert.Equal([Call.OnDisable, Call.OnDestroy], calls.TakeLast(2));
         }
         Assert.Empty(w.Journal.Of("Dormant"));
+        // The actor stands in the volume: one enter on the first step, a stay on each later one, and an enter again
+        // after the family came back on (a switched-off pair sends no leave and starts afresh), until it is destroyed.
+        var volumeCalls = w.Journal.Of("Actor").Where(c => c is Call.OnVolumeEnter or Call.OnVolumeStay).ToList();
+        Assert.Equal([Call.OnVolumeEnter, Call.OnVolumeStay, Call.OnVolumeStay, Call.OnVolumeEnter, Call.OnVolumeStay], volumeCalls);
     }
 }
