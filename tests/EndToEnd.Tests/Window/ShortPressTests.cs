@@ -30,11 +30,11 @@ public class ShortPressTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_tap_shorter_than_a_frame_counts_once_and_eight_taps_count_eight()
     {
-        if (!GameWindow.DisplayAvailable(out var why)) { output.WriteLine($"SKIPPED: needs a display: {why}"); return; }
-        var rt = new Runtime(new RuntimeOptions());
+        Display.Need();
+        using var rt = new Runtime(new RuntimeOptions());
         using var window = new GameWindow(rt, 640, 360, "Furrowfield short press test", targetFps: 0);
         var counter = new SceneObject("Counter").AddComponent<Counter>();
         IntPtr x = XOpenDisplay(IntPtr.Zero);

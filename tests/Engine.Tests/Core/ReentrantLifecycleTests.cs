@@ -134,6 +134,8 @@ public class ReentrantLifecycleTests
         Check(w, "after the parent was destroyed");
         w.Tick();
         Check(w, "a frame later");
+        // The end of the run ends every life still going (one moved out of the family, say).
+        w.Runtime.Dispose();
         return w;
     }
 
@@ -229,7 +231,12 @@ public class ReentrantLifecycleTests
     {
         var baseline = Run(Act.None, when);
         var w = Run(act, when);
-        foreach (var label in w.Probes.Select(p => p.Label).Distinct()) AssertWellFormed(w.Journal, label);
+        foreach (var label in w.Probes.Select(p => p.Label).Distinct())
+        {
+            AssertWellFormed(w.Journal, label);
+            var calls = w.Journal.Of(label).ToList();
+            if (calls.Count > 0) Assert.True(calls[^1] == Call.OnDestroy, $"{label}'s life did not end: {string.Join(", ", calls)}");
+        }
 
         // Before is never touched: it lives exactly the life it lives when nobody acts.
         Assert.Equal(baseline.Journal.Entries.Where(e => e.Label == "Before"), w.Journal.Entries.Where(e => e.Label == "Before"));

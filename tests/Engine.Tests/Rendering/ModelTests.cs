@@ -84,7 +84,7 @@ public class ModelTests
     [Fact]
     public void A_model_renderer_draws_each_part_with_the_shared_material_of_its_name()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         var model = new ModelBuilder("m").Box("Chrome", Color.White, Vector3.Zero, Vector3.One).Box("Wood", Color.White, Vector3.One, Vector3.One).Build();
         var a = new SceneObject("A").AddComponent<ModelRenderer>();
         var b = new SceneObject("B").AddComponent<ModelRenderer>();
@@ -116,7 +116,7 @@ public class FrustumCullingTests
     public void Only_bounds_that_reach_into_the_camera_view_are_drawn(string what, Vector3 position, float size, bool visible)
     {
         _ = what;
-        var rt = new Runtime();
+        using var rt = new Runtime();
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         cam.FarClipPlane = 600;
         var planes = Renderer3D.FrustumPlanes(cam);
@@ -127,7 +127,7 @@ public class FrustumCullingTests
     [Fact]
     public void A_scaled_and_turned_object_is_culled_by_its_placed_bounds()
     {
-        var rt = new Runtime();
+        using var rt = new Runtime();
         var go = new SceneObject("Cam");
         go.Transform.Rotation = EulerMath.FromEuler(0, 90, 0);   // looking along +X
         var cam = go.AddComponent<Camera>();
@@ -184,7 +184,7 @@ public class SharedTextureTests
             Texture2D? first = null;
             for (int run = 0; run < 2; run++)
             {
-                var rt = new Runtime(new RuntimeOptions { ContentRoot = dir.FullName });
+                using var rt = new Runtime(new RuntimeOptions { ContentRoot = dir.FullName });
                 rt.LoadSceneNow("Tyres");
                 var textures = RenderRegistry.Renderers.Select(r => r.SharedMaterial.MainTexture).Distinct().ToList();
                 Assert.Single(textures);
@@ -198,11 +198,11 @@ public class SharedTextureTests
     [Fact]
     public void A_named_farm_material_comes_dressed_and_shares_its_texture_between_runtimes()
     {
-        _ = new Runtime();
+        using var firstRun = new Runtime();
         var grass = Material.Named("Grass");
         Assert.NotNull(grass.MainTexture);
         Assert.True(grass.GetFloat("_WorldTile") > 0);
-        _ = new Runtime();
+        using var secondRun = new Runtime();
         var again = Material.Named("Grass");
         Assert.NotSame(grass, again);                  // a fresh game has fresh materials...
         Assert.Same(grass.MainTexture, again.MainTexture);   // ...over the one generated texture

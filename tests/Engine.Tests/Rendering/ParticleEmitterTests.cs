@@ -20,6 +20,7 @@ public class ParticleEmitterTests
     public void Emission_rate_is_particles_per_second_of_game_time(float rate, double seconds, int expected)
     {
         var (rt, em) = Emitter();
+        using var run = rt;
         em.EmissionRate = rate;
         em.StartLifetime = 10f;
         int frames = (int)Math.Round(seconds * 60);
@@ -32,6 +33,7 @@ public class ParticleEmitterTests
     public void A_particle_keeps_the_start_speed_and_colour_it_was_born_with()
     {
         var (rt, em) = Emitter();
+        using var run = rt;
         em.Drag = 0;
         em.Buoyancy = 0;
         em.Spread = 0;
@@ -53,6 +55,7 @@ public class ParticleEmitterTests
     public void Particles_die_after_their_life_and_a_stopped_emitter_goes_idle()
     {
         var (rt, em) = Emitter();
+        using var run = rt;
         em.EmissionRate = 30;
         em.StartLifetime = 0.5f;
         for (int i = 0; i < 30; i++) rt.Tick(1 / 60.0);
@@ -68,6 +71,7 @@ public class ParticleEmitterTests
     public void Paused_game_time_freezes_the_smoke_and_the_cap_holds()
     {
         var (rt, em) = Emitter();
+        using var run = rt;
         em.EmissionRate = 1000;
         em.MaxParticles = 50;
         for (int i = 0; i < 30; i++) rt.Tick(1 / 60.0);

@@ -16,7 +16,7 @@ public class SceneFaultTests
     {
         var options = new RuntimeOptions();
         options.SceneTexts["T"] = text;
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
         var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("T"));
         var fault = Assert.Single(e.FaultRecords);
         Assert.Equal(new SceneFault("T.scene", line, path, field, message), fault);
@@ -28,7 +28,7 @@ public class SceneFaultTests
     {
         var options = new RuntimeOptions();
         options.SceneTexts["T"] = "object X\n  component BoxCollider\n    Size = z\n  component SphereCollider\n    Radius = r\n    Center = c\n";
-        var rt = new Runtime(options);
+        using var rt = new Runtime(options);
         var e = Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("T"));
         Assert.Equal([3, 5, 6], e.FaultRecords.Select(f => f.Line));
         Assert.Equal(["BoxCollider.Size", "SphereCollider.Radius", "SphereCollider.Center"], e.FaultRecords.Select(f => f.Field));

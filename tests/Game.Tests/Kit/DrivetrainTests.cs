@@ -221,7 +221,7 @@ public class DrivetrainTests : IDisposable
     {
         var e = new KitEngine { currentRpm = 4200 };
         var tb = new Turbine();
-        var rt = new Runtime();
+        using var rt = new Runtime();
         rt.Tick(0.02);
         KitRig.InStep(() => { for (int i = 0; i < 500; i++) tb.Main(e); });
         Assert.InRange(tb.rpm, 99000f, 100000f);

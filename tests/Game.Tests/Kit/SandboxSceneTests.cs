@@ -47,7 +47,7 @@ public class SandboxSceneTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_yard_comes_up_with_three_kit_vehicles_the_tractor_driven_and_the_trailer_coupled_to_the_pickup()
     {
-        var rt = Load();
+        using var rt = Load();
         Seconds(rt, 1);
         Assert.Empty(errors);
         var tagged = SceneObject.FindAllByTag("Vehicle").Select(v => v.Name).OrderBy(n => n).ToArray();
@@ -67,7 +67,7 @@ public class SandboxSceneTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Escape_and_the_Menu_button_go_home_through_the_loading_screen()
     {
-        var rt = Load();
+        using var rt = Load();
         Seconds(rt, 0.2);
         Input.SetKeyState(KeyCode.Escape, true);
         rt.Tick(0.02);
@@ -91,7 +91,7 @@ public class SandboxSceneTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_pickup_pulls_away_through_reverse_neutral_and_first_climbs_the_gears_and_comes_back_down_braking()
     {
-        var rt = Load();
+        using var rt = Load();
         var camera = SceneObject.Find("Main Camera")!.GetComponent<CameraDefault>()!;
         var car = Car("Pickup");
         camera.TargetLookAt = car.Transform;

@@ -10,7 +10,7 @@ public class EngineSoundTests
     [Fact]
     public void The_note_climbs_through_each_gear_and_drops_at_every_change()
     {
-        var rt = TruckKit.NewRuntime();
+        using var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         var truck = TruckKit.Truck("Truck", Vector3.Zero, 11000f);
         var source = truck.SceneObject.AddComponent<AudioSource>();

@@ -113,7 +113,7 @@ internal static class FeelRig
     /// </summary>
     public static float RollBack(float grade, bool handbrake)
     {
-        var rt = TruckKit.NewRuntime();
+        using var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         Slope(grade, startZ: -100f, length: 200f);
         float angle = MathF.Atan(grade);
@@ -133,7 +133,7 @@ internal static class FeelRig
     /// </summary>
     public static (float foot, float up) Climb(float grade, float torque = 6000f)
     {
-        var rt = TruckKit.NewRuntime();
+        using var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         Slope(grade, startZ: 150f, length: 300f);
         var truck = TruckKit.Truck("Truck", Vector3.Zero, torque);
@@ -183,6 +183,7 @@ internal static class FeelRig
     public static List<(float time, int gear, float kmh)> Shifts(float torque, float seconds)
     {
         var (rt, truck) = Flat(torque);
+        using var run = rt;
         truck.ThrottleInput = 1;
         var list = new List<(float, int, float)>();
         int gear = truck.Gear;

@@ -17,7 +17,7 @@ public class GamepadTests : IDisposable
     [Fact]
     public void The_right_trigger_pulls_the_stick_steers_by_degrees_and_the_left_trigger_brakes()
     {
-        var rt = TruckKit.NewRuntime();
+        using var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         var truck = TruckKit.Truck("Truck", Vector3.Zero, playerControlled: true);
         rt.Seconds(1);
@@ -47,7 +47,7 @@ public class GamepadTests : IDisposable
     [Fact]
     public void On_foot_the_stick_turns_the_farmer_and_the_trigger_walks_him()
     {
-        var rt = TruckKit.NewRuntime();
+        using var rt = TruckKit.NewRuntime();
         TruckKit.Ground();
         var go = new SceneObject("Farmer");
         go.Transform.Position = new Vector3(0, 0.9f, 0);
