@@ -188,9 +188,11 @@ public class GridTests
         notice.Switch(true);
         w.Grid.enablefalseVideoNotAvailableAfter();
         Assert.False(notice.Active);
+        Assert.NotEmpty(AdNetwork.Banners);
         w.Tap("/Canvas/MainPanel/Sandbox");
         w.Tick(2);
         Assert.Equal("Scene1", Scenes.ActiveSceneName);
+        Assert.All(AdNetwork.Banners, b => Assert.True(b.IsDestroyed));   // the menu's banner would cover the overlay
     }
 
     [Fact]

@@ -57,7 +57,8 @@ public class CarController : Behaviour
     {
         whiteText.Normal.TextColor = Color.White;
         blackText.Normal.TextColor = Color.Black;
-        greyText.Normal.TextColor = Color.Gray;
+        // A light grey: the legend sits on a dark box over a bright sky and must stay readable.
+        greyText.Normal.TextColor = new Color(0.74f, 0.74f, 0.74f);
         motorAxleCount = countPoweredAxles();
     }
 
