@@ -41,8 +41,8 @@ public class CampaignTests(ITestOutputHelper output)
     [InlineData(15)]
     [InlineData(16)]
     [InlineData(17)]
-    [InlineData(18, Skip = Placeholder)]
-    [InlineData(19, Skip = Placeholder)]
+    [InlineData(18)]
+    [InlineData(19)]
     public async Task The_autopilot_wins_the_level_inside_its_clock_pays_833_and_leaves_the_clock_a_fair_margin(int level)
     {
         var run = await Campaign.Result(level);
