@@ -58,7 +58,7 @@ public class LevelPlayTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task A_level_fails_by_the_clock_by_water_and_pauses_resumes_and_leaves_from_its_pause_menu()
+    public async Task A_level_fails_by_the_clock_by_water_and_by_an_upset_and_pauses_resumes_and_leaves_from_its_pause_menu()
     {
         // The clock: the push level's 50 s run out with the vehicle standing; 1 is the last time shown.
         var clock = PlayAsync("""
@@ -98,6 +98,26 @@ public class LevelPlayTests(ITestOutputHelper output)
             expect-active /Canvas/GameOverPanel
             expect-text /Canvas/Ticker LEVEL FAILED
             expect-store TotalCoins 0
+            quit
+            """);
+        // An upset: on the pull level the driver misses the left turn at the crossroad and goes straight on up the
+        // plank propped on the bales; the tractor lands on its side.
+        var upset = PlayAsync("""
+            set-store LevelToPlay 1
+            set-store CarNo 0
+            set-store TotalCoins 500
+            tap /Canvas/InstructionPanel/Start
+            hold W 9
+            wait 3
+            expect-log "angle z is "
+            expect-field /Tractor LevelFail.flag false
+            expect-log "in failed trigger "
+            expect-inactive /Canvas/UsedUi
+            wait-real 10
+            expect-active /Canvas/GameOverPanel
+            expect-text /Canvas/Ticker LEVEL FAILED
+            expect-store TotalCoins 500
+            expect-time-scale 0.0001
             quit
             """);
         // Pause and resume (button and Escape), then reload from the pause menu: the same level comes up afresh.
@@ -150,8 +170,8 @@ public class LevelPlayTests(ITestOutputHelper output)
             expect-scene Main
             quit
             """);
-        var all = await Task.WhenAll(clock, water, reload, home, next);
-        string[] names = ["clock", "water", "reload", "home", "next"];
+        var all = await Task.WhenAll(clock, water, upset, reload, home, next);
+        string[] names = ["clock", "water", "upset", "reload", "home", "next"];
         for (int k = 0; k < all.Length; k++) Assert.True(all[k].code == 0, $"{names[k]}:\n{all[k].output}");
     }
 }
