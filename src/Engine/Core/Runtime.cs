@@ -120,12 +120,19 @@ public sealed partial class Runtime : IDisposable
         services.Clear();
         outside.Clear();
         Store.Close();
+        foreach (var thing in owned) thing.Dispose();
+        owned.Clear();
         while (posted.TryDequeue(out _)) { }
         // Disposed from a thread that runs another runtime, that one stays current there.
         current = before == this ? null : before;
     }
 
     public void AddSystem(IEngineSystem system) => Systems.Add(system);
+
+    readonly List<IDisposable> owned = new();
+
+    /// <summary>Something the host holds for as long as this run lives (the data folder's claim); disposed last.</summary>
+    public void DisposeWith(IDisposable thing) => owned.Add(thing);
 
     public T? GetSystem<T>() where T : class, IEngineSystem
     {

@@ -85,16 +85,29 @@ public sealed class HostSession
     /// <summary>Creates the runtime (nothing is loaded yet, so a host can add its systems first).</summary>
     public static HostSession Create(HostOptions options)
     {
-        Log.OpenFile(options.DataDir);
-        var script = options.ScriptPath == null ? null : ScriptRunner.FromFile(options.ScriptPath);
-        var runtime = new Runtime(new RuntimeOptions
+        // The folder is claimed before the log opens: a second game must not write into the first one's log either.
+        var folder = DataFolderLock.TryTake(options.DataDir, out string? inUse) ?? throw new DataFolderInUseException(inUse!);
+        Runtime runtime;
+        ScriptRunner? script;
+        try
         {
-            ContentRoot = options.ContentRoot,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-            // Headless, the run keeps to its own clock so a script replays exactly; a window keeps to the wall clock.
-            Repeatable = options.Headless,
-        });
+            Log.OpenFile(options.DataDir);
+            script = options.ScriptPath == null ? null : ScriptRunner.FromFile(options.ScriptPath);
+            runtime = new Runtime(new RuntimeOptions
+            {
+                ContentRoot = options.ContentRoot,
+                ScreenWidth = options.Width,
+                ScreenHeight = options.Height,
+                // Headless, the run keeps to its own clock so a script replays exactly; a window keeps to the wall clock.
+                Repeatable = options.Headless,
+            });
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+        runtime.DisposeWith(folder);
         runtime.Store.Open(options.DataDir);
         if (script != null) runtime.Systems.Insert(0, script);
         return new HostSession(options, runtime, script);
@@ -158,6 +171,11 @@ public sealed class HostSession
             return ExitCodes.BadInput;
         }
         catch (ScriptException e)
+        {
+            Log.Error(e.Message);
+            return ExitCodes.BadInput;
+        }
+        catch (DataFolderInUseException e)
         {
             Log.Error(e.Message);
             return ExitCodes.BadInput;

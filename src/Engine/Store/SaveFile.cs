@@ -5,6 +5,9 @@ namespace Furrowfield.Engine;
 /// <summary>Thrown when a store file exists but is not a readable store of ours; the caller sets it aside.</summary>
 internal sealed class UnreadableSaveFileException(string reason, Exception? inner = null) : Exception(reason, inner);
 
+/// <summary>Thrown when a store file can be read but not written (a read-only file, folder or disk).</summary>
+internal sealed class ReadOnlySaveFileException(string reason, Exception? inner = null) : Exception(reason, inner);
+
 /// <summary>
 /// One SQLite file holding the store's rows. Every write is its own autocommit transaction on a
 /// WAL journal with synchronous=FULL, so it is on disk before the call returns.
@@ -20,6 +23,10 @@ internal sealed class SaveFile : IDisposable
     // SQLite result codes that say the bytes on disk are bad (as opposed to locked, missing or unwritable).
     const int SqliteCorrupt = 11;
     const int SqliteNotADb = 26;
+    // ... and those that say it cannot be written here.
+    const int SqlitePerm = 3;
+    const int SqliteReadOnly = 8;
+    const int SqliteCantOpen = 14;
 
     readonly SqliteConnection connection;
     readonly SqliteCommand upsert;
@@ -74,6 +81,11 @@ internal sealed class SaveFile : IDisposable
             connection.Dispose();
             throw new UnreadableSaveFileException(e.Message, e);
         }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteReadOnly or SqliteCantOpen or SqlitePerm && File.Exists(path))
+        {
+            connection.Dispose();
+            throw new ReadOnlySaveFileException(e.Message, e);
+        }
         catch
         {
             connection.Dispose();
@@ -81,9 +93,153 @@ internal sealed class SaveFile : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads every row of a store that cannot be written here, without writing anything (no journal, no checkpoint).
+    /// Throws <see cref="UnreadableSaveFileException"/> when it is no readable store of ours either.
+    /// </summary>
+    public static void ReadOnly(string path, Dictionary<string, int> rows)
+    {
+        // First as a reader among others; a store whose folder does not even take the shared-memory file is read
+        // as it lies on disk (immutable), which is all a read-only disk holds anyway.
+        foreach (string source in new[] { path, new Uri(System.IO.Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" })
+        {
+            var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            using var connection = new SqliteConnection(builder.ToString());
+            try
+            {
+                connection.Open();
+                Check(connection);
+                Load(connection, rows);
+                return;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADb)
+            {
+                throw new UnreadableSaveFileException(e.Message, e);
+            }
+            catch (SqliteException) when (source == path)
+            {
+                rows.Clear();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The rows of a damaged store that still read back cleanly: a whole key of text and a value in range. The scan
+    /// runs forward and backward, so a damaged page in the middle costs only the rows it held. Reads a copy, so the
+    /// damaged file itself stays as it was found.
+    /// </summary>
+    public static Dictionary<string, int> Salvage(string path)
+    {
+        var rows = new Dictionary<string, int>(StringComparer.Ordinal);
+        string copy = path + ".reading";
+        try
+        {
+            File.Copy(path, copy, overwrite: true);
+            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal", overwrite: true);
+            var builder = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+            using var connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            // Only a store of ours and of a version we know: another program's rows, or a newer game's, mean other things.
+            if ((long)Scalar(connection, "PRAGMA application_id")! != ApplicationId) return rows;
+            if ((long)Scalar(connection, "PRAGMA user_version")! is < 0 or > SchemaVersion) return rows;
+            foreach (string order in new[] { "", " ORDER BY key", " ORDER BY key DESC" })
+                ScanInto(connection, "SELECT key, value FROM kv" + order, rows);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
+        {
+            // What was read before the file gave out is kept.
+        }
+        finally
+        {
+            foreach (string suffix in new[] { "", "-wal", "-shm", "-journal" })
+                try { File.Delete(copy + suffix); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return rows;
+    }
+
+    static void ScanInto(SqliteConnection connection, string sql, Dictionary<string, int> rows)
+    {
+        try
+        {
+            using var select = connection.CreateCommand();
+            select.CommandText = sql;
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.IsDBNull(0) || reader.IsDBNull(1)) continue;
+                if (reader.GetValue(0) is not string key || reader.GetValue(1) is not long value) continue;
+                if (value is < int.MinValue or > int.MaxValue) continue;
+                rows.TryAdd(key, (int)value);
+            }
+        }
+        catch (SqliteException)
+        {
+            // The scan ends at the first page that does not read; the other direction picks up beyond it.
+        }
+    }
+
+    /// <summary>Writes many rows in one transaction (rows carried over from a damaged store).</summary>
+    public void WriteAll(IReadOnlyDictionary<string, int> rows)
+    {
+        using var tx = connection.BeginTransaction();
+        upsert.Transaction = tx;
+        try
+        {
+            foreach (var (key, value) in rows)
+            {
+                upsertKey.Value = key;
+                upsertValue.Value = value;
+                upsert.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        finally { upsert.Transaction = null; }
+    }
+
     static void Setup(SqliteConnection connection)
     {
-        // Read and judge the file before writing anything: a file that is not ours is set aside untouched.
+        bool fresh = Check(connection);
+
+        // WAL with a sync of the journal on every commit: a write is durable when SetInt returns.
+        string? mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+        {
+            // A read-only file or folder keeps its journal mode; say so rather than call the disk broken.
+            ProbeWrite(connection);
+            throw new IOException("journal mode " + (mode ?? "unknown") + " instead of wal");
+        }
+        Execute(connection, "PRAGMA synchronous = FULL");
+
+        // The table is laid out inside the write transaction, judged again there: another process on the same
+        // folder may have laid it out between the first look and the lock.
+        using var tx = connection.BeginTransaction(deferred: false);
+        if (fresh && (long)Scalar(connection, "SELECT count(*) FROM sqlite_schema", tx)! == 0)
+        {
+            Execute(connection, TableSql, tx);
+            Execute(connection, "PRAGMA application_id = " + ApplicationId, tx);
+            Execute(connection, "PRAGMA user_version = " + SchemaVersion, tx);
+        }
+        tx.Commit();
+        if (fresh) Check(connection);
+    }
+
+    /// <summary>Throws <see cref="ReadOnlySaveFileException"/> when the file takes no write.</summary>
+    static void ProbeWrite(SqliteConnection connection)
+    {
+        try
+        {
+            using var tx = connection.BeginTransaction(deferred: false);
+            tx.Rollback();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteReadOnly or SqliteCantOpen or SqlitePerm)
+        {
+            throw new ReadOnlySaveFileException(e.Message, e);
+        }
+    }
+
+    /// <summary>Judges the file before anything is written: true when it is empty (a fresh store), throws when it is not ours.</summary>
+    static bool Check(SqliteConnection connection)
+    {
         // Garbage bytes fail on this first statement.
         string check = Scalar(connection, "PRAGMA quick_check") as string ?? "no answer";
         if (check != "ok")
@@ -91,36 +247,18 @@ internal sealed class SaveFile : IDisposable
 
         long appId = (long)Scalar(connection, "PRAGMA application_id")!;
         long objects = (long)Scalar(connection, "SELECT count(*) FROM sqlite_schema")!;
-        bool fresh = appId == 0 && objects == 0;
-        if (!fresh)
-        {
-            if (appId != ApplicationId)
-                throw new UnreadableSaveFileException("not a Furrowfield store (application id " + appId + ")");
-            long version = (long)Scalar(connection, "PRAGMA user_version")!;
-            if (version != SchemaVersion)
-                throw new UnreadableSaveFileException("unknown store version " + version);
-            using var schema = connection.CreateCommand();
-            schema.CommandText = "SELECT sql FROM sqlite_schema WHERE type = 'table' AND name = $name";
-            schema.Parameters.AddWithValue("$name", "kv");
-            if (schema.ExecuteScalar() as string != TableSql)
-                throw new UnreadableSaveFileException("store table missing or of another layout");
-        }
-
-        // WAL with a sync of the journal on every commit: a write is durable when SetInt returns.
-        string? mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
-        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            throw new IOException("journal mode " + (mode ?? "unknown") + " instead of wal");
-        Execute(connection, "PRAGMA synchronous = FULL");
-
-        if (fresh)
-        {
-            // A new (or empty) file: lay out the table in one transaction.
-            using var tx = connection.BeginTransaction();
-            Execute(connection, TableSql, tx);
-            Execute(connection, "PRAGMA application_id = " + ApplicationId, tx);
-            Execute(connection, "PRAGMA user_version = " + SchemaVersion, tx);
-            tx.Commit();
-        }
+        if (appId == 0 && objects == 0) return true;
+        if (appId != ApplicationId)
+            throw new UnreadableSaveFileException("not a Furrowfield store (application id " + appId + ")");
+        long version = (long)Scalar(connection, "PRAGMA user_version")!;
+        if (version != SchemaVersion)
+            throw new UnreadableSaveFileException("unknown store version " + version);
+        using var schema = connection.CreateCommand();
+        schema.CommandText = "SELECT sql FROM sqlite_schema WHERE type = 'table' AND name = $name";
+        schema.Parameters.AddWithValue("$name", "kv");
+        if (schema.ExecuteScalar() as string != TableSql)
+            throw new UnreadableSaveFileException("store table missing or of another layout");
+        return false;
     }
 
     static void Load(SqliteConnection connection, Dictionary<string, int> rows)
@@ -157,10 +295,11 @@ internal sealed class SaveFile : IDisposable
         connection.Dispose();
     }
 
-    static object? Scalar(SqliteConnection connection, string sql)
+    static object? Scalar(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
+        command.Transaction = tx;
         return command.ExecuteScalar();
     }
 

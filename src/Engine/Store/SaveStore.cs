@@ -76,6 +76,11 @@ public sealed class SaveStoreState
                 Cache.Clear();
                 Log.Error(Recover(path, unreadable.Message));
             }
+            catch (ReadOnlySaveFileException readOnly)
+            {
+                Cache.Clear();
+                OpenReadOnly(path, readOnly.Message);
+            }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
                 // Locked, unwritable or missing folder: the bytes may be fine, so the file is left alone.
@@ -158,6 +163,29 @@ public sealed class SaveStoreState
         Log.Error("save store could not write \"" + key + "\" to " + file!.Path + " (" + e.Message + "); values hold for this run only");
     }
 
+    /// <summary>
+    /// A store on a read-only folder or disk: its rows are read so the player's progress shows, and this run's
+    /// changes hold in memory only, said once.
+    /// </summary>
+    void OpenReadOnly(string path, string reason)
+    {
+        try
+        {
+            SaveFile.ReadOnly(path, Cache);
+            Log.Warning("save store " + path + " is read-only (" + reason + "); progress shows, but changes of this run will not be saved");
+        }
+        catch (UnreadableSaveFileException unreadable)
+        {
+            Cache.Clear();
+            Log.Error("save store " + path + " is read-only and could not be read (" + unreadable.Message + "); progress of this run will not be saved");
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Cache.Clear();
+            Log.Error("save store " + path + " could not be opened (" + e.Message + "); progress of this run will not be saved");
+        }
+    }
+
     /// <summary>Sets the unreadable file aside and opens a fresh one; returns the one line to log.</summary>
     string Recover(string path, string reason)
     {
@@ -171,16 +199,24 @@ public sealed class SaveStoreState
         {
             return head + " and could not be moved aside (" + e.Message + "); progress of this run will not be saved";
         }
+        // What still reads back cleanly is carried over: one bad page or row costs only what it held.
+        var kept = SaveFile.Salvage(aside);
         try
         {
             file = SaveFile.Open(path, Cache);
+            if (kept.Count > 0) file.WriteAll(kept);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableSaveFileException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableSaveFileException or ReadOnlySaveFileException)
         {
+            file?.Dispose();
+            file = null;
             Cache.Clear();
-            return head + "; moved it to " + aside + " but a fresh store could not be created (" + e.Message + "); progress of this run will not be saved";
+            foreach (var (key, value) in kept) Cache[key] = value;
+            return head + "; moved it to " + aside + " but a fresh store could not be created (" + e.Message + "); " +
+                kept.Count + " rows read back cleanly and hold for this run, which will not be saved";
         }
-        return head + "; moved it to " + aside + " and started a fresh store";
+        foreach (var (key, value) in kept) Cache[key] = value;
+        return head + "; moved it to " + aside + " and started a fresh store with the " + kept.Count + " rows that read back cleanly";
     }
 
     static string SetAside(string path)

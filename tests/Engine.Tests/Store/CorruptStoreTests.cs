@@ -103,7 +103,9 @@ public sealed class CorruptStoreTests : IDisposable
 
         // The game goes on with a fresh, persistent store.
         Assert.Equal(fx.DbPath, SaveStore.FilePath);
-        Assert.Equal(0, SaveStore.GetInt("key number 5"));
+        // Rows that still read back are carried over, each with its own value; nothing else is made up.
+        for (int i = 0; i < 3000; i++)
+            Assert.True(!SaveStore.HasKey("key number " + i) || SaveStore.GetInt("key number " + i) == i, "key number " + i);
         Assert.Equal(0, SaveStore.GetInt("TotalCoins"));
         SaveStore.SetInt("TotalCoins", 833);
         SaveStore.Open(fx.Dir);
