@@ -84,6 +84,7 @@ public class MenuJourneyTests
             expect-inactive /Canvas/MainPanel/SoundOn
             expect-store NightMode 3
             tap /Canvas/MainPanel/Levels
+            expect-field /Canvas/LevelPanel/Night Toggle.IsOn True
             expect-text /Canvas/LevelPanel/Coins/Value 433
             expect-inactive /Canvas/LevelPanel/Group0/L0/Lock
             expect-inactive /Canvas/LevelPanel/Group0/L1/Lock
@@ -91,6 +92,13 @@ public class MenuJourneyTests
             tap /Canvas/LevelPanel/Group0/L2         # 500 coins: short, the shop opens
             expect-active /Canvas/Shop
             expect-store TotalCoins 433
+            tap /Canvas/Shop/Card/Close
+            tap /Canvas/LevelPanel/Group0/L1         # bought in the first run: starts at once
+            wait 3.05
+            expect-scene Furrowfield
+            expect-store LevelToPlay 1
+            expect-field /Atmosphere NightLighting.IsNight True
+            expect-log night mode: the scene plays at night
             quit
             """);
         Assert.True(code == 0, output);
