@@ -8,24 +8,50 @@ namespace Furrowfield.Bench;
 
 /// <summary>
 /// The real gameplay scene "Furrowfield" headless: every level root loaded, level 2 running, the autopilot driving
-/// the vehicle along the route. Frame: one 1/60 s frame of the whole game. Step: the physics step alone.
-/// Extra: hay bales resting in a field off the route, to show what each resting body adds to the step.
-/// A level lasts under a minute of game time, so an iteration is 5 s of driving and the level starts afresh
-/// (outside the measured time) before it would end.
+/// the vehicle along the route. Frame: one 1/60 s frame of the whole game. Extra: hay bales resting on a platform
+/// off the map, to show what each resting body adds; Sleeping: whether they (and the parked vehicles) may sleep.
+/// A level lasts about half a minute of game time, so an iteration is 5 s of driving and the level starts afresh
+/// (outside the measured time) before it would end. Measuring starts 13 s in, after the first skid has made the
+/// skid-mark mesh, so what is left are steady frames and the few that pass a checkpoint.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(300, 1)]
-public class GameplayFrameBench
+public class GameplayFrameBench : GameplayRun
+{
+    [Benchmark]
+    public void Frame() => Tick();
+}
+
+/// <summary>
+/// The physics step of the same run: each iteration is 25 steps straight after a second of the game driving,
+/// so the vehicle is still rolling at speed when its step is measured.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(25, 1)]
+public class GameplayStepBench : GameplayRun
+{
+    [Benchmark]
+    public void Step() => runtime.Physics.PhysicsStep(0.02f);
+
+    protected override int FramesBetween => 60;
+}
+
+/// <summary>Level 2 of the gameplay scene with the autopilot at the wheel, set up for the benchmarks above.</summary>
+public abstract class GameplayRun
 {
     const double FrameTime = 1.0 / 60.0;
     const int Level = 2;
     /// <summary>Game seconds of driving after the start before measuring, and the latest point to measure up to.</summary>
-    const double WarmSeconds = 6, LatestSeconds = 36;
+    const double WarmSeconds = 13, LatestSeconds = 36;
 
     [Params(0, 100, 400)]
     public int Extra;
 
-    Runtime runtime = null!;
+    /// <summary>Whether resting bodies may sleep (false: every body stays in the simulation, as it once did).</summary>
+    [Params(false, true)]
+    public bool Sleeping;
+
+    protected Runtime runtime = null!;
     string dataDir = "";
     double levelStart;
 
@@ -33,14 +59,21 @@ public class GameplayFrameBench
     public void Setup()
     {
         runtime = Open(out dataDir);
+        runtime.Physics.AllowSleep = Sleeping;
         StartLevel();
     }
+
+    /// <summary>Frames the game runs (unmeasured) before each iteration.</summary>
+    protected virtual int FramesBetween => 0;
 
     [IterationSetup]
     public void BeforeIteration()
     {
         if (runtime.Clock.GameTime - levelStart + 300 * FrameTime > LatestSeconds) StartLevel();
+        for (int i = 0; i < FramesBetween; i++) runtime.Tick(FrameTime);
     }
+
+    protected void Tick() => runtime.Tick(FrameTime);
 
     [GlobalCleanup]
     public void Cleanup()
@@ -49,12 +82,6 @@ public class GameplayFrameBench
         runtime.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
-
-    [Benchmark]
-    public void Frame() => runtime.Tick(FrameTime);
-
-    [Benchmark]
-    public void Step() => runtime.Physics.PhysicsStep(0.02f);
 
     /// <summary>A runtime over the game's content with the boot scene's kept objects up, as a run that starts in the gameplay scene has.</summary>
     public static Runtime Open(out string dataDir)
@@ -116,7 +143,7 @@ public class GameplayFrameBench
         return $"{p.BodyCount} bodies ({p.SleepingBodyCount} asleep), {p.ColliderCount} colliders, {p.TriggerPairCount} trigger pairs, speed {vp?.SpeedKmh ?? 0:0} km/h";
     }
 
-    static string ContentRoot()
+    public static string ContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

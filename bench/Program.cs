@@ -7,7 +7,8 @@ public static class Program
     // Every benchmark class in this assembly; pick with --filter '*Name*'.
     public static void Main(string[] args)
     {
-        if (args is ["probe-gameplay"]) { GameplayFrameBench.Probe(); return; }
+        if (args is ["probe-gameplay"]) { GameplayRun.Probe(); return; }
+        if (args is ["probe-loads", ..]) { LoadProbe.Run(prepare: !args.Contains("unprepared"), headless: args.Contains("headless")); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

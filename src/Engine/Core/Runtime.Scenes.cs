@@ -97,11 +97,13 @@ public sealed partial class Runtime
         Current = this;
         int index = -1;
         for (int i = 0; i < BuildList.Count; i++) if (BuildList[i] == name) { index = i; break; }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var s in Systems) s.SceneUnloading();
         DestroyAll(ActiveScene);
         var scene = new Scene(name, index);
         ActiveScene = scene;
         Loader.Build(scene);
+        long built = System.Diagnostics.Stopwatch.GetTimestamp();
         var roots = scene.roots.ToArray();
         foreach (var root in roots)
         {
@@ -113,7 +115,9 @@ public sealed partial class Runtime
             if (!root.IsDestroyed && root.Scene == scene) Keep(root);
         scene.keepAfterLoad.Clear();
         foreach (var s in Systems) s.SceneLoaded();
-        Log.Info($"scene loaded: {name}");
+        var total = System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        var making = System.Diagnostics.Stopwatch.GetElapsedTime(start, built);
+        Log.Info($"scene loaded: {name} in {total.TotalMilliseconds:0} ms (read and made {making.TotalMilliseconds:0}, switched on {(total - making).TotalMilliseconds:0})");
     }
 
     void DestroyAll(Scene old)

@@ -62,7 +62,12 @@ public sealed partial class Runtime : IDisposable
         Systems.Add(UI);
         Audio = new AudioSystem();
         Systems.Add(Audio);
+        Preparer = new ScenePreparer(this);
+        Systems.Add(Preparer);
     }
+
+    /// <summary>Makes the content of scenes to come while the current one runs (a loading screen).</summary>
+    public ScenePreparer Preparer { get; }
 
     /// <summary>
     /// This run's one instance of a service the game looks up (the ad network, the ad overlay, the driving

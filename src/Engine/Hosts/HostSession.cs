@@ -74,6 +74,7 @@ public sealed class HostSession
     public ScriptRunner? Script { get; }
     public int ExitCode { get; private set; }
     int frames;
+    Scene? lastScene;
 
     HostSession(HostOptions options, Runtime runtime, ScriptRunner? script)
     {
@@ -147,8 +148,19 @@ public sealed class HostSession
     /// <summary>Runs one frame; false once the run is over (quit, frame limit or the script ended).</summary>
     public bool Step(double frameSeconds)
     {
+        var scene = Runtime.ActiveScene;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.Tick(frameSeconds);
         frames++;
+        if (scene != lastScene)
+        {
+            // The first frame of each scene, and of the run from the process start: what loading and start-up cost.
+            var took = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (lastScene == null)
+                Log.Info($"first frame of the run drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            Log.Info($"first frame of {scene.Name}: {took:0} ms");
+            lastScene = scene;
+        }
         if (Script != null && Script.Failed) { ExitCode = ExitCodes.ExpectationFailed; return false; }
         if (Runtime.QuitRequested) return false;
         if (Script != null && Script.Finished) return false;

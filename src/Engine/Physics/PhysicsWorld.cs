@@ -34,6 +34,29 @@ public sealed partial class PhysicsWorld : IEngineSystem
         rayPre = RayPre;
     }
 
+    /// <summary>
+    /// Runs the simulation's code once on a world of its own (a box landing on a slab, through a volume) and
+    /// compiles the world's own code, so the first step of a real scene does not pay for compiling them.
+    /// </summary>
+    internal static void Rehearse()
+    {
+        foreach (var t in new[] { typeof(PhysicsWorld), typeof(VehicleSolver), typeof(TriggerVolumes), typeof(TriggerFilter), typeof(PhysicsBody), typeof(PhysicsWheel) })
+            ScenePreparer.Compile(t);
+        var w = new World { SubstepCount = 4, SolverIterations = (6, 2), Gravity = new JVector(0, -9.81f, 0) };
+        var ground = w.CreateRigidBody();
+        ground.AddShape(new Jitter2.Collision.Shapes.BoxShape(20, 1, 20));
+        ground.MotionType = MotionType.Static;
+        var box = w.CreateRigidBody();
+        box.AddShape(new Jitter2.Collision.Shapes.BoxShape(1));
+        box.AddShape(new Jitter2.Collision.Shapes.SphereShape(0.5f));
+        box.AddShape(new Jitter2.Collision.Shapes.TransformedShape(new Jitter2.Collision.Shapes.CapsuleShape(0.3f, 1), new JVector(0.5f, 0, 0)));
+        box.Position = new JVector(0, 1.2f, 0);
+        var pin = w.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(box, w.NullBody);
+        pin.Initialize(new JVector(0, 3, 0));
+        for (int i = 0; i < 3; i++) w.Step(0.02f, false);
+        w.Dispose();
+    }
+
     /// <summary>The simulation underneath (engine use only).</summary>
     internal World Jitter => world;
 

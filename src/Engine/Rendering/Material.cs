@@ -46,6 +46,12 @@ public sealed class Material
     public Texture2D? GetTexture(string property) => textures.TryGetValue(property, out var t) ? t : null;
     public bool HasTexture(string property) => textures.ContainsKey(property);
 
+    /// <summary>Every texture the material holds (to make them ahead of drawing).</summary>
+    internal IEnumerable<Texture2D> Textures
+    {
+        get { foreach (var t in textures.Values) if (t != null) yield return t; }
+    }
+
     public void SetColor(string property, Color color) => colors[property] = color;
     /// <summary>The colour under a property name; white when never set.</summary>
     public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color.White;

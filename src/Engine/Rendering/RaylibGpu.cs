@@ -63,12 +63,17 @@ internal static unsafe class RaylibGpu
         if (warned.Add(key)) Log.Warning(message);
     }
 
+    /// <summary>Textures and meshes put on the GPU so far, and the milliseconds it took (the load probe reads them).</summary>
+    internal static int Uploads;
+    internal static double UploadMs;
+
     public static R.Texture2D Texture(Texture2D t)
     {
         var g = t.Gpu as GpuTexture;
         if (g == null) t.Gpu = g = new GpuTexture();
         if (g.Generation != Generation)
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             fixed (byte* p = t.pixels)
             {
                 var img = new R.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
@@ -78,6 +83,8 @@ internal static unsafe class RaylibGpu
             g.Version = t.Version;
             g.Smooth = !t.Smooth;
             R.Raylib.SetTextureWrap(g.Tex, R.TextureWrap.Repeat);
+            Uploads++;
+            UploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         else if (g.Version != t.Version)
         {
@@ -102,7 +109,10 @@ internal static unsafe class RaylibGpu
         if (g.Generation != Generation || g.Topology != m.TopologyVersion)
         {
             if (g.Generation == Generation && g.Valid) R.Raylib.UnloadMesh(g.Mesh);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             g.Valid = Upload(m, out g.Mesh);
+            Uploads++;
+            UploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             g.Generation = Generation;
             g.Topology = m.TopologyVersion;
             g.Version = m.Version;

@@ -217,7 +217,7 @@ internal static unsafe class Renderer3D
     /// <summary>Draw counts of the last frame (for the benchmark and tests of culling).</summary>
     internal static int DrawsLastFrame, ShadowDrawsLastFrame, CulledLastFrame;
 
-    static void EnsureResources()
+    internal static void EnsureResources()
     {
         if (generation == RaylibGpu.Generation) return;
         lit = Load(LitVs, LitFs);

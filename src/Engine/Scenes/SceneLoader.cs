@@ -42,6 +42,20 @@ internal sealed class SceneLoader
         BuildOrThrow(def, scene, faults);
     }
 
+    /// <summary>
+    /// Reads a scene file ahead of its load, without building it (the parsed file is kept for the load);
+    /// null for a scene made in code, a scene with faults (the load reports them) or no such scene.
+    /// </summary>
+    public SceneFileDef? Read(string name)
+    {
+        if (runtime.Options.CodeScenes.ContainsKey(name)) return null;
+        var faults = new List<SceneFault>();
+        var def = runtime.Options.SceneTexts.TryGetValue(name, out var text)
+            ? SceneParser.Parse(name + ".scene", text, imp => ParseFile(imp, faults), faults)
+            : ParseFile(name + ".scene", faults);
+        return faults.Count == 0 ? def : null;
+    }
+
     /// <summary>True when a scene of this name can be built: from code, from text, or from a file.</summary>
     public bool Exists(string name) =>
         runtime.Options.CodeScenes.ContainsKey(name) || runtime.Options.SceneTexts.ContainsKey(name) || FullPath(name + ".scene") != null;

@@ -48,6 +48,19 @@ public class SceneContentTests
     }
 
     [Fact]
+    public void While_the_boot_screen_shows_the_menu_and_gameplay_scenes_are_made_ahead()
+    {
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+        AdNetwork.Settings = new AdSettings { Latency = 0 };
+        rt.LoadSceneNow("Boot");
+        for (int i = 0; i < 150 && !rt.Preparer.IsPrepared("Furrowfield"); i++) rt.Tick(1 / 60.0);
+        Assert.Equal("Boot", Scenes.ActiveSceneName);   // made well inside the boot screen's 3 seconds
+        foreach (var scene in new[] { "menu", "Furrowfield", "TestDrive" }) Assert.True(rt.Preparer.IsPrepared(scene), scene);
+        rt.LoadSceneNow("Furrowfield");
+        Assert.Equal(0, rt.Preparer.Pending);
+    }
+
+    [Fact]
     public void The_boot_scene_brings_an_old_store_up_to_date_before_the_ads_start()
     {
         using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
