@@ -49,7 +49,7 @@ public class RenderBench
         for (int i = 0; i < 5; i++) runtime.Tick(1 / 60.0);
     }
 
-    [GlobalSetup(Targets = [nameof(RaylibDirect), nameof(Engine)])]
+    [GlobalSetup(Targets = [nameof(RaylibDirect), nameof(Engine), nameof(RaylibReplay)])]
     public void Setup()
     {
         if (!GameWindow.DisplayAvailable(out var why)) throw new InvalidOperationException("RenderBench needs a display: " + why);
@@ -60,6 +60,27 @@ public class RenderBench
         runtime.LoadSceneNow("Bench");
         for (int i = 0; i < 5; i++) runtime.Tick(1 / 60.0);
         SetUpRaylibCopy();
+        var frame = RaylibInterop.RecordNextFrame();
+        runtime.Tick(1 / 60.0);
+        replay = new FrameReplay(frame);
+    }
+
+    FrameReplay? replay;
+
+    /// <summary>
+    /// The engine's own 3D calls of one frame (its shadow map and sky included, which RaylibDirect leaves out),
+    /// written down and made again straight through raylib, with the same UI calls as RaylibDirect.
+    /// </summary>
+    [Benchmark]
+    public void RaylibReplay()
+    {
+        replay!.Draw(begin: true, end: false);
+        foreach (var (rect, color, text, size) in ui)
+        {
+            if (text != null) R.Raylib.DrawTextEx(font, text, new Vector2(rect.X, rect.Y), size, 0, color);
+            else R.Raylib.DrawRectangleRec(rect, color);
+        }
+        R.Raylib.EndDrawing();
     }
 
     void BuildScene(Scene _)
@@ -217,5 +238,205 @@ public sealed class FpsConfig : ManualConfig
             var mean = report?.ResultStatistics?.Mean;
             return mean is > 0 ? (1e9 / mean.Value).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) : "-";
         }
+    }
+}
+
+/// <summary>
+/// The gameplay scene itself (the farm of all twenty levels, its far hills, trees, buildings, vehicles and props)
+/// at 1280 x 720 with sun shadows on, seen from the chase camera at a level's start, its UI taken down. Engine:
+/// a whole engine frame (behaviours, physics step, culling, shadow map, sky, lit pass). RaylibDirect: the raylib
+/// calls of one such frame, written down by the renderer and made again straight through raylib.
+/// Needs a display: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench -- --filter '*GameplayRenderBench*'
+/// </summary>
+[Config(typeof(FpsConfig))]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MemoryDiagnoser]
+public class GameplayRenderBench
+{
+    Runtime runtime = null!;
+    GameWindow? window;
+    FrameReplay replay = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (!GameWindow.DisplayAvailable(out var why)) throw new InvalidOperationException("GameplayRenderBench needs a display: " + why);
+        ComponentTypes.RegisterAssembly(typeof(Furrowfield.Game.GameAssembly).Assembly);
+        SaveStore.UseInMemory();
+        RenderSettings.Shadows = true;
+        runtime = new Runtime(new RuntimeOptions { ContentRoot = RenderBenchContent.Root() });
+        window = new GameWindow(runtime, 1280, 720, "GameplayRenderBench", targetFps: 0);
+        runtime.LoadSceneNow("Furrowfield");
+        // The 3D world only: the level's panels, clock and pedals are the UI's cost, not the renderer's.
+        foreach (var root in runtime.ActiveScene.Roots)
+            if (root.GetComponent<Canvas>() != null || root.GetComponentInChildren<Canvas>(true) != null || root.Name == "DrivingControls") root.Switch(false);
+        for (int i = 0; i < 30; i++) runtime.Tick(1 / 60.0);
+        var frame = RaylibInterop.RecordNextFrame();
+        runtime.Tick(1 / 60.0);
+        replay = new FrameReplay(frame);
+        Console.WriteLine($"// gameplay scene: {RenderRegistry.RendererCount} mesh renderers; one frame drew {replay.Counts}");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => window?.Dispose();
+
+    /// <summary>A whole engine frame of the gameplay scene.</summary>
+    [Benchmark]
+    public void Engine() => runtime.Tick(1 / 60.0);
+
+    /// <summary>The recorded frame's calls made again straight through raylib: shadow map, sky, lit meshes, terrains.</summary>
+    [Benchmark(Baseline = true)]
+    public void RaylibDirect() => replay.Draw();
+}
+
+/// <summary>
+/// Draws a frame the engine recorded (<see cref="RaylibInterop.RecordNextFrame"/>) again with raylib calls only:
+/// the shadow map, the sky, the lit meshes and the terrains, in the engine's order and with its GPU meshes and
+/// textures. The shaders still hold the frame's light in their uniforms.
+/// </summary>
+public sealed class FrameReplay
+{
+    readonly FrameRecording frame;
+    readonly R.Material lit, terrain, depth;
+
+    public FrameReplay(FrameRecording frame)
+    {
+        this.frame = frame;
+        if (frame.Lit.Count == 0) throw new InvalidOperationException("the recorded frame drew nothing");
+        var shadow = new R.Texture2D { Id = frame.ShadowTexture, Width = Math.Max(1, frame.ShadowSize), Height = Math.Max(1, frame.ShadowSize), Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+        lit = R.Raylib.LoadMaterialDefault();
+        lit.Shader = frame.LitShader;
+        RaylibInterop.SetMap(lit, (int)R.MaterialMapIndex.Occlusion, shadow, R.Color.White);
+        terrain = R.Raylib.LoadMaterialDefault();
+        terrain.Shader = frame.TerrainShader;
+        RaylibInterop.SetMap(terrain, (int)R.MaterialMapIndex.Occlusion, shadow, R.Color.White);
+        depth = R.Raylib.LoadMaterialDefault();
+        depth.Shader = frame.DepthShader;
+    }
+
+    public string Counts => $"{frame.Lit.Count} meshes, {frame.Shadow.Count} shadow casters, {frame.Terrain.Count} terrains; shadows {(frame.Shadows ? "on" : "off")}";
+
+    public void Draw(bool begin = true, bool end = true)
+    {
+        if (begin) R.Raylib.BeginDrawing();
+        var camera = new R.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, R.CameraProjection.Perspective);
+        if (frame.Shadows)
+        {
+            R.Rlgl.DrawRenderBatchActive();
+            R.Rlgl.EnableFramebuffer(frame.ShadowFramebuffer);
+            R.Rlgl.Viewport(0, 0, frame.ShadowSize, frame.ShadowSize);
+            R.Rlgl.ClearScreenBuffers();
+            R.Raylib.BeginMode3D(camera);
+            R.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+            R.Rlgl.SetMatrixModelView(frame.LightVP);
+            R.Rlgl.DisableBackfaceCulling();
+            foreach (var d in frame.Shadow) R.Raylib.DrawMesh(d.Mesh, depth, d.World);
+            R.Rlgl.EnableBackfaceCulling();
+            R.Raylib.EndMode3D();
+            R.Rlgl.DisableFramebuffer();
+            R.Rlgl.Viewport(0, 0, R.Raylib.GetRenderWidth(), R.Raylib.GetRenderHeight());
+        }
+        R.Raylib.ClearBackground(frame.Clear);
+        if (frame.Sky)
+        {
+            R.Raylib.BeginShaderMode(frame.SkyShader);
+            R.Raylib.DrawRectangle(0, 0, 1280, 720, R.Color.White);
+            R.Raylib.EndShaderMode();
+            R.Rlgl.DrawRenderBatchActive();
+        }
+        R.Raylib.BeginMode3D(camera);
+        R.Rlgl.SetMatrixProjection(frame.Projection);
+        R.Rlgl.SetMatrixModelView(frame.View);
+        R.Rlgl.SetCullFace(0);
+        var surface = new Vector4(-1);
+        float water = -1;
+        foreach (var d in frame.Lit)
+        {
+            RaylibInterop.SetMap(lit, 0, d.Texture, d.Color);
+            if (d.Surface != surface) { R.Raylib.SetShaderValue(frame.LitShader, frame.SurfaceLoc, d.Surface, R.ShaderUniformDataType.Vec4); surface = d.Surface; }
+            if (d.Water != water) { R.Raylib.SetShaderValue(frame.LitShader, frame.WaterLoc, d.Water, R.ShaderUniformDataType.Float); water = d.Water; }
+            R.Raylib.DrawMesh(d.Mesh, lit, d.World);
+        }
+        foreach (var t in frame.Terrain)
+        {
+            for (int i = 0; i < 4; i++) RaylibInterop.SetMap(terrain, i, t.Layers[i], i == 0 ? t.Color : R.Color.White);
+            R.Raylib.SetShaderValue(frame.TerrainShader, frame.TileXLoc, t.TileX, R.ShaderUniformDataType.Vec4);
+            R.Raylib.SetShaderValue(frame.TerrainShader, frame.TileZLoc, t.TileZ, R.ShaderUniformDataType.Vec4);
+            R.Raylib.DrawMesh(t.Mesh, terrain, t.World);
+        }
+        R.Rlgl.SetCullFace(1);
+        R.Raylib.EndMode3D();
+        if (end) R.Raylib.EndDrawing();
+    }
+}
+
+/// <summary>
+/// Culling: 4000 mesh renderers on a grid, half in front of the camera and half behind it, at 1280 x 720; the
+/// engine frame with the sun's shadows on and off (renderers behind the camera draw no pixels either way).
+/// </summary>
+[Config(typeof(FpsConfig))]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class CullingRenderBench
+{
+    public const int Renderers = 4000;
+    Runtime runtime = null!;
+    GameWindow? window;
+
+    [Params(true, false)]
+    public bool Shadows;
+
+    static readonly MeshShape[] Shapes = [MeshShape.Box, MeshShape.Cylinder, MeshShape.Sphere, MeshShape.Capsule];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (!GameWindow.DisplayAvailable(out var why)) throw new InvalidOperationException("CullingRenderBench needs a display: " + why);
+        RenderSettings.Shadows = Shadows;
+        var options = new RuntimeOptions { ContentRoot = RenderBenchContent.Root() };
+        options.CodeScenes["Culling"] = _ =>
+        {
+            var cam = new SceneObject("Camera");
+            cam.Transform.Position = new Vector3(0, 6, 0);
+            cam.Transform.Rotation = EulerMath.FromEuler(12, 0, 0);
+            cam.AddComponent<Camera>();
+            var sun = new SceneObject("Sun");
+            sun.Transform.Rotation = EulerMath.FromEuler(50, 30, 0);
+            sun.AddComponent<Light>();
+            for (int i = 0; i < Renderers; i++)
+            {
+                // 40 across, 50 deep on each side: in front from z = 8 on, behind from z = -8 back.
+                int k = i % (Renderers / 2);
+                float side = i < Renderers / 2 ? 1f : -1f;
+                var go = new SceneObject("R" + i);
+                go.Transform.Position = new Vector3(k % 40 * 2f - 39f, 0.5f, side * (8f + k / 40 * 2f));
+                var r = go.AddComponent<MeshRenderer>();
+                r.Shape = Shapes[i % Shapes.Length];
+                r.Color = new Color(0.3f + i % 7 * 0.1f, 0.5f, 0.8f - i % 5 * 0.1f);
+            }
+        };
+        runtime = new Runtime(options);
+        window = new GameWindow(runtime, 1280, 720, "CullingRenderBench", targetFps: 0);
+        runtime.LoadSceneNow("Culling");
+        for (int i = 0; i < 5; i++) runtime.Tick(1 / 60.0);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => window?.Dispose();
+
+    [Benchmark]
+    public void Engine() => runtime.Tick(1 / 60.0);
+}
+
+static class RenderBenchContent
+{
+    /// <summary>The game's content folder: the benchmark runs from a build folder inside bench/, so look upwards.</summary>
+    public static string Root()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "src", "App", "content");
+            if (Directory.Exists(c)) return c;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content");
     }
 }

@@ -21,7 +21,9 @@ public static class Program
           --script FILE       play an automation script, one command a line:
                                 wait S, wait-real S, wait-frames N, tap PATH,
                                 pointer-down X Y [primary|secondary|middle], pointer-up X Y [BUTTON],
-                                pointer-move X Y, scroll NOTCHES (+ away from you), press KEY, hold KEY S, set-store KEY N, expect-scene NAME, expect-active PATH,
+                                pointer-move X Y, scroll NOTCHES (+ away from you), press KEY, hold KEY S,
+                                axis NAME VALUE (a gamepad axis: Steer -1..1, Throttle and Brake 0..1, held until set again),
+                                set-store KEY N, expect-scene NAME, expect-active PATH,
                                 expect-inactive PATH, expect-text PATH TEXT (\n is a line break), expect-store KEY N,
                                 expect-log TEXT (a log line since the start contains TEXT),
                                 expect-field PATH Component.Field VALUE, expect-time-scale V,

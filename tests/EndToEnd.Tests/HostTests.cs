@@ -50,7 +50,7 @@ public class HostTests
     {
         var r = AppRunner.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var word in new[] { "--headless", "--frame-time", "--frames", "--scene", "--data-dir", "--script", "expect-store", "screenshot" })
+        foreach (var word in new[] { "--headless", "--frame-time", "--frames", "--scene", "--data-dir", "--script", "expect-store", "screenshot", "axis NAME VALUE" })
             Assert.Contains(word, r.StdOut);
     }
 

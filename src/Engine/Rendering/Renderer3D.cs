@@ -403,7 +403,26 @@ internal static unsafe class Renderer3D
             return;
         }
         WorkOutLight(cam);
+        var rec = recording;
+        if (rec != null)
+        {
+            rec.LitShader = lit.Shader;
+            rec.TerrainShader = terrain.Shader;
+            rec.SkyShader = skyShader;
+            rec.DepthShader = depthShader;
+            rec.SurfaceLoc = lit.Surface;
+            rec.WaterLoc = lit.Water;
+            rec.TileXLoc = terrain.TileX;
+            rec.TileZLoc = terrain.TileZ;
+            rec.Shadows = frameLight.Shadows;
+            rec.LightVP = RaylibGpu.ToRaylib(frameLight.LightVP);
+            rec.Projection = RaylibGpu.ToRaylib(cam.ProjectionMatrix);
+            rec.View = RaylibGpu.ToRaylib(cam.WorldToCameraMatrix);
+            rec.Sky = cam.ClearFlags != CameraClearFlags.SolidColor;
+            rec.Clear = RaylibGpu.ToRaylib(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : new Color(frameLight.SkyHorizon.X, frameLight.SkyHorizon.Y, frameLight.SkyHorizon.Z));
+        }
         if (frameLight.Shadows) DrawShadowMap();
+        if (rec != null) { rec.ShadowFramebuffer = shadowFbo; rec.ShadowTexture = shadowDepth; rec.ShadowSize = shadowSize; }
 
         var eye = cam.Transform.Position;
         if (cam.ClearFlags == CameraClearFlags.SolidColor)
@@ -448,7 +467,13 @@ internal static unsafe class Renderer3D
         ParticleEmitter.DrawAll(cam);
         R.Rlgl.SetCullFace(1);
         R.Raylib.EndMode3D();
+        recording = null;
     }
+
+    static FrameRecording? recording;
+
+    /// <summary>Writes down the raylib calls of the next frame drawn (for the rendering benchmark's replay).</summary>
+    internal static FrameRecording RecordNextFrame() => recording = new FrameRecording();
 
     /// <summary>Draws the solid (or the see-through) renderers and models in view; true when any see-through ones were passed over.</summary>
     static bool DrawPass(Vector4[] planes, bool transparent)
@@ -508,6 +533,7 @@ internal static unsafe class Renderer3D
         }
         R.Raylib.DrawMesh(gpu, material, RaylibGpu.ToRaylib(world));
         DrawsLastFrame++;
+        recording?.Lit.Add(new RecordedDraw(gpu, material.Maps[0].Texture, material.Maps[0].Color, surface, water, RaylibGpu.ToRaylib(world)));
     }
 
     static void DrawSky(Camera cam)
@@ -598,6 +624,7 @@ internal static unsafe class Renderer3D
         if (!RaylibGpu.Mesh(mesh, out var gpu)) return;
         R.Raylib.DrawMesh(gpu, depthMaterial, RaylibGpu.ToRaylib(world));
         ShadowDrawsLastFrame++;
+        recording?.Shadow.Add(new RecordedDraw(gpu, default, default, default, 0, RaylibGpu.ToRaylib(world)));
     }
 
     /// <summary>Whether bounds placed by world can throw a shadow into the map: inside its box, or above it towards the sun.</summary>
@@ -679,6 +706,8 @@ internal static unsafe class Renderer3D
         material.Maps[0].Color = layers.Length == 0 ? new R.Color(120, 150, 90, 255) : R.Color.White;
         // Terrain vertex weights sit in the colour channels; with no layers the first channel carries a plain tint.
         R.Raylib.DrawMesh(gpu, material, RaylibGpu.ToRaylib(Matrix4x4.CreateTranslation(t.Transform.Position)));
+        recording?.Terrain.Add(new RecordedTerrain(gpu, [material.Maps[0].Texture, material.Maps[1].Texture, material.Maps[2].Texture, material.Maps[3].Texture],
+            material.Maps[0].Color, tx, tz, RaylibGpu.ToRaylib(Matrix4x4.CreateTranslation(t.Transform.Position))));
         for (int i = 1; i < 4; i++) material.Maps[i].Texture = default;
     }
 }
@@ -690,9 +719,42 @@ public static class RenderShaders
     public const string LitFragment = Renderer3D.LitFs;
 }
 
+/// <summary>One mesh drawn in a recorded frame: what raylib was handed.</summary>
+public readonly record struct RecordedDraw(R.Mesh Mesh, R.Texture2D Texture, R.Color Color, Vector4 Surface, float Water, Matrix4x4 World);
+
+/// <summary>One terrain drawn in a recorded frame: its four layer textures and tiling.</summary>
+public readonly record struct RecordedTerrain(R.Mesh Mesh, R.Texture2D[] Layers, R.Color Color, Vector4 TileX, Vector4 TileZ, Matrix4x4 World);
+
+/// <summary>
+/// The raylib calls of one frame of the 3D renderer, written down so the same frame can be drawn again straight
+/// through raylib (matrices in raylib's order). The shaders keep the frame's light in their uniforms.
+/// </summary>
+public sealed class FrameRecording
+{
+    public readonly List<RecordedDraw> Shadow = new(), Lit = new();
+    public readonly List<RecordedTerrain> Terrain = new();
+    public R.Shader LitShader, TerrainShader, SkyShader, DepthShader;
+    public int SurfaceLoc, WaterLoc, TileXLoc, TileZLoc;
+    public bool Shadows, Sky;
+    public uint ShadowFramebuffer, ShadowTexture;
+    public int ShadowSize;
+    public Matrix4x4 LightVP, Projection, View;
+    public R.Color Clear;
+}
+
 /// <summary>Raylib access for code that draws straight through raylib beside the engine (the rendering benchmark).</summary>
 public static unsafe class RaylibInterop
 {
+    /// <summary>Records the raylib calls of the next 3D frame the engine draws.</summary>
+    public static FrameRecording RecordNextFrame() => Renderer3D.RecordNextFrame();
+
+    /// <summary>Puts a texture and colour into a slot of a raylib material.</summary>
+    public static void SetMap(R.Material material, int slot, R.Texture2D texture, R.Color color)
+    {
+        material.Maps[slot].Texture = texture;
+        material.Maps[slot].Color = color;
+    }
+
     /// <summary>Sets the diffuse colour of a raylib material (its maps live in native memory).</summary>
     public static void SetDiffuseColor(R.Material material, R.Color color) => material.Maps[(int)R.MaterialMapIndex.Diffuse].Color = color;
 
