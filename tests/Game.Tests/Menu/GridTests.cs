@@ -146,6 +146,26 @@ public class GridTests
         Assert.Equal(0, SaveStore.GetInt(SaveKeys.TotalCoins));
     }
 
+    [Theory]
+    [InlineData(false, 800)]      // watched to the end
+    [InlineData(true, 0)]         // skipped with the close button
+    public void The_shop_video_pays_800_when_watched_to_the_end_and_nothing_when_skipped(bool skip, int paid)
+    {
+        using var w = new MenuWorld(() => SaveStore.SetInt(SaveKeys.TotalCoins, 100), ads: s => { s.VideoFill = 1; s.VideoSeconds = 2; });
+        w.Tap("/Canvas/MainPanel/Levels");
+        w.Tap("/Canvas/LevelPanel/ShopButton");
+        w.Tap("/Canvas/Shop/Card/WatchVideo");
+        w.Tick(30);
+        Assert.Equal(100, SaveStore.GetInt(SaveKeys.TotalCoins));         // nothing is paid while it plays
+        if (skip) w.Tap("/AdNetwork/FullScreen/Close");
+        w.Tick(150);
+        Assert.Equal(100 + paid, SaveStore.GetInt(SaveKeys.TotalCoins));
+        Assert.Equal((100 + paid).ToString(System.Globalization.CultureInfo.InvariantCulture), w.Coins);
+        Assert.Equal(skip, w.Active("/Canvas/Shop"));                      // a paid video closes the shop
+        Assert.True(w.Active("/Canvas/LevelPanel"));
+        Assert.False(w.Active("/Canvas/NoVideo"));
+    }
+
     [Fact]
     public void Night_mode_is_saved_as_3_and_0_after_the_end_of_the_frame_and_shown_again_on_the_next_start()
     {
