@@ -32,6 +32,9 @@ public static class Program
                               (a PATH may hold spaces; quote it in expect-text and expect-field;
                               set-store lines at the top are written before the first scene loads)
           --autopilot         the autopilot plays every level that starts (it shows that it is driving)
+          --render-map FILE   draw the map of the farm with every level's route (1280 x 1024 PNG) to FILE and
+                              quit; needs the window (under a virtual X server: xvfb-run); a fresh data folder
+                              unless --data-dir is given, so the map is drawn by day whatever the save says
           --content DIR       read scenes and settings from DIR instead of the bundled content
           --ads-settings FILE ad identifiers and simulated ad-network behaviour (default content/ads.settings;
                               also FURROWFIELD_ADS_SETTINGS=FILE, and FURROWFIELD_ADS="fill=0;latency=2" for single entries)
@@ -84,6 +87,7 @@ public static class Program
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
             DataDir = SaveStore.DefaultDataDir(),
         };
+        bool dataDirGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -114,12 +118,21 @@ public static class Program
                 }
                 case "--scene": o.StartScene = Value(); break;
                 case "--autopilot": Furrowfield.Game.Autopilot.Engaged = true; break;
-                case "--data-dir": o.DataDir = FullPath(a, Value()); break;
+                case "--render-map": Furrowfield.Game.FarmMap.Target = FullPath(a, Value()); break;
+                case "--data-dir": o.DataDir = FullPath(a, Value()); dataDirGiven = true; break;
                 case "--script": o.ScriptPath = FullPath(a, Value()); break;
                 case "--content": o.ContentRoot = FullPath(a, Value()); break;
                 case "--ads-settings": Furrowfield.Game.AdSettings.FileOverride = Readable(a, FullPath(a, Value())); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
+        }
+        if (Furrowfield.Game.FarmMap.Target != null)
+        {
+            if (o.Headless) throw new ArgumentException("--render-map draws through the window; leave out --headless");
+            o.StartScene ??= "Furrowfield";
+            o.Width = Furrowfield.Game.FarmMap.Width;
+            o.Height = Furrowfield.Game.FarmMap.Height;
+            if (!dataDirGiven) o.DataDir = Path.Combine(Path.GetTempPath(), "furrowfield-map-" + Guid.NewGuid().ToString("N"));
         }
         // A settings file the tester named and the game cannot read would leave the ads without identifiers.
         string? fromEnvironment = Environment.GetEnvironmentVariable(Furrowfield.Game.AdSettings.FileVariable);
