@@ -31,6 +31,10 @@ public static class Program
                                 screenshot FILE (window only), quit
                               (a PATH may hold spaces; quote it in expect-text and expect-field;
                               set-store lines at the top are written before the first scene loads)
+          --fps N             hold the window to N frames per second, 0 for as fast as it can draw
+                              (default 60, or fps in content/display.settings)
+          --vsync on|off      wait for the display's refresh before each frame
+                              (default off, or vsync in content/display.settings)
           --autopilot         the autopilot plays every level that starts (it shows that it is driving)
           --render-map FILE   draw the map of the farm with every level's route (1280 x 1024 PNG) to FILE and
                               quit; needs the window (under a virtual X server: xvfb-run); a fresh data folder
@@ -88,6 +92,8 @@ public static class Program
             DataDir = SaveStore.DefaultDataDir(),
         };
         bool dataDirGiven = false;
+        int? fps = null;
+        bool? vsync = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -120,6 +126,8 @@ public static class Program
                 case "--autopilot": Furrowfield.Game.Autopilot.Engaged = true; break;
                 case "--render-map": Furrowfield.Game.FarmMap.Target = FullPath(a, Value()); break;
                 case "--data-dir": o.DataDir = FullPath(a, Value()); dataDirGiven = true; break;
+                case "--fps": fps = Fps(a, Value()); break;
+                case "--vsync": vsync = OnOff(a, Value()); break;
                 case "--script": o.ScriptPath = FullPath(a, Value()); break;
                 case "--content": o.ContentRoot = FullPath(a, Value()); break;
                 case "--ads-settings": Furrowfield.Game.AdSettings.FileOverride = Readable(a, FullPath(a, Value())); break;
@@ -134,11 +142,55 @@ public static class Program
             o.Height = Furrowfield.Game.FarmMap.Height;
             if (!dataDirGiven) o.DataDir = Path.Combine(Path.GetTempPath(), "furrowfield-map-" + Guid.NewGuid().ToString("N"));
         }
+        ReadDisplaySettings(o);
+        if (fps != null) o.TargetFps = fps.Value;
+        if (vsync != null) o.VSync = vsync.Value;
         // A settings file the tester named and the game cannot read would leave the ads without identifiers.
         string? fromEnvironment = Environment.GetEnvironmentVariable(Furrowfield.Game.AdSettings.FileVariable);
         if (Furrowfield.Game.AdSettings.FileOverride == null && !string.IsNullOrEmpty(fromEnvironment))
             Readable(Furrowfield.Game.AdSettings.FileVariable, FullPath(Furrowfield.Game.AdSettings.FileVariable, fromEnvironment));
         return o;
+    }
+
+    static int Fps(string where, string v) =>
+        int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 && n <= 1000
+            ? n : throw new ArgumentException($"{where}: '{v}' is not a whole number of frames per second from 0 to 1000");
+
+    static bool OnOff(string where, string v) => v.Trim().ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new ArgumentException($"{where}: '{v}' is neither on nor off"),
+    };
+
+    /// <summary>The frame cap and vsync of content/display.settings ("key = value" lines, '#' starts a note), when there is one.</summary>
+    static void ReadDisplaySettings(HostOptions o)
+    {
+        string path = Path.Combine(o.ContentRoot, "display.settings");
+        if (!File.Exists(path)) return;
+        string[] lines;
+        try { lines = File.ReadAllLines(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"{path}: cannot be read ({e.Message})");
+        }
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            if (line.Trim().Length == 0) continue;
+            int eq = line.IndexOf('=');
+            string where = $"{path}:{n + 1}";
+            if (eq < 0) throw new ArgumentException($"{where}: expected key = value");
+            string key = line[..eq].Trim(), value = line[(eq + 1)..].Trim();
+            switch (key)
+            {
+                case "fps": o.TargetFps = Fps(where, value); break;
+                case "vsync": o.VSync = OnOff(where, value); break;
+                default: throw new ArgumentException($"{where}: unknown setting '{key}' (fps, vsync)");
+            }
+        }
     }
 
     /// <summary>The path, once a file is known to be readable there; else a bad argument naming the option and the file.</summary>

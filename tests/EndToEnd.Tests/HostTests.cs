@@ -27,6 +27,9 @@ public class HostTests
     [InlineData("--frame-time", "2")]
     [InlineData("--ads-settings", "/nonexistent/ads.settings")]
     [InlineData("--ads-settings", "/tmp")]
+    [InlineData("--fps", "-1")]
+    [InlineData("--fps", "59.5")]
+    [InlineData("--vsync", "maybe")]
     public void Bad_arguments_exit_2_with_a_message(params string[] args)
     {
         var r = AppRunner.Run(["--headless", .. args]);
@@ -46,11 +49,29 @@ public class HostTests
     }
 
     [Fact]
+    public void The_frame_cap_and_vsync_come_from_display_settings_and_the_command_line_wins()
+    {
+        var shipped = Furrowfield.App.Program.ParseArgs(["--content", AppRunner.ContentDir], out _);
+        Assert.Equal((60, false), (shipped.TargetFps, shipped.VSync));
+
+        var content = AppRunner.NewDataDir();
+        File.WriteAllText(Path.Combine(content, "display.settings"), "# tester's machine\nfps = 0   # uncapped\nvsync = on\n");
+        var fromFile = Furrowfield.App.Program.ParseArgs(["--content", content], out _);
+        Assert.Equal((0, true), (fromFile.TargetFps, fromFile.VSync));
+        var overridden = Furrowfield.App.Program.ParseArgs(["--content", content, "--fps", "144", "--vsync", "off"], out _);
+        Assert.Equal((144, false), (overridden.TargetFps, overridden.VSync));
+
+        File.WriteAllText(Path.Combine(content, "display.settings"), "fps = 60\nrefresh = 75\n");
+        var e = Assert.Throws<ArgumentException>(() => Furrowfield.App.Program.ParseArgs(["--content", content], out _));
+        Assert.Contains("display.settings:2: unknown setting 'refresh'", e.Message);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_script_commands()
     {
         var r = AppRunner.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var word in new[] { "--headless", "--frame-time", "--frames", "--scene", "--data-dir", "--script", "expect-store", "screenshot", "axis NAME VALUE" })
+        foreach (var word in new[] { "--headless", "--frame-time", "--frames", "--scene", "--data-dir", "--script", "expect-store", "screenshot", "axis NAME VALUE", "--fps", "--vsync" })
             Assert.Contains(word, r.StdOut);
     }
 

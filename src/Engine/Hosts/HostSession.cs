@@ -12,6 +12,10 @@ public sealed class HostOptions
     public string ContentRoot { get; set; } = "";
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>Frames per second the window is held to (0: as fast as it can draw).</summary>
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Wait for the display's refresh before showing each frame.</summary>
+    public bool VSync { get; set; }
 }
 
 /// <summary>A host runs sessions: the window host draws them, the headless host only ticks them.</summary>

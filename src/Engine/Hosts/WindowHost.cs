@@ -21,7 +21,7 @@ public sealed class WindowHost : IHost
         }
         var session = HostSession.Create(options);
         GameWindow window;
-        try { window = new GameWindow(session.Runtime, options.Width, options.Height, "Furrowfield"); }
+        try { window = new GameWindow(session.Runtime, options.Width, options.Height, "Furrowfield", options.TargetFps, options.VSync); }
         catch (InvalidOperationException e)
         {
             Log.Error($"window: {e.Message}; run with --headless");
@@ -76,16 +76,16 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
     /// <summary>Frames per second the window waits for (0: as fast as it can).</summary>
     public int TargetFps { set => R.Raylib.SetTargetFPS(value); }
 
-    public GameWindow(Runtime runtime, int width = 1280, int height = 720, string title = "Furrowfield", int targetFps = 60)
+    public GameWindow(Runtime runtime, int width = 1280, int height = 720, string title = "Furrowfield", int targetFps = 60, bool vsync = false)
     {
         if (!DisplayAvailable(out string why)) throw new InvalidOperationException($"no window can open: {why}");
         this.runtime = runtime;
         R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
-        R.Raylib.SetConfigFlags(R.ConfigFlags.ResizableWindow);
+        R.Raylib.SetConfigFlags(vsync ? R.ConfigFlags.ResizableWindow | R.ConfigFlags.VSyncHint : R.ConfigFlags.ResizableWindow);
         R.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!R.Raylib.IsWindowReady()) throw new InvalidOperationException("the window did not open");
         R.Raylib.SetExitKey(R.KeyboardKey.Null);
-        R.Raylib.SetTargetFPS(targetFps);
+        R.Raylib.SetTargetFPS(Math.Max(0, targetFps));
         RaylibGpu.WindowOpened();
         // Where the pointer rests now is not news: only its moves are fed, so injected input is not overwritten.
         lastMouse = R.Raylib.GetMousePosition();
