@@ -3,6 +3,8 @@ using Xunit;
 
 namespace Furrowfield.Engine.Tests.Audio;
 
+// Stands in for the sound device, which the process has one of.
+[Collection(ProcessWide.Name)]
 public class PitchRangeTests
 {
     [Theory]
