@@ -13,7 +13,16 @@ public sealed partial class Runtime : IDisposable
     [ThreadStatic] static Runtime? current;
 
     /// <summary>The runtime running on this thread (the one made or ticked last here), or null.</summary>
-    public static Runtime? Current { get => current; private set => current = value; }
+    public static Runtime? Current
+    {
+        get => current;
+        private set
+        {
+            current = value;
+            // The clock is read most of all (every frame call reads frame time): it has its own slot.
+            FrameClock.current = value?.Clock;
+        }
+    }
 
     public FrameClock Clock { get; } = new();
     public InputState Input { get; } = new();
@@ -52,7 +61,7 @@ public sealed partial class Runtime : IDisposable
         Current = this;
         Screen.Width = Options.ScreenWidth;
         Screen.Height = Options.ScreenHeight;
-        Scheduler = new Scheduler();
+        Scheduler = new Scheduler(Clock);
         ActiveScene = new Scene("", -1);
         BuildList = Options.BuildList ?? ReadBuildList(Options.ContentRoot);
         Loader = new SceneLoader(this);
@@ -129,7 +138,7 @@ public sealed partial class Runtime : IDisposable
         owned.Clear();
         while (posted.TryDequeue(out _)) { }
         // Disposed from a thread that runs another runtime, that one stays current there.
-        current = before == this ? null : before;
+        Current = before == this ? null : before;
     }
 
     public void AddSystem(IEngineSystem system) => Systems.Add(system);

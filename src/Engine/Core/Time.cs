@@ -8,7 +8,7 @@ public static class Time
 
     [ThreadStatic] static FrameClock? idle;
     // Read with no runtime on this thread (a test's helper, a tool): a clock that never runs.
-    static FrameClock C => Runtime.Current?.Clock ?? (idle ??= new FrameClock());
+    static FrameClock C => FrameClock.current ?? (idle ??= new FrameClock());
 
     /// <summary>Frame time in game seconds; inside physics-step calls it reads the step length.</summary>
     public static float DeltaTime => C.DeltaTime;
@@ -24,13 +24,31 @@ public static class Time
 /// <summary>One runtime's clock; the frame loop advances it, <see cref="Time"/> reads it.</summary>
 public sealed class FrameClock
 {
-    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDelta;
+    /// <summary>The clock of the runtime current on this thread (kept with <see cref="Runtime.Current"/>).</summary>
+    [ThreadStatic] internal static FrameClock? current;
+
+    float delta, frameDelta, fixedDelta = Time.FixedStep;
+    bool inFixedStep;
+
+    public float DeltaTime => delta;
     public float UnscaledDeltaTime { get; internal set; }
-    public float FixedDeltaTime { get; internal set; } = Time.FixedStep;
+    public float FixedDeltaTime
+    {
+        get => fixedDelta;
+        internal set { fixedDelta = value; if (inFixedStep) delta = value; }
+    }
     public float TimeScale { get; set; } = 1f;
     public double GameTime { get; internal set; }
     public double RealTime { get; internal set; }
     public int FrameCount { get; internal set; }
-    public bool InFixedStep { get; internal set; }
-    internal float FrameDelta;
+    public bool InFixedStep
+    {
+        get => inFixedStep;
+        internal set { inFixedStep = value; delta = value ? fixedDelta : frameDelta; }
+    }
+    internal float FrameDelta
+    {
+        get => frameDelta;
+        set { frameDelta = value; if (!inFixedStep) delta = value; }
+    }
 }

@@ -48,7 +48,11 @@ internal sealed class Scheduler
     const double Slack = 1e-7;
 
     readonly List<TimedSequence> running = new(256);
+    // The run's own clock: read for every waiting sequence every frame.
+    readonly FrameClock clock;
     bool compactNeeded;
+
+    public Scheduler(FrameClock clock) => this.clock = clock;
 
     public int Count => running.Count;
 
@@ -70,7 +74,7 @@ internal sealed class Scheduler
     /// <summary>Resumes every sequence whose wait (next frame, game or real seconds, another sequence) is over.</summary>
     public void ResumeTimed()
     {
-        int frame = Time.FrameCount;
+        int frame = clock.FrameCount;
         int n = running.Count;
         for (int i = 0; i < n; i++)
         {
@@ -79,8 +83,8 @@ internal sealed class Scheduler
             bool ready = c.Kind switch
             {
                 WaitKind.NextFrame => true,
-                WaitKind.GameTime => Time.GameTime + Slack >= c.Until,
-                WaitKind.RealTime => Time.RealTime + Slack >= c.Until,
+                WaitKind.GameTime => clock.GameTime + Slack >= c.Until,
+                WaitKind.RealTime => clock.RealTime + Slack >= c.Until,
                 WaitKind.Other => c.WaitingOn == null || c.WaitingOn.finished,
                 _ => false,
             };
@@ -122,13 +126,13 @@ internal sealed class Scheduler
                 c.Top = c.Outer.Pop();
                 continue;
             }
-            c.YieldFrame = Time.FrameCount;
+            c.YieldFrame = clock.FrameCount;
             c.WaitingOn = null;
             switch (c.Top.Current)
             {
                 case null: c.Kind = WaitKind.NextFrame; return;
-                case WaitGameSeconds w: c.Kind = WaitKind.GameTime; c.Until = Time.GameTime + w.Seconds; return;
-                case WaitRealSeconds w: c.Kind = WaitKind.RealTime; c.Until = Time.RealTime + w.Seconds; return;
+                case WaitGameSeconds w: c.Kind = WaitKind.GameTime; c.Until = clock.GameTime + w.Seconds; return;
+                case WaitRealSeconds w: c.Kind = WaitKind.RealTime; c.Until = clock.RealTime + w.Seconds; return;
                 case WaitFrameEnd: c.Kind = WaitKind.EndOfFrame; return;
                 case TimedSequence other: c.Kind = WaitKind.Other; c.WaitingOn = other; return;
                 case IEnumerator nested:
