@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Furrowfield.EndToEnd.Tests.Boot;
 using Xunit;
 using Xunit.Abstractions;
@@ -28,8 +29,10 @@ public class RepeatableRunTests(ITestOutputHelper output)
     {
         using var game = new GameProcess();
         var (code, log) = game.Run(Script, timeoutSeconds: 240);
-        // Where the run keeps its data differs between the two; everything else must not.
-        var lines = log.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0 && !l.Contains(game.Dir)).ToArray();
+        // Where the run keeps its data differs between the two, and so do the wall-clock reports (what a load took,
+        // in ms): their numbers are left out. Everything else must not differ.
+        var lines = log.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0 && !l.Contains(game.Dir))
+            .Select(l => l.Contains(" ms") ? Regex.Replace(l, "[0-9]+", "#") : l).ToArray();
         return (code, lines);
     }
 
