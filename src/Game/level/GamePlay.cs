@@ -116,7 +116,10 @@ public class GamePlay : Behaviour
         Transform.Position = start.Position;
         Transform.Rotation = start.Rotation;
         Body?.Stop();
-        GetComponent<VehiclePhysics>()?.ForgetMotion();
+        var vp = GetComponent<VehiclePhysics>();
+        vp?.ForgetMotion();
+        // The vehicle waits while the job is read: driving off before the clock starts would be free time.
+        if (vp != null) vp.PlayerControlled = false;
         Level[LevelCheck].Switch(true);
         LevelTime = SetLevelTime[LevelCheck];
         target = SceneObject.Find("P1") ?? throw new InvalidOperationException("no active object named P1 (the arrow's first target)");
@@ -331,6 +334,8 @@ public class GamePlay : Behaviour
     public void InstExit()
     {
         InstructionPanel!.Switch(false);
+        var vp = GetComponent<VehiclePhysics>();
+        if (vp != null) vp.PlayerControlled = true;
         StartSequence("TimerCo");
     }
 

@@ -89,6 +89,16 @@ public class LevelTableTests
             Assert.Equal($"0 / {gp.TotalCheckPoints}", rt.FindByPath("/Canvas/UsedUi/Check/Count")!.GetComponent<Text>()!.Value);
             Assert.Equal("P1", gp.target!.Name);
             Assert.True(gp.target.ActiveInTree);
+            // The vehicle takes no controls while the job is read; closing the panel hands them over with the clock.
+            Assert.False(vp.PlayerControlled);
+            Input.SetKeyState(KeyCode.W, true);
+            for (int k = 0; k < 120; k++) rt.Tick(1 / 60.0);
+            Assert.True((gp.Transform.Position - start.Position).Length() < 0.5f, "it waits for the start");
+            gp.InstExit();
+            for (int k = 0; k < 60; k++) rt.Tick(1 / 60.0);
+            Input.SetKeyState(KeyCode.W, false);
+            Assert.True(vp.PlayerControlled);
+            Assert.True((gp.Transform.Position - start.Position).Length() > 1f, "and drives once the clock runs");
 
             // One finish, never two: an EndPoint at the end of the route or a CubeFinish for the pushed vehicle.
             var root = rt.FindByPath($"/Levels/Level{level}")!;
