@@ -111,7 +111,10 @@ public class Coupling : Behaviour
     }
 }
 
-/// <summary>The walking character steps out beside the driver's door of the driven vehicle when it comes on.</summary>
+/// <summary>
+/// The walking character steps out beside the driver's door of the driven vehicle when it comes on, facing the goal
+/// it walks to (the "Cylinder" post), so the post and the arrow over his head are in front of his camera.
+/// </summary>
 public class StepOut : Behaviour
 {
     /// <summary>Where it stands, in the vehicle's coordinates.</summary>
@@ -123,7 +126,14 @@ public class StepOut : Behaviour
         if (gp == null) return;
         var t = gp.Transform;
         Transform.Position = t.TransformPoint(Door);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t.EulerAngles.Y * FloatMath.Deg2Rad);
+        float yaw = t.EulerAngles.Y;
+        var goal = SceneObject.Find("Cylinder");
+        if (goal != null)
+        {
+            var to = goal.Transform.Position - Transform.Position;
+            if (to.X * to.X + to.Z * to.Z > 0.01f) yaw = MathF.Atan2(to.X, to.Z) * FloatMath.Rad2Deg;
+        }
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * FloatMath.Deg2Rad);
         GetComponent<PhysicsBody>()?.Stop();
     }
 }

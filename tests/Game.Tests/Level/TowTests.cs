@@ -1,0 +1,94 @@
+using System.Numerics;
+using Furrowfield.Engine;
+using Furrowfield.Game;
+using Xunit;
+
+namespace Furrowfield.Game.Tests.Level;
+
+/// <summary>The tow level's on-foot phase in the shipped scene: out of the cab facing the hitch post, the goal
+/// volume stops the walker and shows the hitch buttons, "hitch up" couples the broken-down truck, "get in" hands the
+/// vehicle back.</summary>
+[Collection(ProcessWide.Name)]
+public class TowTests
+{
+    static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    static void Tap(Runtime rt, string path) => ((ITappable)rt.FindByPath(path)!.GetComponent<Widget>()!).Tap();
+
+    static void Frames(Runtime rt, int n) { for (int k = 0; k < n; k++) rt.Tick(1 / 50.0); }
+
+    [Fact]
+    public void The_driver_walks_from_the_parked_tractor_to_the_post_hitches_the_truck_and_drives_on()
+    {
+        GamePlay.StopCo = false;
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+            SaveStore.SetInt(SaveKeys.LevelToPlay, 0);
+            SaveStore.SetInt(SaveKeys.CarNo, 0);
+            rt.LoadSceneNow("Furrowfield");
+            Frames(rt, 1);
+            var gp = GamePlay.Live!;
+            gp.InstExit();
+            // Parked as the bay leaves it: on the parking marker, frozen; then the on-foot phase starts.
+            var park = rt.FindByPath("/Levels/Level0/Park")!.Transform;
+            gp.Transform.Position = park.Position;
+            gp.Transform.Rotation = park.Rotation;
+            GamePlay.Freeze(gp.Body);
+            gp.StartSequence("PlayerWait");
+            Frames(rt, 110);
+            var farmer = rt.FindByPath("/Farmer")!;
+            Assert.True(farmer.ActiveInTree);
+            Assert.True(rt.FindByPath("/Canvas/CanvasThird")!.ActiveInTree);
+            Assert.False(rt.FindByPath("/Canvas/CanvasVehicle")!.ActiveInTree);
+            Assert.False(rt.FindByPath("/Tractor/Driver")!.ActiveInTree);
+
+            // He faces the post, so the post and his arrow are ahead of his camera.
+            var post = rt.FindByPath("/Levels/Level0/Cylinder")!.Transform.Position;
+            var to = post - farmer.Transform.Position;
+            to.Y = 0;
+            Assert.True(Vector3.Dot(Vector3.Normalize(to), farmer.Transform.Forward) > 0.95f, "facing the post");
+            Assert.True(farmer.GetComponent<ThirdScript>()!.Aiming);
+
+            // Walk up to it: the goal volume stops him and shows the hitch buttons with the hand on the first.
+            Input.SetKeyState(KeyCode.W, true);
+            for (int k = 0; k < 400 && !rt.FindByPath("/Canvas/CanvasThird/HitchUp")!.ActiveInTree; k++) Frames(rt, 1);
+            Input.SetKeyState(KeyCode.W, false);
+            Assert.True(rt.FindByPath("/Canvas/CanvasThird/HitchUp")!.ActiveInTree);
+            Assert.True(rt.FindByPath("/Canvas/CanvasThird/GetIn")!.ActiveInTree);
+            Assert.True(rt.FindByPath("/Canvas/CanvasThird/HandHitch")!.ActiveInTree);
+            Assert.True(rt.FindByPath("/Farmer/HitchCam")!.ActiveInTree);
+            Assert.False(rt.FindByPath("/Farmer/Arrow")!.ActiveInTree);
+            Assert.False(farmer.GetComponent<ThirdScript>()!.Aiming);
+            Assert.Equal(RigidbodyConstraints.FreezeAll, farmer.GetComponent<PhysicsBody>()!.Constraints);
+
+            // Getting in first does nothing; hitch up, then get in.
+            var hitch = rt.FindByPath("/Canvas/CanvasThird")!.GetComponent<TowHitch>()!;
+            hitch.GetIn();
+            Assert.True(farmer.ActiveInTree);
+            Tap(rt, "/Canvas/CanvasThird/HitchUp");
+            Frames(rt, 1);
+            Assert.True(hitch.Coupled);
+            var joint = rt.FindByPath("/Levels/Level0/BrokenTruck")!.GetComponent<Joint>()!;
+            Assert.True(joint.Enabled);
+            Assert.Same(gp.Body, joint.ConnectedBody);
+            Assert.False(rt.FindByPath("/Canvas/CanvasThird/HandHitch")!.ActiveInTree);
+            Assert.True(rt.FindByPath("/Canvas/CanvasThird/HandGetIn")!.ActiveInTree);
+            Tap(rt, "/Canvas/CanvasThird/GetIn");
+            Frames(rt, 1);
+            Assert.False(farmer.ActiveInTree);
+            Assert.True(rt.FindByPath("/Canvas/CanvasVehicle")!.ActiveInTree);
+            Assert.False(rt.FindByPath("/Canvas/CanvasThird")!.ActiveInTree);
+            Assert.True(rt.FindByPath("/Tractor/Driver")!.ActiveInTree);
+            Assert.False(gp.Body!.Kinematic);
+            Assert.Equal(RigidbodyConstraints.None, gp.Body.Constraints);
+            Assert.True(gp.Arrow!.ActiveInTree);
+            Assert.Same(gp.CurrentStep, gp.target);
+        }
+        finally
+        {
+            GamePlay.StopCo = false;
+            AdsScript.instance = null;
+        }
+    }
+}
