@@ -7,6 +7,8 @@ public static class Program
     // Every benchmark class in this assembly; pick with --filter '*Name*'.
     public static void Main(string[] args)
     {
+        // The random-input soak (see Soak); its exit code says whether an exception escaped a frame.
+        if (args is ["soak", ..]) { Environment.ExitCode = Soak.Run(args[1..]); return; }
         if (args is ["probe-gameplay"]) { GameplayRun.Probe(); return; }
         if (args is ["probe-loads", ..]) { LoadProbe.Run(prepare: !args.Contains("unprepared"), headless: args.Contains("headless")); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -52,6 +52,10 @@ internal static class SceneValueLimits
         [(typeof(PhysicsWheel), "SidewaysFriction")] = v => Between(v, 0, 100, "a friction"),
         [(typeof(PhysicsWheel), "SidewaysStiffness")] = v => Between(v, 0, 1e4, "a stiffness"),
         [(typeof(BallJoint), "Length")] = v => Between(v, 0, World, "a length"),
+        // Counts that size what is allocated or drawn: absurd ones would cost the memory, not just look odd.
+        [(typeof(ParticleEmitter), "MaxParticles")] = v => Between(v, 0, 100000, "a particle count"),
+        [(typeof(Terrain), "Resolution")] = v => Between(v, 2, 4097, "the resolution"),
+        [(typeof(Graphic), "FontSize")] = v => Between(v, 1, 1000, "a font size"),
         [(typeof(HingeJoint), "Axis")] = v => v is Vector3 a && a.LengthSquared() < 1e-8f ? "an axis needs a direction (not 0 0 0)" : null,
     };
 

@@ -45,6 +45,8 @@ public class SceneValueRangeTests
         { "object X\n  component HingeJoint\n    Axis = 0 0 0\n", 3, "HingeJoint.Axis", "an axis needs a direction (not 0 0 0)" },
         { "object X\n  component TerrainCollider\n    Heights = [0, NaN, 0, 0]\n", 3, "TerrainCollider.Heights", "expected finite numbers, found '[0, NaN, 0, 0]'" },
         { "object X\n  component TerrainCollider\n    Resolution = 100000\n", 3, "TerrainCollider.Resolution", "100000 is out of range for the resolution (2 to 4096)" },
+        { "object X\n  component ParticleEmitter\n    MaxParticles = 2000000000\n", 3, "ParticleEmitter.MaxParticles", "2e+9 is out of range for a particle count (0 to 100000)" },
+        { "object X\n  component Text\n    FontSize = 0\n", 3, "Text.FontSize", "0 is out of range for a font size (1 to 1000)" },
     };
 
     [Theory]

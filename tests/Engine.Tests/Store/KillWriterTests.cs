@@ -13,7 +13,8 @@ namespace Furrowfield.Engine.Tests.Store;
 [Collection(Furrowfield.Engine.Tests.ProcessWide.Name)]
 public sealed class KillWriterTests : IDisposable
 {
-    const int Kills = 60;
+    // The suite's own run is short; FURROWFIELD_KILLS=1000 runs the long one outside it.
+    static readonly int Kills = int.TryParse(Environment.GetEnvironmentVariable("FURROWFIELD_KILLS"), out int k) && k > 0 ? k : 60;
     const int SlotCount = 16; // as in StoreWriter
     const int SigKill = 9;
 

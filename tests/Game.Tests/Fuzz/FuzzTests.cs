@@ -215,6 +215,37 @@ public sealed partial class FuzzTests : IDisposable
         return rt;
     }
 
+    /// <summary>
+    /// The scene that shows a file: itself, or for a file of templates only, a scene that imports it and uses each
+    /// of its templates once.
+    /// </summary>
+    static string SceneToLoad(Runtime rt, string file, string text)
+    {
+        var templates = Regex.Matches(text, @"^template\s+(.+?)\s*$", RegexOptions.Multiline).Select(m => m.Groups[1].Value.Trim('"')).ToList();
+        if (Regex.IsMatch(text, @"^object\s", RegexOptions.Multiline) || templates.Count == 0) return Path.GetFileNameWithoutExtension(file);
+        rt.Options.SceneTexts["FuzzHarness"] = $"import \"{file}\"\n" + string.Concat(templates.Select((t, k) => $"object U{k}\n  use \"{t.Replace("\"", "")}\"\n"));
+        return "FuzzHarness";
+    }
+
+    [Fact]
+    public void Every_shipped_scene_loads_without_a_fault_and_runs()
+    {
+        var faults = new List<string>();
+        foreach (var path in Directory.GetFiles(ScenesDir, "*.scene").Order(StringComparer.Ordinal))
+        {
+            // Files of templates only are checked through the scenes that use them: alone, their references lead nowhere.
+            if (!Regex.IsMatch(File.ReadAllText(path), @"^object\s", RegexOptions.Multiline)) continue;
+            using var rt = NewRuntime();
+            try
+            {
+                rt.LoadSceneNow(Path.GetFileNameWithoutExtension(path));
+                for (int f = 0; f < 3; f++) rt.Tick(1 / 60.0);
+            }
+            catch (SceneLoadException e) { faults.AddRange(e.Faults); }
+        }
+        Assert.Empty(faults);
+    }
+
     [Fact]
     public void Mutated_scene_files_load_or_are_refused_with_faults_and_never_throw_or_hang()
     {
@@ -235,15 +266,7 @@ public sealed partial class FuzzTests : IDisposable
             try
             {
                 using var rt = NewRuntime();
-                string name = Path.GetFileNameWithoutExtension(file);
-                // A file of templates only is loaded through a scene that uses each of its templates.
-                var templates = Regex.Matches(mutant, @"^template\s+(.+?)\s*$", RegexOptions.Multiline).Select(m => m.Groups[1].Value.Trim('"')).ToList();
-                bool hasObjects = Regex.IsMatch(mutant, @"^object\s", RegexOptions.Multiline);
-                if (!hasObjects && templates.Count > 0)
-                {
-                    name = "FuzzHarness";
-                    rt.Options.SceneTexts[name] = $"import \"{file}\"\n" + string.Concat(templates.Select((t, k) => $"object U{k}\n  use \"{t.Replace("\"", "")}\"\n"));
-                }
+                string name = SceneToLoad(rt, file, mutant);
                 try { rt.LoadSceneNow(name); }
                 catch (SceneLoadException e)
                 {

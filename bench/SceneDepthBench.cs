@@ -1,0 +1,36 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Bench;
+
+/// <summary>
+/// Loading a chain of objects nested DEPTH levels deep (each line one space deeper, so the file grows with the
+/// square of the depth): the time should grow with the file, not faster.
+/// </summary>
+[MemoryDiagnoser]
+public class SceneDepthBench
+{
+    string text = "";
+
+    [Params(500, 1000, 2000, 4000)]
+    public int Depth;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < Depth; i++) sb.Append(' ', i).Append("object N").Append(i).Append('\n');
+        text = sb.ToString();
+    }
+
+    [Benchmark]
+    public int Load()
+    {
+        var options = new RuntimeOptions();
+        options.SceneTexts["Deep"] = text;
+        using var runtime = new Runtime(options);
+        runtime.LoadSceneNow("Deep");
+        return runtime.ActiveScene.Roots.Count;
+    }
+}

@@ -1,0 +1,53 @@
+using Furrowfield.EndToEnd.Tests.Boot;
+using Xunit;
+
+namespace Furrowfield.EndToEnd.Tests.Window;
+
+/// <summary>A screenshot to a place that cannot be written: one error line, and the run goes on or fails that line.</summary>
+[Collection(Furrowfield.EndToEnd.Tests.ProcessWide.Name)]
+public class ScreenshotFaultTests
+{
+    public static TheoryData<string, string> Places => new()
+    {
+        { "/etc/passwd/x.png", "/etc/passwd/x.png" },
+        { "/tmp/" + new string('d', 6000) + "/x.png", "/tmp/ddd" },
+        { "/proc/version/shots/x.png", "/proc/version/shots/x.png" },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Places))]
+    public void A_script_screenshot_to_an_unwritable_place_fails_that_line_with_exit_1(string place, string shown)
+    {
+        Display.Need();
+        using var game = new GameProcess();
+        var (code, output) = game.Run(headless: false, script: $"wait-frames 3\nscreenshot {place}\nquit\n");
+        Assert.True(code == 1, output);
+        var error = Assert.Single(output.Split('\n'), l => l.StartsWith("ERROR"));
+        Assert.Contains(":2: screenshot ", error);
+        Assert.Contains("failed: screenshot: could not write " + shown, error);
+        Assert.DoesNotContain("Unhandled exception", output);
+    }
+
+    [WindowFact]
+    public void A_screenshot_to_an_unwritable_place_logs_one_error_and_the_frames_go_on()
+    {
+        Display.Need();
+        var errors = new List<string>();
+        void Heard(string l) { if (l.StartsWith("ERROR")) errors.Add(l); }
+        var o = new Furrowfield.Engine.RuntimeOptions();
+        o.CodeScenes["Plain"] = _ => new Furrowfield.Engine.SceneObject("Thing");
+        using var rt = new Furrowfield.Engine.Runtime(o);
+        using var window = new Furrowfield.Engine.GameWindow(rt, 320, 180, "shot test", targetFps: 0);
+        rt.LoadSceneNow("Plain");
+        Furrowfield.Engine.Log.LineWritten += Heard;
+        try
+        {
+            rt.Tick(1 / 60.0);
+            window.Screenshot("/etc/passwd/x.png");
+            for (int i = 0; i < 3; i++) rt.Tick(1 / 60.0);
+        }
+        finally { Furrowfield.Engine.Log.LineWritten -= Heard; }
+        Assert.Contains("screenshot: could not write /etc/passwd/x.png", Assert.Single(errors));
+        Assert.Equal(4, Furrowfield.Engine.Time.FrameCount);
+    }
+}
