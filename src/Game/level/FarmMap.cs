@@ -30,7 +30,7 @@ public class FarmMap : Behaviour
     Camera? cam;
     int frame;
     bool done;
-    GUIStyle? numberStyle, legendStyle, titleStyle;
+    GUIStyle? numberStyle, lightNumberStyle, legendStyle, titleStyle;
 
     protected override void Update()
     {
@@ -120,6 +120,7 @@ public class FarmMap : Behaviour
     {
         if (Target == null || cam == null) return;
         numberStyle ??= new GUIStyle { FontSize = 15, Alignment = TextAnchor.MiddleCenter, Normal = { TextColor = new Color(0.05f, 0.05f, 0.05f) } };
+        lightNumberStyle ??= new GUIStyle(numberStyle) { Normal = { TextColor = Color.White } };
         legendStyle ??= new GUIStyle { FontSize = 17, Alignment = TextAnchor.MiddleLeft, Normal = { TextColor = Color.White } };
         titleStyle ??= new GUIStyle { FontSize = 20, Alignment = TextAnchor.MiddleLeft, Normal = { TextColor = Color.White } };
         var shadow = new Color(0.06f, 0.06f, 0.06f, 0.9f);
@@ -137,7 +138,7 @@ public class FarmMap : Behaviour
             var box = new Rect(p.X - 13, p.Y - 11, 26, 22);
             GUI.DrawRect(new Rect(box.X - 2, box.Y - 2, box.Width + 4, box.Height + 4), shadow);
             GUI.DrawRect(box, r.Colour);
-            GUI.Label(box, r.Level.ToString(CultureInfo.InvariantCulture), numberStyle);
+            GUI.Label(box, r.Level.ToString(CultureInfo.InvariantCulture), NumberOn(r.Colour));
         }
         // The legend, in the strip east of the farm.
         float x0 = Height + 16, y0 = 24;
@@ -149,12 +150,15 @@ public class FarmMap : Behaviour
             var r = routes[i];
             float y = y0 + 70 + i * 40;
             GUI.DrawRect(new Rect(x0, y + 4, 30, 24), r.Colour);
-            GUI.Label(new Rect(x0, y + 4, 30, 24), r.Level.ToString(CultureInfo.InvariantCulture), numberStyle);
+            GUI.Label(new Rect(x0, y + 4, 30, 24), r.Level.ToString(CultureInfo.InvariantCulture), NumberOn(r.Colour));
             GUI.Label(new Rect(x0 + 40, y, 180, 32), r.Kind, legendStyle);
         }
         GUI.Label(new Rect(x0, Height - 64, 220, 24), "number: start", legendStyle);
         GUI.Label(new Rect(x0, Height - 36, 220, 24), "white square: finish", legendStyle);
     }
+
+    /// <summary>Dark figures on a light colour, white ones on a dark one.</summary>
+    GUIStyle NumberOn(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B < 0.5f ? lightNumberStyle! : numberStyle!;
 
     Vector2 Screen(Vector3 world)
     {
