@@ -116,6 +116,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         triggers.Deliver(stepIndex);
     }
 
+    /// <summary>A new scene's colliders and bodies are built with the load, not in its first frame.</summary>
+    void IEngineSystem.SceneLoaded() => Flush();
+
     /// <summary>Builds whatever was added or changed since the last step.</summary>
     internal void Flush()
     {

@@ -25,16 +25,31 @@ public static class ComponentTypes
             t = null;
             foreach (var a in AppDomain.CurrentDomain.GetAssemblies().Concat(Registered).Distinct())
             {
-                if (a.IsDynamic) continue;
-                Type[] types;
-                try { types = a.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
-                foreach (var candidate in types)
-                    if (candidate.Name == name && typeof(Component).IsAssignableFrom(candidate) && !candidate.IsAbstract) { t = candidate; break; }
-                if (t != null) break;
+                if (a.IsDynamic || !MayHoldComponents(a)) continue;
+                if (Index(a).TryGetValue(name, out t)) break;
             }
             // A miss is not kept: an assembly registered or loaded later may still bring the type.
             if (t != null) Cache[name] = t;
             return t;
         }
+    }
+
+    static readonly Dictionary<Assembly, Dictionary<string, Type>> indexes = new();
+    static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;
+
+    /// <summary>Only the engine and assemblies built against it can hold components: the system libraries are never searched.</summary>
+    static bool MayHoldComponents(Assembly a) =>
+        a == typeof(Component).Assembly || a.GetReferencedAssemblies().Any(r => r.Name == EngineName);
+
+    /// <summary>An assembly's component types by simple name, the first of each name in the assembly's order, made once.</summary>
+    static Dictionary<string, Type> Index(Assembly a)
+    {
+        if (indexes.TryGetValue(a, out var index)) return index;
+        index = new Dictionary<string, Type>(StringComparer.Ordinal);
+        Type[] types;
+        try { types = a.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
+        foreach (var candidate in types)
+            if (typeof(Component).IsAssignableFrom(candidate) && !candidate.IsAbstract) index.TryAdd(candidate.Name, candidate);
+        return indexes[a] = index;
     }
 }
