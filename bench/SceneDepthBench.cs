@@ -16,11 +16,16 @@ public class SceneDepthBench
     [Params(500, 1000, 2000, 4000)]
     public int Depth;
 
+    /// <summary>Characters of each object's name: long names made every path the chain's length times longer.</summary>
+    [Params(8, 200)]
+    public int NameLength;
+
     [GlobalSetup]
     public void Setup()
     {
         var sb = new StringBuilder();
-        for (int i = 0; i < Depth; i++) sb.Append(' ', i).Append("object N").Append(i).Append('\n');
+        for (int i = 0; i < Depth; i++)
+            sb.Append(' ', i).Append("object N").Append(i.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(NameLength - 1, '0')).Append('\n');
         text = sb.ToString();
     }
 

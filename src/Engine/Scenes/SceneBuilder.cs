@@ -21,7 +21,7 @@ internal sealed class SceneBuilder
         public required Component Component;
         public required ComponentDef Def;
         public required SceneObject Object;
-        public required string Path;
+        public required ScenePath Path;
     }
 
     public SceneBuilder(Runtime runtime, Scene scene, List<SceneFault> faults)
@@ -37,7 +37,7 @@ internal sealed class SceneBuilder
         var keep = new List<SceneObject>();
         foreach (var o in def.Roots)
         {
-            var go = Create(o, null, "");
+            var go = Create(o, null, null);
             if (o.Keep) keep.Add(go);
         }
         foreach (var p in pending)
@@ -48,8 +48,8 @@ internal sealed class SceneBuilder
             scene.keepAfterLoad.AddRange(keep);
     }
 
-    // The path is built on the way down: asking each object for its own walks the whole chain above it again.
-    SceneObject Create(ObjectDef o, SceneObject? parent, string parentPath)
+    // The path is carried down and spelled out only for a fault: asking each object for its own walks the whole chain above it.
+    SceneObject Create(ObjectDef o, SceneObject? parent, ScenePath? parentPath)
     {
         var go = new SceneObject(o.Name, parent == null ? scene : null, false);
         if (parent != null)
@@ -57,25 +57,25 @@ internal sealed class SceneBuilder
             go.Transform.SetParentForLoad(parent.Transform);
             go.Scene = scene;
         }
-        string path = parentPath + "/" + o.Name;
+        var path = parentPath == null ? ScenePath.Of("/" + o.Name) : parentPath.Child(o.Name);
         if (o.Tag != null) go.Tag = o.Tag;
         if (o.Active.HasValue) go.SetActiveSelfSilently(o.Active.Value);
         if (o.Position != null)
         {
-            if (!SceneValueReader.TryVector(o.Position, 3, out var v)) faults.Add(new(o.File, o.PositionLine, path, "position", $"expected three numbers, found '{o.Position}'"));
-            else if (SceneValueLimits.CheckPosition(new Vector3(v[0], v[1], v[2]), o.Position) is { } range) faults.Add(new(o.File, o.PositionLine, path, "position", range));
+            if (!SceneValueReader.TryVector(o.Position, 3, out var v)) faults.Add(new(o.File, o.PositionLine, path.Text, "position", $"expected three numbers, found '{o.Position}'"));
+            else if (SceneValueLimits.CheckPosition(new Vector3(v[0], v[1], v[2]), o.Position) is { } range) faults.Add(new(o.File, o.PositionLine, path.Text, "position", range));
             else go.Transform.LocalPosition = new Vector3(v[0], v[1], v[2]);
         }
         if (o.Rotation != null)
         {
-            if (!SceneValueReader.TryVector(o.Rotation, 3, out var v)) faults.Add(new(o.File, o.RotationLine, path, "rotation", $"expected three angles in degrees, found '{o.Rotation}'"));
-            else if (SceneValueLimits.CheckRotation(new Vector3(v[0], v[1], v[2]), o.Rotation) is { } range) faults.Add(new(o.File, o.RotationLine, path, "rotation", range));
+            if (!SceneValueReader.TryVector(o.Rotation, 3, out var v)) faults.Add(new(o.File, o.RotationLine, path.Text, "rotation", $"expected three angles in degrees, found '{o.Rotation}'"));
+            else if (SceneValueLimits.CheckRotation(new Vector3(v[0], v[1], v[2]), o.Rotation) is { } range) faults.Add(new(o.File, o.RotationLine, path.Text, "rotation", range));
             else go.Transform.LocalRotation = EulerMath.FromEuler(v[0], v[1], v[2]);
         }
         if (o.Scale != null)
         {
-            if (!SceneValueReader.TryVector(o.Scale, 3, out var v)) faults.Add(new(o.File, o.ScaleLine, path, "scale", $"expected three numbers, found '{o.Scale}'"));
-            else if (SceneValueLimits.CheckScale(new Vector3(v[0], v[1], v[2]), o.Scale) is { } range) faults.Add(new(o.File, o.ScaleLine, path, "scale", range));
+            if (!SceneValueReader.TryVector(o.Scale, 3, out var v)) faults.Add(new(o.File, o.ScaleLine, path.Text, "scale", $"expected three numbers, found '{o.Scale}'"));
+            else if (SceneValueLimits.CheckScale(new Vector3(v[0], v[1], v[2]), o.Scale) is { } range) faults.Add(new(o.File, o.ScaleLine, path.Text, "scale", range));
             else go.Transform.LocalScale = new Vector3(v[0], v[1], v[2]);
         }
         foreach (var c in o.Components)
@@ -83,7 +83,7 @@ internal sealed class SceneBuilder
             var type = ComponentTypes.Find(c.TypeName);
             if (type == null)
             {
-                faults.Add(new(c.File, c.Line, path, c.TypeName, "unknown component type"));
+                faults.Add(new(c.File, c.Line, path.Text, c.TypeName, "unknown component type"));
                 continue;
             }
             Component comp;
@@ -96,7 +96,7 @@ internal sealed class SceneBuilder
                 }
                 catch (Exception e)
                 {
-                    faults.Add(new(c.File, c.Line, path, c.TypeName, $"cannot be created: {(e.InnerException ?? e).Message}"));
+                    faults.Add(new(c.File, c.Line, path.Text, c.TypeName, $"cannot be created: {(e.InnerException ?? e).Message}"));
                     continue;
                 }
                 comp.Attach(go);
@@ -110,11 +110,11 @@ internal sealed class SceneBuilder
 
     void SetField(Pending p, FieldDef f)
     {
-        var where = new SceneFault(f.File, f.Line, p.Path, $"{p.Def.TypeName}.{f.Name}", "");
+        SceneFault Where(string message) => new(f.File, f.Line, p.Path.Text, $"{p.Def.TypeName}.{f.Name}", message);
         var member = FieldCache.Find(p.Component.GetType(), f.Name);
         if (member == null)
         {
-            faults.Add(where with { Message = "unknown field" });
+            faults.Add(Where("unknown field"));
             return;
         }
         var type = member.MemberType;
@@ -122,9 +122,9 @@ internal sealed class SceneBuilder
         {
             var ev = (UIEvent?)member.Get(p.Component);
             if (ev == null) { ev = new UIEvent(); member.Set(p.Component, ev); }
-            if (!f.Append) { faults.Add(where with { Message = $"bind an event with '+=', e.g. {f.Name} += @/Target Type.Method 3" }); return; }
+            if (!f.Append) { faults.Add(Where($"bind an event with '+=', e.g. {f.Name} += @/Target Type.Method 3")); return; }
             var binding = events.Bind(f.Value, p.Object, out string? error);
-            if (binding == null) faults.Add(where with { Message = error! });
+            if (binding == null) faults.Add(Where(error!));
             else ev.AddBinding(binding);
             return;
         }
@@ -132,36 +132,36 @@ internal sealed class SceneBuilder
         {
             if (!SceneValueReader.TryElementType(type, out var elem))
             {
-                faults.Add(where with { Message = $"'+=' adds to a list or array; this field is {SceneValueReader.Describe(type)}" });
+                faults.Add(Where($"'+=' adds to a list or array; this field is {SceneValueReader.Describe(type)}"));
                 return;
             }
-            if (!values.TryConvert(f.Value, elem, p.Object, out var item, out string? err)) { faults.Add(where with { Message = err! }); return; }
-            if (SceneValueLimits.CheckItem(item, f.Value) is { } itemRange) { faults.Add(where with { Message = itemRange }); return; }
+            if (!values.TryConvert(f.Value, elem, p.Object, out var item, out string? err)) { faults.Add(Where(err!)); return; }
+            if (SceneValueLimits.CheckItem(item, f.Value) is { } itemRange) { faults.Add(Where(itemRange)); return; }
             var current = member.Get(p.Component);
-            Assign(member, p.Component, AppendItem(type, elem, current, item), where);
+            Assign(member, p.Component, AppendItem(type, elem, current, item), Where);
             return;
         }
         if (!values.TryConvert(f.Value, type, p.Object, out var value, out string? error2))
         {
-            faults.Add(where with { Message = error2! });
+            faults.Add(Where(error2!));
             return;
         }
         if (SceneValueLimits.Check(p.Component.GetType(), f.Name, value, f.Value) is { } range)
         {
-            faults.Add(where with { Message = range });
+            faults.Add(Where(range));
             return;
         }
-        Assign(member, p.Component, value, where);
+        Assign(member, p.Component, value, Where);
     }
 
     /// <summary>Sets the member; a property that refuses the value becomes a fault of that field.</summary>
-    void Assign(FieldMember member, Component target, object? value, SceneFault where)
+    void Assign(FieldMember member, Component target, object? value, Func<string, SceneFault> where)
     {
         try { member.Set(target, value); }
         catch (TargetInvocationException e)
         {
             var inner = e.InnerException ?? e;
-            faults.Add(where with { Message = $"{inner.GetType().Name}: {inner.Message}" });
+            faults.Add(where($"{inner.GetType().Name}: {inner.Message}"));
         }
     }
 

@@ -85,3 +85,43 @@ internal sealed class SceneFileDef
     public List<ObjectDef> Roots = new();
     public Dictionary<string, ObjectDef> Templates = new();
 }
+
+/// <summary>
+/// Where an object sits ("/Level/Gate/Arm", or "template Name/Arm"), spelled out only when a fault needs it: building
+/// the text for every object of a deep chain would cost the square of the chain's length.
+/// </summary>
+internal sealed class ScenePath
+{
+    readonly ScenePath? parent;
+    readonly string name;
+    string? text;
+
+    ScenePath(ScenePath? parent, string name)
+    {
+        this.parent = parent;
+        this.name = name;
+    }
+
+    public static ScenePath Of(string rootText) => new(null, rootText);
+
+    public ScenePath Child(string childName) => new(this, childName);
+
+    public string Text
+    {
+        get
+        {
+            if (text != null) return text;
+            // Up to the nearest ancestor already spelled out, then down again: no recursion on a deep chain.
+            var chain = new List<ScenePath>();
+            for (var p = this; p != null && p.text == null; p = p.parent) chain.Add(p);
+            for (int i = chain.Count - 1; i >= 0; i--)
+            {
+                var p = chain[i];
+                p.text = p.parent == null ? p.name : p.parent.text + "/" + p.name;
+            }
+            return text!;
+        }
+    }
+
+    public override string ToString() => Text;
+}

@@ -55,10 +55,10 @@ internal static class SceneParser
                     else foreach (var kv in imported.Templates) def.Templates[kv.Key] = kv.Value;
                     break;
                 case "template":
-                    def.Templates[Unquote(rest)] = ReadObject(file, line, Unquote(rest), def, faults, "template " + Unquote(rest));
+                    def.Templates[Unquote(rest)] = ReadObject(file, line, Unquote(rest), def, faults, ScenePath.Of("template " + Unquote(rest)));
                     break;
                 case "object":
-                    def.Roots.Add(ReadObject(file, line, Unquote(rest), def, faults, "/" + Unquote(rest)));
+                    def.Roots.Add(ReadObject(file, line, Unquote(rest), def, faults, ScenePath.Of("/" + Unquote(rest))));
                     break;
                 default:
                     faults.Add(new(file, line.Number, null, null, $"expected 'object', 'template' or 'import' at the top level, found '{head}'"));
@@ -68,10 +68,10 @@ internal static class SceneParser
         return def;
     }
 
-    static ObjectDef ReadObject(string file, Line line, string name, SceneFileDef def, List<SceneFault> faults, string path)
+    static ObjectDef ReadObject(string file, Line line, string name, SceneFileDef def, List<SceneFault> faults, ScenePath path)
     {
         var o = new ObjectDef { Name = name, Line = line.Number, File = file };
-        if (name.Length == 0) faults.Add(new(file, line.Number, path, null, "an object needs a name"));
+        if (name.Length == 0) faults.Add(new(file, line.Number, path.Text, null, "an object needs a name"));
         foreach (var l in line.Children)
         {
             var (head, rest) = Head(l.Text);
@@ -80,7 +80,7 @@ internal static class SceneParser
                 case "tag": o.Tag = Unquote(rest); break;
                 case "active":
                     if (bool.TryParse(rest, out bool a)) o.Active = a;
-                    else faults.Add(new(file, l.Number, path, "active", $"expected true or false, found '{rest}'"));
+                    else faults.Add(new(file, l.Number, path.Text, "active", $"expected true or false, found '{rest}'"));
                     break;
                 case "keep": o.Keep = true; break;
                 case "position": o.Position = rest; o.PositionLine = l.Number; break;
@@ -88,7 +88,7 @@ internal static class SceneParser
                 case "scale": o.Scale = rest; o.ScaleLine = l.Number; break;
                 case "use":
                     if (def.Templates.TryGetValue(Unquote(rest), out var t)) o.MergeFrom(t);
-                    else faults.Add(new(file, l.Number, path, "use", $"no template named '{rest}'"));
+                    else faults.Add(new(file, l.Number, path.Text, "use", $"no template named '{rest}'"));
                     break;
                 case "component":
                 {
@@ -101,26 +101,26 @@ internal static class SceneParser
                 case "object":
                 {
                     string childName = Unquote(rest);
-                    var child = ReadObject(file, l, childName, def, faults, path + "/" + childName);
+                    var child = ReadObject(file, l, childName, def, faults, path.Child(childName));
                     var existing = o.Children.Find(x => x.Name == childName);
                     if (existing == null) o.Children.Add(child);
                     else { child.MergeFrom(existing); o.Children[o.Children.IndexOf(existing)] = child; }
                     break;
                 }
                 default:
-                    faults.Add(new(file, l.Number, path, null, $"unknown object setting '{head}' (expected tag, active, keep, position, rotation, scale, use, component or object)"));
+                    faults.Add(new(file, l.Number, path.Text, null, $"unknown object setting '{head}' (expected tag, active, keep, position, rotation, scale, use, component or object)"));
                     break;
             }
         }
         return o;
     }
 
-    static void ReadField(string file, Line l, ComponentDef c, List<SceneFault> faults, string path)
+    static void ReadField(string file, Line l, ComponentDef c, List<SceneFault> faults, ScenePath path)
     {
         int eq = l.Text.IndexOf('=');
         if (eq <= 0)
         {
-            faults.Add(new(file, l.Number, path, c.TypeName, $"expected 'Field = value', found '{l.Text}'"));
+            faults.Add(new(file, l.Number, path.Text, c.TypeName, $"expected 'Field = value', found '{l.Text}'"));
             return;
         }
         bool append = l.Text[eq - 1] == '+';
