@@ -446,7 +446,7 @@ internal static unsafe class Renderer3D
         lastWater = -1;
 
         var planes = FrustumPlanes(cam);
-        bool anyTransparent = DrawPass(planes, transparent: false);
+        bool anyTransparent = DrawPass(planes, transparent: false, eye);
 
         if (RenderRegistry.Terrains.Count > 0)
         {
@@ -461,7 +461,7 @@ internal static unsafe class Renderer3D
         if (anyTransparent)
         {
             R.Rlgl.DisableDepthMask();
-            DrawPass(planes, transparent: true);
+            DrawPass(planes, transparent: true, eye);
             R.Rlgl.EnableDepthMask();
         }
         ParticleEmitter.DrawAll(cam);
@@ -476,9 +476,24 @@ internal static unsafe class Renderer3D
     internal static FrameRecording RecordNextFrame() => recording = new FrameRecording();
 
     /// <summary>Draws the solid (or the see-through) renderers and models in view; true when any see-through ones were passed over.</summary>
-    static bool DrawPass(Vector4[] planes, bool transparent)
+    static bool DrawPass(Vector4[] planes, bool transparent, Vector3 eye)
+    {
+        var queue = drawQueue;
+        bool skipped = Gather(planes, transparent, eye, queue);
+        for (int i = 0; i < queue.Count; i++) DrawMesh(queue[i].Mesh, queue[i].Material, queue[i].World);
+        queue.Clear();   // no meshes or materials held past the frame
+        return skipped;
+    }
+
+    /// <summary>
+    /// The solid (or see-through) meshes in view, in the order they are drawn; true when see-through ones were
+    /// passed over. Solid ones go nearest first, so the depth test throws away what they hide before it is shaded:
+    /// on a software renderer most of a frame is shading, and the ground and far hills lie behind nearly everything.
+    /// </summary>
+    internal static bool Gather(Vector4[] planes, bool transparent, Vector3 eye, List<Queued> queue)
     {
         bool skipped = false;
+        queue.Clear();
         var list = RenderRegistry.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -490,7 +505,7 @@ internal static unsafe class Renderer3D
             if (mesh == null) continue;
             var world = r.Transform.LocalToWorldMatrix;
             if (!InFrustum(planes, mesh.Bounds, world)) { CulledLastFrame++; continue; }
-            DrawMesh(mesh, mat, world);
+            queue.Add(new Queued(Vector3.DistanceSquared(Vector3.Transform(mesh.Bounds.Center, world), eye), mesh, mat, world));
         }
         var models = RenderRegistry.Models;
         for (int i = 0; i < models.Count; i++)
@@ -499,16 +514,28 @@ internal static unsafe class Renderer3D
             if (!m.Visible || m.Model == null) continue;
             var world = m.Transform.LocalToWorldMatrix;
             if (!InFrustum(planes, m.Model.Bounds, world)) { CulledLastFrame++; continue; }
+            float distance = Vector3.DistanceSquared(Vector3.Transform(m.Model.Bounds.Center, world), eye);
             var parts = m.Model.Parts;
             var mats = m.Materials;
             for (int p = 0; p < parts.Count; p++)
             {
                 if (mats[p].IsTransparent != transparent) { skipped |= mats[p].IsTransparent; continue; }
-                DrawMesh(parts[p].Mesh, mats[p], world);
+                queue.Add(new Queued(distance, parts[p].Mesh, mats[p], world));
             }
         }
+        if (!transparent) queue.Sort(NearestFirst.Instance);
         return skipped;
     }
+
+    internal readonly record struct Queued(float Distance, Mesh Mesh, Material Material, Matrix4x4 World);
+
+    sealed class NearestFirst : IComparer<Queued>
+    {
+        public static readonly NearestFirst Instance = new();
+        public int Compare(Queued a, Queued b) => a.Distance.CompareTo(b.Distance);
+    }
+
+    static readonly List<Queued> drawQueue = new(1024);
 
     static Vector4 lastSurface;
     static float lastWater;

@@ -138,6 +138,26 @@ public class FrustumCullingTests
         // A long wall beside the view whose end reaches into it.
         Assert.True(Renderer3D.InFrustum(planes, unit, Matrix4x4.CreateScale(1, 1, 60) * Matrix4x4.CreateTranslation(20, 0, 25)));
     }
+    [Fact]
+    public void Solid_meshes_in_view_go_nearest_first_and_see_through_ones_wait_for_their_own_pass()
+    {
+        using var rt = new Runtime();
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        foreach (var (name, z, alpha) in new[] { ("Far", 40f, 1f), ("Near", 10f, 1f), ("Behind", -20f, 1f), ("Glass", 5f, 0.5f), ("Middle", 25f, 1f) })
+        {
+            var go = new SceneObject(name);
+            go.Transform.Position = new Vector3(0, 0, z);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Shape = MeshShape.Box;
+            r.Color = new Color(1, 1, 1, alpha);
+        }
+        var planes = Renderer3D.FrustumPlanes(cam);
+        var queue = new List<Renderer3D.Queued>();
+        Assert.True(Renderer3D.Gather(planes, transparent: false, cam.Transform.Position, queue), "the glass is left for the see-through pass");
+        Assert.Equal([10f, 25f, 40f], queue.Select(q => q.World.Translation.Z));
+        Assert.False(Renderer3D.Gather(planes, transparent: true, cam.Transform.Position, queue));
+        Assert.Equal([5f], queue.Select(q => q.World.Translation.Z));
+    }
 }
 
 public class SharedTextureTests
