@@ -131,7 +131,8 @@ internal sealed class SaveFile : IDisposable
     public static Dictionary<string, int> Salvage(string path)
     {
         var rows = new Dictionary<string, int>(StringComparer.Ordinal);
-        string copy = path + ".reading";
+        // In the temporary folder: the damaged file's own folder may take no writes.
+        string copy = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "furrowfield-salvage-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
             File.Copy(path, copy, overwrite: true);

@@ -197,7 +197,10 @@ public sealed class SaveStoreState
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return head + " and could not be moved aside (" + e.Message + "); progress of this run will not be saved";
+            // A damaged store on a read-only disk: what still reads back shows for this run at least.
+            foreach (var (key, value) in SaveFile.Salvage(path)) Cache[key] = value;
+            return head + " and could not be moved aside (" + e.Message + "); " + Cache.Count +
+                " rows that read back cleanly hold for this run, which will not be saved";
         }
         // What still reads back cleanly is carried over: one bad page or row costs only what it held.
         var kept = SaveFile.Salvage(aside);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Data.Sqlite;
 using Xunit;
 
 namespace Furrowfield.Engine.Tests.Store;
@@ -110,6 +111,42 @@ public sealed class ReadOnlyStoreTests : IDisposable
         string warning = Assert.Single(lines, l => l.StartsWith("WARN"));
         Assert.Contains(fx.DbPath + " is read-only", warning);
         Assert.Contains("progress shows", warning);
+        Assert.Equal(before, File.ReadAllBytes(fx.DbPath));
+        Assert.Empty(Directory.GetFiles(fx.Dir, "*corrupt*"));
+    }
+
+    [ReadOnlyFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_damaged_store_in_a_read_only_folder_stays_put_and_its_good_rows_show_for_the_run()
+    {
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = fx.DbPath, Pooling = false }.ToString()))
+        {
+            c.Open();
+            foreach (var sql in new[]
+            {
+                "CREATE TABLE kv (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID",
+                "PRAGMA application_id = " + 0x46666C64, "PRAGMA user_version = 1",
+                "INSERT INTO kv VALUES ('TotalCoins', 833), ('Level1', 3), ('Broken', 9999999999)",
+            })
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = sql;
+                cmd.ExecuteNonQuery();
+            }
+        }
+        byte[] before = File.ReadAllBytes(fx.DbPath);
+
+        using (new ReadOnlyFolder(fx.Dir))
+        {
+            SaveStore.Open(fx.Dir);
+            Assert.Equal(833, SaveStore.GetInt("TotalCoins"));
+            Assert.Equal(3, SaveStore.GetInt("Level1"));
+            Assert.False(SaveStore.HasKey("Broken"));
+            Assert.Null(SaveStore.FilePath);
+            SaveStore.UseInMemory();
+        }
+
+        Assert.Contains("2 rows that read back cleanly hold for this run", Assert.Single(fx.Errors));
         Assert.Equal(before, File.ReadAllBytes(fx.DbPath));
         Assert.Empty(Directory.GetFiles(fx.Dir, "*corrupt*"));
     }
