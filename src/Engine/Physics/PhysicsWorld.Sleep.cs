@@ -52,7 +52,8 @@ public sealed partial class PhysicsWorld
     {
         foreach (var w in rb.wheels)
         {
-            if (w.MotorTorque != 0 || w.spin != 0) return true;
+            // A wheel turning faster than a crawl (a rolling-down spin of 1e-12 rad/s is rest).
+            if (w.MotorTorque != 0 || MathF.Abs(w.spin) > 0.02f) return true;
             if (!w.grounded) continue;
             var ground = w.hit.Collider;
             if (ground == null || ground.world != rb.world || ground.host == null) return true;
