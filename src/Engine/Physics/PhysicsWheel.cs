@@ -73,6 +73,8 @@ public sealed class PhysicsWheel : Behaviour
     internal float spinAngle;      // rad
     internal float compression;    // m, 0 = fully extended
     internal bool grounded;
+    /// <summary>Brake torque at the latest step its body was simulated: a sleeping vehicle wakes when it is let off.</summary>
+    internal float brakeHeld;
     internal GroundContact hit;
     internal PhysicsBody? body;
     internal PhysicsWorld? world;

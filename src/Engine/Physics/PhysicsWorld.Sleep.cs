@@ -47,13 +47,16 @@ public sealed partial class PhysicsWorld
 
     static bool Moving(PhysicsBody rb) => rb.body!.IsActive || rb.wakePending;
 
-    /// <summary>A sleeping vehicle wakes for its motor or a wheel still turning, or when what its wheels stand on moves or goes.</summary>
+    /// <summary>
+    /// A sleeping vehicle wakes for its motor, a wheel still turning or a brake let off (on a slope it rolls), or
+    /// when what its wheels stand on moves or goes.
+    /// </summary>
     static bool WheelsNeedWaking(PhysicsBody rb)
     {
         foreach (var w in rb.wheels)
         {
             // A wheel turning faster than a crawl (a rolling-down spin of 1e-12 rad/s is rest).
-            if (w.MotorTorque != 0 || MathF.Abs(w.spin) > 0.02f) return true;
+            if (w.MotorTorque != 0 || MathF.Abs(w.spin) > 0.02f || w.BrakeTorque < w.brakeHeld) return true;
             if (!w.grounded) continue;
             var ground = w.hit.Collider;
             if (ground == null || ground.world != rb.world || ground.host == null) return true;

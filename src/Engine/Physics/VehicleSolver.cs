@@ -264,6 +264,7 @@ internal static class VehicleSolver
             float radius = MathF.Max(0.01f, wh.Radius);
             float travel = MathF.Max(0f, wh.SuspensionDistance);
             Vector3 mount = wh.Transform.Position;
+            wh.brakeHeld = wh.BrakeTorque;
             wh.grounded = world.Cast(mount, -up, travel + radius, false, b, out var ground, out var n, out float dist);
             wh.load = 0;
             wh.totalForward = wh.totalSide = wh.totalLoad = 0;
