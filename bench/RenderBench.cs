@@ -337,13 +337,6 @@ public sealed class FrameReplay
             R.Rlgl.Viewport(0, 0, R.Raylib.GetRenderWidth(), R.Raylib.GetRenderHeight());
         }
         R.Raylib.ClearBackground(frame.Clear);
-        if (frame.Sky)
-        {
-            R.Raylib.BeginShaderMode(frame.SkyShader);
-            R.Raylib.DrawRectangle(0, 0, 1280, 720, R.Color.White);
-            R.Raylib.EndShaderMode();
-            R.Rlgl.DrawRenderBatchActive();
-        }
         R.Raylib.BeginMode3D(camera);
         R.Rlgl.SetMatrixProjection(frame.Projection);
         R.Rlgl.SetMatrixModelView(frame.View);
@@ -364,6 +357,21 @@ public sealed class FrameReplay
             R.Raylib.SetShaderValue(frame.TerrainShader, frame.TileZLoc, t.TileZ, R.ShaderUniformDataType.Vec4);
             R.Raylib.DrawMesh(t.Mesh, terrain, t.World);
         }
+        if (frame.Sky)
+        {
+            // Behind what was drawn, as the engine does.
+            R.Rlgl.DrawRenderBatchActive();
+            R.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+            R.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            R.Rlgl.DisableBackfaceCulling();
+            R.Rlgl.DisableDepthMask();
+            R.Raylib.BeginShaderMode(frame.SkyShader);
+            RaylibInterop.SkyQuad();
+            R.Raylib.EndShaderMode();
+            R.Rlgl.DrawRenderBatchActive();
+            R.Rlgl.EnableDepthMask();
+            R.Rlgl.EnableBackfaceCulling();
+        }
         R.Rlgl.SetCullFace(1);
         R.Raylib.EndMode3D();
         if (end) R.Raylib.EndDrawing();
@@ -372,7 +380,8 @@ public sealed class FrameReplay
 
 /// <summary>
 /// Culling: 4000 mesh renderers on a grid, half in front of the camera and half behind it, at 1280 x 720; the
-/// engine frame with the sun's shadows on and off (renderers behind the camera draw no pixels either way).
+/// engine frame with the sun's shadows on and off and culling on and off (renderers behind the camera draw no
+/// pixels either way, so culling off costs only their draw calls).
 /// </summary>
 [Config(typeof(FpsConfig))]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -385,6 +394,9 @@ public class CullingRenderBench
     [Params(true, false)]
     public bool Shadows;
 
+    [Params(true, false)]
+    public bool Culling = true;
+
     static readonly MeshShape[] Shapes = [MeshShape.Box, MeshShape.Cylinder, MeshShape.Sphere, MeshShape.Capsule];
 
     [GlobalSetup]
@@ -392,6 +404,7 @@ public class CullingRenderBench
     {
         if (!GameWindow.DisplayAvailable(out var why)) throw new InvalidOperationException("CullingRenderBench needs a display: " + why);
         RenderSettings.Shadows = Shadows;
+        RenderSettings.Culling = Culling;
         var options = new RuntimeOptions { ContentRoot = RenderBenchContent.Root() };
         options.CodeScenes["Culling"] = _ =>
         {
@@ -421,7 +434,11 @@ public class CullingRenderBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => window?.Dispose();
+    public void Cleanup()
+    {
+        window?.Dispose();
+        RenderSettings.Culling = true;
+    }
 
     [Benchmark]
     public void Engine() => runtime.Tick(1 / 60.0);

@@ -64,6 +64,8 @@ public static class RenderSettings
     public static bool Night { get => S.Night; set => S.Night = value; }
     /// <summary>Sun shadows (a shadow map softened at its edges); a setting of the process, on by default.</summary>
     public static bool Shadows { get; set; } = true;
+    /// <summary>Renderers outside the camera's view are passed over (off only to measure or check what culling saves).</summary>
+    public static bool Culling { get; set; } = true;
     /// <summary>Texels along each side of the shadow map.</summary>
     public static int ShadowMapSize { get; set; } = 2048;
     /// <summary>Width in metres of the square of ground in front of the camera that receives sun shadows.</summary>

@@ -431,7 +431,7 @@ internal static unsafe class Renderer3D
             bg.A = 1f;
             R.Raylib.ClearBackground(RaylibGpu.ToRaylib(bg));
         }
-        else DrawSky(cam);
+        else R.Raylib.ClearBackground(RaylibGpu.ToRaylib(new Color(frameLight.SkyHorizon.X, frameLight.SkyHorizon.Y, frameLight.SkyHorizon.Z)));
 
         R.Raylib.BeginMode3D(new R.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, R.CameraProjection.Perspective));
         R.Rlgl.SetMatrixProjection(RaylibGpu.ToRaylib(cam.ProjectionMatrix));
@@ -457,6 +457,7 @@ internal static unsafe class Renderer3D
             lastSurface = new Vector4(-1);
             lastWater = -1;
         }
+        if (cam.ClearFlags != CameraClearFlags.SolidColor) DrawSky(cam);
 
         if (anyTransparent)
         {
@@ -492,7 +493,7 @@ internal static unsafe class Renderer3D
     /// </summary>
     internal static bool Gather(Vector4[] planes, bool transparent, Vector3 eye, List<Queued> queue)
     {
-        bool skipped = false;
+        bool skipped = false, culling = RenderSettings.Culling;
         queue.Clear();
         var list = RenderRegistry.Renderers;
         for (int i = 0; i < list.Count; i++)
@@ -504,7 +505,7 @@ internal static unsafe class Renderer3D
             var mesh = r.CurrentMesh;
             if (mesh == null) continue;
             var world = r.Transform.LocalToWorldMatrix;
-            if (!InFrustum(planes, mesh.Bounds, world)) { CulledLastFrame++; continue; }
+            if (culling && !InFrustum(planes, mesh.Bounds, world)) { CulledLastFrame++; continue; }
             queue.Add(new Queued(Vector3.DistanceSquared(Vector3.Transform(mesh.Bounds.Center, world), eye), mesh, mat, world));
         }
         var models = RenderRegistry.Models;
@@ -513,7 +514,7 @@ internal static unsafe class Renderer3D
             var m = models[i];
             if (!m.Visible || m.Model == null) continue;
             var world = m.Transform.LocalToWorldMatrix;
-            if (!InFrustum(planes, m.Model.Bounds, world)) { CulledLastFrame++; continue; }
+            if (culling && !InFrustum(planes, m.Model.Bounds, world)) { CulledLastFrame++; continue; }
             float distance = Vector3.DistanceSquared(Vector3.Transform(m.Model.Bounds.Center, world), eye);
             var parts = m.Model.Parts;
             var mats = m.Materials;
@@ -563,6 +564,10 @@ internal static unsafe class Renderer3D
         recording?.Lit.Add(new RecordedDraw(gpu, material.Maps[0].Texture, material.Maps[0].Color, surface, water, RaylibGpu.ToRaylib(world)));
     }
 
+    /// <summary>
+    /// The sky, after the solid meshes and terrains: a screen-filling quad at the far end of the depth range, so it
+    /// is shaded only where nothing stands in front of it (the ground covers most of a driving view).
+    /// </summary>
     static void DrawSky(Camera cam)
     {
         ref var f = ref frameLight;
@@ -581,11 +586,35 @@ internal static unsafe class Renderer3D
         R.Raylib.SetShaderValue(skyShader, skyNight, f.Night, R.ShaderUniformDataType.Float);
         R.Raylib.SetShaderValue(skyShader, skyTime, f.Time, R.ShaderUniformDataType.Float);
         R.Raylib.SetShaderValue(skyShader, skyClouds, Math.Clamp(RenderSettings.CloudCover, 0f, 1f), R.ShaderUniformDataType.Float);
-        R.Raylib.ClearBackground(RaylibGpu.ToRaylib(new Color(f.SkyHorizon.X, f.SkyHorizon.Y, f.SkyHorizon.Z)));
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        R.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        R.Rlgl.DisableBackfaceCulling();
+        R.Rlgl.DisableDepthMask();
         R.Raylib.BeginShaderMode(skyShader);
-        R.Raylib.DrawRectangle(0, 0, Screen.Width, Screen.Height, R.Color.White);
+        SkyQuad();
         R.Raylib.EndShaderMode();
         R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.EnableDepthMask();
+        R.Rlgl.EnableBackfaceCulling();
+        R.Rlgl.SetCullFace(0);
+        R.Rlgl.SetMatrixProjection(RaylibGpu.ToRaylib(cam.ProjectionMatrix));
+        R.Rlgl.SetMatrixModelView(RaylibGpu.ToRaylib(cam.WorldToCameraMatrix));
+    }
+
+    /// <summary>Depth of the sky quad in normalised device coordinates: behind anything the camera can draw.</summary>
+    const float SkyDepth = 0.99999f;
+
+    /// <summary>A quad over the whole view at the sky's depth (identity matrices expected).</summary>
+    internal static void SkyQuad()
+    {
+        R.Rlgl.Begin(R.DrawMode.Quads);
+        R.Rlgl.Color4ub(255, 255, 255, 255);
+        R.Rlgl.Vertex3f(-1, -1, SkyDepth);
+        R.Rlgl.Vertex3f(1, -1, SkyDepth);
+        R.Rlgl.Vertex3f(1, 1, SkyDepth);
+        R.Rlgl.Vertex3f(-1, 1, SkyDepth);
+        R.Rlgl.End();
     }
 
     /// <summary>Renders the depth of every shadow caster near the camera as the sun sees it.</summary>
@@ -772,6 +801,9 @@ public sealed class FrameRecording
 /// <summary>Raylib access for code that draws straight through raylib beside the engine (the rendering benchmark).</summary>
 public static unsafe class RaylibInterop
 {
+    /// <summary>The sky's screen-filling quad at the far end of the depth range (identity matrices expected).</summary>
+    public static void SkyQuad() => Renderer3D.SkyQuad();
+
     /// <summary>Records the raylib calls of the next 3D frame the engine draws.</summary>
     public static FrameRecording RecordNextFrame() => Renderer3D.RecordNextFrame();
 
