@@ -7,7 +7,8 @@ using Furrowfield.Game;
 namespace Furrowfield.Bench;
 
 /// <summary>
-/// A soak of random input, run outside the test suite: `Bench soak [--frames N] [--scene NAME|all] [--seed S] [--content DIR]`.
+/// A soak of random input, run outside the test suite:
+/// `Bench soak [--frames N] [--scene NAME|all] [--seed S] [--content DIR] [--stay]`.
 /// Each scene of the build list (or the one named) is started as the headless host starts it and fed random keys,
 /// pointer moves, clicks, scrolls and stick values every frame; a run that quits or ends is started again. It
 /// counts exceptions that escape a frame (the number that must stay 0) and, apart, faults the runtime caught and logged.
@@ -29,6 +30,7 @@ public static class Soak
         string scene = "all";
         int seed = 1;
         string? content = null;
+        bool stay = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -38,7 +40,8 @@ public static class Soak
                 case "--scene": scene = Next(); break;
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--content": content = Path.GetFullPath(Next()); break;
-                default: Console.Error.WriteLine("usage: Bench soak [--frames N] [--scene NAME|all] [--seed S] [--content DIR]"); return 2;
+                case "--stay": stay = true; break;
+                default: Console.Error.WriteLine("usage: Bench soak [--frames N] [--scene NAME|all] [--seed S] [--content DIR] [--stay]"); return 2;
             }
         }
         ComponentTypes.RegisterAssembly(typeof(GameAssembly).Assembly);
@@ -86,6 +89,8 @@ public static class Soak
                         string active = Scenes.ActiveSceneName;
                         visited[active] = visited.GetValueOrDefault(active) + 1;
                         if (!more) break;
+                        // --stay: a run that leaves its start scene is started there again, so each scene gets its share.
+                        if (stay && active != start && done % 60 == 0) break;
                     }
                 }
                 catch (Exception e)

@@ -134,7 +134,7 @@ public sealed class AdSettings
                 Seed = seed;
                 return null;
             case "reward.amount":
-                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double amount)) return "not a number";
+                if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double amount) || !double.IsFinite(amount)) return "not a finite number";
                 RewardAmount = amount;
                 return null;
             case "reward.type": RewardType = value; return null;
