@@ -14,6 +14,15 @@ public class LevelPlayTests(ITestOutputHelper output)
 {
     static readonly int[] Clocks = [110, 60, 55, 50];
 
+    /// <summary>How each won level is left from its complete panel: on to the level choice, again, home, on again.</summary>
+    static readonly string[] Leave =
+    [
+        "tap /Canvas/LevelCompletePanel/Next\nwait-frames 3\nexpect-scene Main\nexpect-active /Canvas/LevelPanel",
+        "tap /Canvas/LevelCompletePanel/Reload\nwait-frames 3\nexpect-scene Furrowfield\nexpect-time-scale 1\nexpect-store TotalCoins 833",
+        "tap /Canvas/LevelCompletePanel/Home\nwait-frames 3\nexpect-scene Loading",
+        "tap /Canvas/LevelCompletePanel/Next\nwait-frames 3\nexpect-scene Main\nexpect-active /Canvas/LevelPanel",
+    ];
+
     static (int code, string output) Play(string script, params string[] extra)
     {
         using var game = new GameProcess();
@@ -31,7 +40,7 @@ public class LevelPlayTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task The_autopilot_wins_each_of_the_first_four_levels_inside_its_clock_and_is_paid_833_once()
+    public async Task The_autopilot_wins_each_of_the_first_four_levels_inside_its_clock_is_paid_833_once_and_leaves_by_the_complete_panel()
     {
         var runs = Enumerable.Range(0, 4).Select(level => PlayAsync($"""
             set-store LevelToPlay {level}
@@ -44,6 +53,7 @@ public class LevelPlayTests(ITestOutputHelper output)
             expect-time-scale 0.0001
             expect-log "bringing up what Boot keeps"
             expect-inactive /Canvas/UsedUi
+            {Leave[level]}
             quit
             """, "--autopilot")).ToArray();
         var results = await Task.WhenAll(runs);
