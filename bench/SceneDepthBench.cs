@@ -39,3 +39,38 @@ public class SceneDepthBench
         return runtime.ActiveScene.Roots.Count;
     }
 }
+
+/// <summary>
+/// Loading N sibling objects and N references to the last of them (a wide scene): each child and each reference is
+/// found by name, so the time should grow with N, not with its square.
+/// </summary>
+[MemoryDiagnoser]
+public class SceneWidthBench
+{
+    string text = "";
+
+    [Params(5000, 10000, 20000)]
+    public int Count;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var sb = new StringBuilder("object Top\n");
+        for (int i = 0; i < Count; i++) sb.Append("  object N").Append(i).Append('\n');
+        sb.Append("    component PhysicsBody\n");
+        sb.Append("object Refs\n");
+        for (int i = 0; i < Count; i++)
+            sb.Append("  object R").Append(i).Append("\n    component HingeJoint\n      ConnectedBody = @/Top/N").Append(Count - 1).Append('\n');
+        text = sb.ToString();
+    }
+
+    [Benchmark]
+    public int Load()
+    {
+        var options = new RuntimeOptions();
+        options.SceneTexts["Wide"] = text;
+        using var runtime = new Runtime(options);
+        runtime.LoadSceneNow("Wide");
+        return runtime.ActiveScene.Roots.Count;
+    }
+}

@@ -72,6 +72,9 @@ internal static class SceneParser
     {
         var o = new ObjectDef { Name = name, Line = line.Number, File = file };
         if (name.Length == 0) faults.Add(new(file, line.Number, path.Text, null, "an object needs a name"));
+        // Children by name, so an object of thousands of children is read in time linear in them; a use line
+        // lays the template's children in and the index is made again.
+        Dictionary<string, int>? childAt = null;
         foreach (var l in line.Children)
         {
             var (head, rest) = Head(l.Text);
@@ -87,7 +90,7 @@ internal static class SceneParser
                 case "rotation": o.Rotation = rest; o.RotationLine = l.Number; break;
                 case "scale": o.Scale = rest; o.ScaleLine = l.Number; break;
                 case "use":
-                    if (def.Templates.TryGetValue(Unquote(rest), out var t)) o.MergeFrom(t);
+                    if (def.Templates.TryGetValue(Unquote(rest), out var t)) { o.MergeFrom(t); childAt = null; }
                     else faults.Add(new(file, l.Number, path.Text, "use", $"no template named '{rest}'"));
                     break;
                 case "component":
@@ -102,9 +105,13 @@ internal static class SceneParser
                 {
                     string childName = Unquote(rest);
                     var child = ReadObject(file, l, childName, def, faults, path.Child(childName));
-                    var existing = o.Children.Find(x => x.Name == childName);
-                    if (existing == null) o.Children.Add(child);
-                    else { child.MergeFrom(existing); o.Children[o.Children.IndexOf(existing)] = child; }
+                    if (childAt == null)
+                    {
+                        childAt = new Dictionary<string, int>(StringComparer.Ordinal);
+                        for (int i = 0; i < o.Children.Count; i++) childAt.TryAdd(o.Children[i].Name, i);
+                    }
+                    if (childAt.TryGetValue(childName, out int at)) { child.MergeFrom(o.Children[at]); o.Children[at] = child; }
+                    else { childAt[childName] = o.Children.Count; o.Children.Add(child); }
                     break;
                 }
                 default:

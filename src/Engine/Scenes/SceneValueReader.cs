@@ -159,24 +159,54 @@ internal sealed class SceneValueReader
         return Fail($"fields of type {Describe(type)} cannot be set from a scene file", out error);
     }
 
+    // Roots and children by name, made on first use: the tree stands still while fields are set, and a scene of
+    // thousands of objects with thousands of references must not look through every sibling for each one.
+    Dictionary<string, List<SceneObject>>? rootsByName;
+    readonly Dictionary<Transform, Dictionary<string, Transform>> childrenByName = new();
+
     /// <summary>Resolves "/Root/Child" (this scene, then kept objects) or "./Child", "../Sibling" from the holder.</summary>
     public SceneObject? Resolve(string path, SceneObject holder)
     {
-        if (path.StartsWith('/'))
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (!path.StartsWith('/')) return Walk(holder.Transform, parts, 0)?.SceneObject;
+        if (parts.Length == 0) return null;
+        if (rootsByName == null)
         {
-            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) return null;
-            var rest = string.Join('/', parts.Skip(1));
+            rootsByName = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
             foreach (var list in new[] { scene.roots, runtime.KeptScene.roots })
                 foreach (var root in list)
                 {
-                    if (root.Name != parts[0]) continue;
-                    var t = root.Transform.Find(rest);
-                    if (t != null) return t.SceneObject;
+                    if (!rootsByName.TryGetValue(root.Name, out var same)) rootsByName[root.Name] = same = new List<SceneObject>(1);
+                    same.Add(root);
                 }
-            return null;
         }
-        return holder.Transform.Find(path)?.SceneObject;
+        if (!rootsByName.TryGetValue(parts[0], out var roots)) return null;
+        foreach (var root in roots)
+            if (Walk(root.Transform, parts, 1) is { } found) return found.SceneObject;
+        return null;
+    }
+
+    /// <summary>As <see cref="Transform.Find"/>: ".." goes up, "." stays, a name takes the first child of that name.</summary>
+    Transform? Walk(Transform from, string[] parts, int start)
+    {
+        var t = from;
+        for (int i = start; i < parts.Length; i++)
+        {
+            string part = parts[i];
+            if (part == "..") t = t.Parent;
+            else if (part != ".")
+            {
+                if (!childrenByName.TryGetValue(t, out var byName))
+                {
+                    byName = new Dictionary<string, Transform>(StringComparer.Ordinal);
+                    foreach (var c in t.children) byName.TryAdd(c.SceneObject.Name, c);
+                    childrenByName[t] = byName;
+                }
+                t = byName.GetValueOrDefault(part);
+            }
+            if (t == null) return null;
+        }
+        return t;
     }
 
     static bool Fail(string message, out string? error)
