@@ -306,8 +306,9 @@ public class Autopilot : Behaviour
     }
 
     /// <summary>
-    /// Turns away from water a few metres ahead (the ponds a player sees), unless a deck spans it there (a bridge)
-    /// or the way to the goal crosses it in a few metres (a ford, splashed through well inside the five seconds).
+    /// Turns away from water a few metres ahead (the ponds a player sees), unless a deck spans it there (a bridge),
+    /// or the straight way to the goal keeps out of it, or crosses it in a few metres (a ford, splashed through well
+    /// inside the five seconds).
     /// </summary>
     float AvoidWater(Transform t, float angle, Vector3 goal)
     {
