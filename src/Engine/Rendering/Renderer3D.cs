@@ -36,8 +36,9 @@ internal static unsafe class Renderer3D
         uniform sampler2D shadowMap; uniform vec3 shadowParams; // on, texel size, depth bias
         uniform vec4 lampPos[8]; uniform vec4 lampColor[8]; uniform vec4 lampDir[8]; uniform int lampCount;
         uniform float night; uniform float time;
-        const vec2 disc[8] = vec2[](vec2(-0.94, -0.40), vec2(0.95, -0.77), vec2(-0.09, -0.93), vec2(0.34, 0.29),
-                                     vec2(-0.92, 0.46), vec2(0.54, 0.92), vec2(-0.27, 0.93), vec2(0.97, 0.19));
+        // the first four reach into each quarter, for the early way out of sunShadow
+        const vec2 disc[8] = vec2[](vec2(-0.94, -0.40), vec2(0.95, -0.77), vec2(0.54, 0.92), vec2(-0.92, 0.46),
+                                     vec2(-0.09, -0.93), vec2(0.34, 0.29), vec2(-0.27, 0.93), vec2(0.97, 0.19));
         vec3 skyColour(vec3 d) {
             if (d.y < 0.0) return mix(skyHorizon, groundAmbient * 1.6, clamp(-d.y * 4.0, 0.0, 1.0));
             return mix(skyHorizon, skyTop, sqrt(clamp(d.y, 0.0, 1.0)));
@@ -49,9 +50,15 @@ internal static unsafe class Renderer3D
             if (edge.x < 0.0 || edge.y < 0.0 || p.z > 1.0) return 1.0;
             float bias = shadowParams.z * (1.0 + 3.0 * (1.0 - ndl));
             float lit = 0.0;
-            for (int i = 0; i < 8; i++)
+            for (int i = 0; i < 4; i++)
                 lit += texture(shadowMap, p.xy + disc[i] * shadowParams.y * 1.6).r + bias < p.z ? 0.0 : 1.0;
-            lit *= 0.125;
+            // Wholly lit or wholly shaded by the first four taps: away from an edge, the other four would agree.
+            if (lit > 3.5 || lit < 0.5) lit *= 0.25;
+            else {
+                for (int i = 4; i < 8; i++)
+                    lit += texture(shadowMap, p.xy + disc[i] * shadowParams.y * 1.6).r + bias < p.z ? 0.0 : 1.0;
+                lit *= 0.125;
+            }
             // fade out towards the map's rim instead of a hard line where it ends
             return mix(1.0, lit, clamp(min(edge.x, edge.y) * 20.0, 0.0, 1.0));
         }
