@@ -50,6 +50,25 @@ public class TowTests
             Assert.True(Vector3.Dot(Vector3.Normalize(to), farmer.Transform.Forward) > 0.95f, "facing the post");
             Assert.True(farmer.GetComponent<ThirdScript>()!.Aiming);
 
+            // Escape on foot pauses from the on-foot controls, and again resumes to them.
+            Input.SetKeyState(KeyCode.Escape, true);
+            Frames(rt, 1);
+            Input.SetKeyState(KeyCode.Escape, false);
+            Frames(rt, 1);
+            Assert.True(PauseGame.ThirdPersn);
+            Assert.True(rt.FindByPath("/Canvas/Paused")!.ActiveInTree);
+            Assert.False(rt.FindByPath("/Canvas/CanvasThird")!.ActiveInTree);
+            Assert.Equal(0.0001f, Time.TimeScale);
+            Input.SetKeyState(KeyCode.Escape, true);
+            Frames(rt, 1);
+            Input.SetKeyState(KeyCode.Escape, false);
+            Frames(rt, 1);
+            Assert.False(PauseGame.ThirdPersn);
+            Assert.False(rt.FindByPath("/Canvas/Paused")!.ActiveInTree);
+            Assert.True(rt.FindByPath("/Canvas/CanvasThird")!.ActiveInTree);
+            Assert.False(rt.FindByPath("/Canvas/CanvasVehicle")!.ActiveInTree);
+            Assert.Equal(1f, Time.TimeScale);
+
             // Walk up to it: the goal volume stops him and shows the hitch buttons with the hand on the first.
             Input.SetKeyState(KeyCode.W, true);
             for (int k = 0; k < 400 && !rt.FindByPath("/Canvas/CanvasThird/HitchUp")!.ActiveInTree; k++) Frames(rt, 1);
@@ -88,6 +107,7 @@ public class TowTests
         finally
         {
             GamePlay.StopCo = false;
+            PauseGame.ThirdPersn = false;
             AdsScript.instance = null;
         }
     }
