@@ -49,15 +49,22 @@ public sealed class ScenePreparer : IEngineSystem
     /// <summary>Does all the waiting work now.</summary>
     public void Finish()
     {
-        while (work.Count > 0) work.Dequeue()();
+        while (work.Count > 0) RunNext();
     }
 
     void IEngineSystem.Draw()
     {
         if (work.Count == 0) return;
         long start = Stopwatch.GetTimestamp();
-        do work.Dequeue()();   // at least one piece a frame, however small the budget
+        do RunNext();   // at least one piece a frame, however small the budget
         while (work.Count > 0 && Stopwatch.GetElapsedTime(start).TotalMilliseconds < FrameBudgetMs);
+    }
+
+    /// <summary>A piece that fails is left to the load, which makes it (or reports it) as it always did; the frame goes on.</summary>
+    void RunNext()
+    {
+        try { work.Dequeue()(); }
+        catch (Exception e) { Log.Warning($"preparing scenes ahead: {e.GetType().Name}: {e.Message}"); }
     }
 
     void Read(string sceneName)

@@ -66,6 +66,29 @@ public class ScenePreparerTests
         lock (asked) Assert.Equal(["Barn", null], asked);
     }
 
+    [Fact]
+    public void Content_that_fails_to_be_made_is_logged_and_the_rest_is_made_all_the_same()
+    {
+        ScenePreparer.ForComponent<PreparedFaulty>(_ => throw new InvalidOperationException("no such model"));
+        string texture = Unique("checker");
+        var options = new RuntimeOptions();
+        options.SceneTexts["Mixed"] = $"object A\n  component PreparedFaulty\nobject B\n  component MeshRenderer\n    Texture = \"{texture}\"\n";
+        using var rt = new Runtime(options);
+        var lines = new List<string>();
+        void Capture(string line) { lock (lines) lines.Add(line); }
+        Log.LineWritten += Capture;
+        try
+        {
+            Scenes.Prepare("Mixed");
+            TickUntilPrepared(rt, "Mixed");
+        }
+        finally { Log.LineWritten -= Capture; }
+        lock (lines) Assert.Contains(lines, l => l.Contains("preparing scenes ahead: InvalidOperationException: no such model"));
+        rt.LoadSceneNow("Mixed");
+        Assert.True(Texture2D.TryShared(texture, out var made, out _));
+        Assert.Same(made, SceneObject.Find("B")!.GetComponent<MeshRenderer>()!.Texture);
+    }
+
     [Theory]
     [InlineData("object X\n  component BoxCollider\n    Size = 1 2\n")]
     [InlineData(null)]
@@ -83,6 +106,8 @@ public class ScenePreparerTests
     {
         public Texture2D[] Textures = [];
     }
+
+    public sealed class PreparedFaulty : Behaviour { }
 
     public sealed class PreparedKind : Behaviour
     {
