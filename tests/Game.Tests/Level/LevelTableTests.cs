@@ -105,6 +105,13 @@ public class LevelTableTests
             int ends = Descendants(root).Count(o => o.HasTag("EndPoint")), cubes = Descendants(root).Count(o => o.HasTag("CubeFinish"));
             Assert.Equal(1, ends + cubes);
             if (level < 4) Assert.Equal(level == 3, cubes == 1);
+            // The driven vehicle's upset detector is armed; a pushed vehicle carries its own and the finish detector.
+            Assert.True(gp.GetComponent<LevelFail>() is { flag: true, IsActiveAndEnabled: true });
+            foreach (var pushed in Descendants(root).Where(o => o.HasTag("Pushed")))
+            {
+                Assert.True(pushed.GetComponent<LevelFail>() is { flag: true });
+                Assert.NotNull(pushed.GetComponent<LevelComplete>());
+            }
         }
         finally
         {
