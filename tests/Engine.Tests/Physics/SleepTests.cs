@@ -174,6 +174,26 @@ public class SleepTests
     }
 
     [Fact]
+    public void A_volume_carried_by_a_kinematic_body_and_moved_onto_a_sleeping_body_enters_and_leaves()
+    {
+        var (rt, body) = Sleeper(wheeled: false);
+        using var run = rt;
+        var log = body.SceneObject.AddComponent<TriggerLog>();
+        var gate = PhysicsKit.Volume("Gate", new Vector3(30, 1, 0), new Vector3(4, 3, 4));
+        gate.AddComponent<PhysicsBody>().Kinematic = true;
+        rt.Seconds(2);
+        Assert.Empty(log.Calls);
+        gate.Transform.Position = body.Transform.Position;
+        rt.Steps(2);
+        Assert.Equal(1, log.Count("enter"));
+        rt.Seconds(2);
+        Assert.Equal(0, log.Count("exit"));
+        gate.Transform.Position = new Vector3(-30, 1, 0);
+        rt.Steps(2);
+        Assert.Equal(1, log.Count("exit"));
+    }
+
+    [Fact]
     public void A_volume_made_on_a_sleeping_body_enters_and_a_hit_inside_it_sends_no_exit()
     {
         var (rt, body) = Sleeper(wheeled: false);
