@@ -13,8 +13,23 @@ namespace Furrowfield.Game;
 /// </summary>
 public class Autopilot : Behaviour
 {
-    /// <summary>The autopilot plays; shared, so it lasts through reloads of the level.</summary>
-    public static bool Engaged;
+    /// <summary>
+    /// The autopilot plays. It belongs to the run, so it lasts through reloads of the level and ends with the run;
+    /// set with no run yet (the command line), it is what a run starts with.
+    /// </summary>
+    public static bool Engaged
+    {
+        get => Runtime.Current?.FindService<Switch>()?.On ?? engagedAtStart;
+        set
+        {
+            if (Runtime.Current is { } rt) rt.Service<Switch>().On = value;
+            else engagedAtStart = value;
+        }
+    }
+
+    static bool engagedAtStart;
+
+    sealed class Switch { public bool On = engagedAtStart; }
 
     public Button? StartButton;
     public Button? HitchButton, GetInButton;
