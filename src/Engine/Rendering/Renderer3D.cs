@@ -531,17 +531,14 @@ internal static unsafe class Renderer3D
                 queue.Add(new Queued(distance, parts[p].Mesh, mats[p], world));
             }
         }
-        if (!transparent) queue.Sort(NearestFirst.Instance);
+        if (!transparent) queue.Sort(NearestFirst);
         return skipped;
     }
 
     internal readonly record struct Queued(float Distance, Mesh Mesh, Material Material, Matrix4x4 World);
 
-    sealed class NearestFirst : IComparer<Queued>
-    {
-        public static readonly NearestFirst Instance = new();
-        public int Compare(Queued a, Queued b) => a.Distance.CompareTo(b.Distance);
-    }
+    // One delegate for the life of the process: sorting with an IComparer would make a new one every frame.
+    static readonly Comparison<Queued> NearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
 
     static readonly List<Queued> drawQueue = new(1024);
 
