@@ -8,7 +8,11 @@ public static class Time
 
     [ThreadStatic] static FrameClock? idle;
     // Read with no runtime on this thread (a test's helper, a tool): a clock that never runs.
-    static FrameClock C => FrameClock.current ?? (idle ??= new FrameClock());
+    static FrameClock C => FrameClock.current ?? Idle();
+
+    // Kept out of line so the common read stays small enough to inline.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static FrameClock Idle() => idle ??= new FrameClock();
 
     /// <summary>Frame time in game seconds; inside physics-step calls it reads the step length.</summary>
     public static float DeltaTime => C.DeltaTime;
