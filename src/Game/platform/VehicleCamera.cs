@@ -31,12 +31,17 @@ public class VehicleCamera : Behaviour
     public KeyCode PadViewKey = KeyCode.PadNorth;
     /// <summary>The close view is on.</summary>
     public bool Close;
+    /// <summary>
+    /// While the target vehicle tows or pushes another, the camera stands this much further back and higher, so it
+    /// looks over what is coupled instead of being pulled in on top of it.
+    /// </summary>
+    public float TowDistanceShare = 1.5f, TowHeightShare = 1.8f;
 
     public CameraClearance Clearance { get; } = new();
     /// <summary>How far the latest shake moved the look point, metres (0 when steady).</summary>
     public float Shake { get; private set; }
 
-    float yaw, height;
+    float yaw, height, towing;
     Transform? placedFor;
 
     protected override void Update()
@@ -53,12 +58,21 @@ public class VehicleCamera : Behaviour
 
     protected override void OnLateFrame() => Follow(Time.DeltaTime);
 
-    /// <summary>Distance and height in force: the target vehicle's settings, else this camera's.</summary>
+    /// <summary>Distance and height in force: the target vehicle's settings, else this camera's, eased out while it tows.</summary>
     public (float distance, float height) Settings()
     {
         var vp = Target?.GetComponent<VehiclePhysics>();
         var (d, h) = vp != null ? (vp.CameraDistance, vp.CameraHeight) : (Distance, Height);
+        d *= 1f + (TowDistanceShare - 1f) * towing;
+        h *= 1f + (TowHeightShare - 1f) * towing;
         return Close ? (d * CloseShare, h * CloseShare) : (d, h);
+    }
+
+    /// <summary>Whether the target vehicle is coupled to another now.</summary>
+    bool Coupled()
+    {
+        var body = Target?.GetComponent<VehiclePhysics>()?.Body ?? Target?.GetComponent<PhysicsBody>();
+        return body != null && Runtime.Current?.Physics.IsCoupled(body) == true;
     }
 
     /// <summary>One easing step towards the place behind the target; a new target is taken up at once.</summary>
@@ -66,6 +80,8 @@ public class VehicleCamera : Behaviour
     {
         var target = Target;
         if (target == null || target.IsDestroyed) return;
+        // Coupling eases the camera out over a second or so, and back in when let go.
+        towing = FloatMath.Lerp(towing, Coupled() ? 1f : 0f, 1f - MathF.Exp(-1.5f * dt));
         var (distance, up) = Settings();
         Vector3 tp = target.Position;
         float wantedYaw = target.EulerAngles.Y;

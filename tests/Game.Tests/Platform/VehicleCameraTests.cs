@@ -85,4 +85,31 @@ public class VehicleCameraTests
         rt.Seconds(0.2);
         Assert.Equal(new Vector3(1, 2, 3), go.Transform.Position);
     }
+    [Fact]
+    public void Towing_it_stands_further_back_and_higher_and_comes_back_in_when_let_go()
+    {
+        var (rt, p1, p2, _) = Scene();
+        using var run = rt;
+        var towed = TruckKit.Truck("Towed", new Vector3(-20, 0, -8.4f));
+        var cam = AddCamera(p1, p2, null);
+        rt.Seconds(3);
+        float alone = TruckKit.Flat(cam.Transform.Position - p1.Transform.Position).Length(), aloneUp = cam.Transform.Position.Y;
+        var bar = towed.SceneObject.AddComponent<BallJoint>();
+        bar.Anchor = new Vector3(0, -0.2f, 3.2f);
+        bar.AutoConfigureConnectedAnchor = false;
+        bar.ConnectedAnchor = new Vector3(0, -0.2f, -3.2f);
+        bar.Length = 2.4f;
+        bar.ConnectedBody = p1.Body;
+        rt.Seconds(0.1);
+        float first = TruckKit.Flat(cam.Transform.Position - p1.Transform.Position).Length();
+        Assert.True(first < alone * 1.1f, $"eased out, not jumped: {alone:F1} m, then {first:F1} m a tenth of a second after coupling");
+        rt.Seconds(4);
+        float towing = TruckKit.Flat(cam.Transform.Position - p1.Transform.Position).Length();
+        Assert.True(towing > alone * 1.35f, $"{alone:F1} m behind alone, {towing:F1} m towing");
+        Assert.True(cam.Transform.Position.Y > aloneUp + 2f, "higher, to look over what it tows");
+        SceneObject.Destroy(bar);
+        rt.Seconds(5);
+        float after = TruckKit.Flat(cam.Transform.Position - p1.Transform.Position).Length();
+        Assert.InRange(after, alone * 0.9f, alone * 1.1f);
+    }
 }
