@@ -35,6 +35,9 @@ public class GamePlay : Behaviour
     public SceneObject? SliderBus;
     public SceneObject? Car, Bus, Jeep, Humer;
     public SceneObject? join1, join2;
+    /// <summary>Gearing between the level table's engine torque and this vehicle's wheels: the table's torque is for
+    /// 0.5 m wheels, and a vehicle on bigger driven wheels is geared up to push as hard.</summary>
+    public float TorqueGearing = 1f;
     public SceneObject? CameraView, UsedUi, Text, Check;
 
     // ---- designer-exposed values ----
@@ -132,7 +135,7 @@ public class GamePlay : Behaviour
         var row = LevelTable.Row(LevelCheck);
         if (row == null) return;
         InsText!.Value = row.Text;
-        GetComponent<VehiclePhysics>()!.EngineTorque = row.Torque;
+        GetComponent<VehiclePhysics>()!.EngineTorque = row.Torque * TorqueGearing;
         if (row.Kind == LevelKind.Pull)
         {
             PulledObject(row.Pulled)!.Switch(true);

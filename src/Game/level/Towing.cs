@@ -92,7 +92,11 @@ public class Coupling : Behaviour
                 var t = vehicle.Transform;
                 var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
                 flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-                c.Transform.Position = t.Position - flat * Spacing;
+                // The bar reaches from the towed vehicle's eye to this hitch, so its length sets the spacing.
+                float spacing = Spacing;
+                if (c.GetComponent<Joint>() is BallJoint bar && Transform.Parent == t)
+                    spacing = bar.Anchor.Z + bar.Length - Transform.LocalPosition.Z;
+                c.Transform.Position = t.Position - flat * spacing;
                 c.Transform.Rotation = t.Rotation;
                 c.GetComponent<PhysicsBody>()?.Stop();
                 coupled = c;
@@ -104,6 +108,11 @@ public class Coupling : Behaviour
         var joint = coupled!.GetComponent<Joint>();
         if (joint != null)
         {
+            if (Transform.Parent == vehicle.Transform)
+            {
+                joint.AutoConfigureConnectedAnchor = false;
+                joint.ConnectedAnchor = Transform.LocalPosition;
+            }
             joint.ConnectedBody = vehicle;
             joint.Enabled = true;
         }
@@ -119,13 +128,17 @@ public class StepOut : Behaviour
 {
     /// <summary>Where it stands, in the vehicle's coordinates.</summary>
     public Vector3 Door = new(-2.4f, -0.2f, 1.8f);
+    /// <summary>How far above the ground his origin stands.</summary>
+    public float StandHeight = 0.9f;
 
     protected override void OnEnable()
     {
         var gp = GamePlay.Live;
         if (gp == null) return;
         var t = gp.Transform;
-        Transform.Position = t.TransformPoint(Door);
+        // A vehicle that marks its own exit point (on the ground beside the door) is stepped out of there.
+        var exit = t.Find("ExitPoint");
+        Transform.Position = exit != null ? t.TransformPoint(exit.LocalPosition + new Vector3(0, StandHeight, 0)) : t.TransformPoint(Door);
         float yaw = t.EulerAngles.Y;
         var goal = SceneObject.Find("Cylinder");
         if (goal != null)
