@@ -35,9 +35,6 @@ public class GamePlay : Behaviour
     public SceneObject? SliderBus;
     public SceneObject? Car, Bus, Jeep, Humer;
     public SceneObject? join1, join2;
-    /// <summary>Gearing between the level table's engine torque and this vehicle's wheels: the table's torque is for
-    /// 0.5 m wheels, and a vehicle on bigger driven wheels is geared up to push as hard.</summary>
-    public float TorqueGearing = 1f;
     public SceneObject? CameraView, UsedUi, Text, Check;
 
     // ---- designer-exposed values ----
@@ -135,7 +132,7 @@ public class GamePlay : Behaviour
         var row = LevelTable.Row(LevelCheck);
         if (row == null) return;
         InsText!.Value = row.Text;
-        GetComponent<VehiclePhysics>()!.EngineTorque = row.Torque * TorqueGearing;
+        GetComponent<VehiclePhysics>()!.EngineTorque = row.Torque;
         if (row.Kind == LevelKind.Pull)
         {
             PulledObject(row.Pulled)!.Switch(true);

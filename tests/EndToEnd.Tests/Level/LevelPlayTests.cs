@@ -88,12 +88,12 @@ public class LevelPlayTests(ITestOutputHelper output)
             expect-time-scale 0.0001
             quit
             """);
-        // Water: the autopilot drives to the pond side, then the driver turns into the pond and stops there.
+        // Water: the autopilot drives the pickup to the pond side (it is there from about 9.5 s to 12.5 s), then the driver turns into the pond and stops there.
         var water = PlayAsync("""
             set-store LevelToPlay 2
             set-store CarNo 1
             autopilot
-            wait 13.5
+            wait 11
             autopilot off
             axis Steer 1
             hold W 1.6
