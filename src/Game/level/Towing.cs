@@ -24,6 +24,13 @@ public class TowHitch : Behaviour
         var towed = SceneObject.FindByTag("Towed");
         var joint = towed?.GetComponent<Joint>();
         if (gp == null || joint == null) return;
+        // The bar meets the vehicle's own hitch, wherever its model has it.
+        var hitch = gp.join1?.Transform;
+        if (hitch != null && hitch.Parent == gp.Transform)
+        {
+            joint.AutoConfigureConnectedAnchor = false;
+            joint.ConnectedAnchor = hitch.LocalPosition;
+        }
         joint.ConnectedBody = gp.Body;
         joint.Enabled = true;
         Coupled = true;
