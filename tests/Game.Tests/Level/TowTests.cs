@@ -111,4 +111,38 @@ public class TowTests
             AdsScript.instance = null;
         }
     }
+
+    [Fact]
+    public void The_broken_down_truck_stands_braked_when_knocked_and_rolls_free_once_hitched()
+    {
+        GamePlay.StopCo = false;
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+            SaveStore.SetInt(SaveKeys.LevelToPlay, 0);
+            SaveStore.SetInt(SaveKeys.CarNo, 0);
+            rt.LoadSceneNow("Furrowfield");
+            Frames(rt, 50);
+            var truck = rt.FindByPath("/Levels/Level0/BrokenTruck")!;
+            var body = truck.GetComponent<PhysicsBody>()!;
+            var start = truck.Transform.Position;
+            // A knock of 4 m/s along the lane, as a vehicle parking into its tail would give it.
+            body.Velocity = -4f * truck.Transform.Forward;
+            Frames(rt, 150);
+            Assert.InRange(Vector3.Distance(start, truck.Transform.Position), 0f, 2f);
+
+            var wheels = truck.GetComponentsInChildren<PhysicsWheel>();
+            Assert.All(wheels, w => Assert.True(w.BrakeTorque > 0));
+            var joint = truck.GetComponent<Joint>()!;
+            joint.ConnectedBody = GamePlay.Live!.Body;
+            joint.Enabled = true;
+            Frames(rt, 1);
+            Assert.All(wheels, w => Assert.Equal(0f, w.BrakeTorque));
+        }
+        finally
+        {
+            GamePlay.StopCo = false;
+            AdsScript.instance = null;
+        }
+    }
 }
