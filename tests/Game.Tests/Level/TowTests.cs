@@ -43,6 +43,11 @@ public class TowTests
             Assert.False(rt.FindByPath("/Canvas/CanvasVehicle")!.ActiveInTree);
             Assert.False(rt.FindByPath("/Tractor/Driver")!.ActiveInTree);
 
+            // He stands at the tractor's exit point, on the ground beside its door.
+            var exit = gp.Transform.TransformPoint(rt.FindByPath("/Tractor/ExitPoint")!.Transform.LocalPosition);
+            var off = farmer.Transform.Position - exit;
+            Assert.True(new Vector2(off.X, off.Z).Length() < 0.3f, $"{off.X:0.00} {off.Z:0.00} from the exit point");
+
             // He faces the post, so the post and his arrow are ahead of his camera.
             var post = rt.FindByPath("/Levels/Level0/Cylinder")!.Transform.Position;
             var to = post - farmer.Transform.Position;
@@ -91,6 +96,8 @@ public class TowTests
             var joint = rt.FindByPath("/Levels/Level0/BrokenTruck")!.GetComponent<Joint>()!;
             Assert.True(joint.Enabled);
             Assert.Same(gp.Body, joint.ConnectedBody);
+            // The bar is hooked at the tractor's own hitch, not where the old lorry had it.
+            Assert.Equal(rt.FindByPath("/Tractor/Hitch")!.Transform.LocalPosition, joint.ConnectedAnchor);
             Assert.False(rt.FindByPath("/Canvas/CanvasThird/HandHitch")!.ActiveInTree);
             Assert.True(rt.FindByPath("/Canvas/CanvasThird/HandGetIn")!.ActiveInTree);
             Tap(rt, "/Canvas/CanvasThird/GetIn");
@@ -138,6 +145,48 @@ public class TowTests
             joint.Enabled = true;
             Frames(rt, 1);
             Assert.All(wheels, w => Assert.Equal(0f, w.BrakeTorque));
+        }
+        finally
+        {
+            GamePlay.StopCo = false;
+            AdsScript.instance = null;
+        }
+    }
+
+    /// <summary>A pull level couples its vehicle at the tractor's tow hitch with the bar's own length between them, and
+    /// the tractor's big rear tyres stand on the ground that its physics wheels touch.</summary>
+    [Theory]
+    [InlineData(1, "/Car")]
+    [InlineData(5, "/Humer")]
+    public void The_pulled_vehicle_hangs_on_the_tractors_hitch_and_the_big_tyres_touch_the_ground(int level, string pulled)
+    {
+        GamePlay.StopCo = false;
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+            SaveStore.SetInt(SaveKeys.LevelToPlay, level);
+            SaveStore.SetInt(SaveKeys.CarNo, 0);
+            rt.LoadSceneNow("Furrowfield");
+            Frames(rt, 120);
+            var tractor = rt.FindByPath("/Tractor")!.Transform;
+            var hitch = rt.FindByPath("/Tractor/TowHitch")!.Transform;
+            var bar = rt.FindByPath(pulled)!.GetComponent<BallJoint>()!;
+            Assert.True(bar.Enabled);
+            Assert.Equal(hitch.LocalPosition, bar.ConnectedAnchor);
+            float gap = Vector3.Distance(bar.WorldAnchor, hitch.Position);
+            Assert.InRange(gap, bar.Length - 0.15f, bar.Length + 0.15f);
+
+            foreach (var side in new[] { "RL", "RR" })
+            {
+                var wheel = rt.FindByPath("/Tractor/Wheel" + side)!.GetComponent<PhysicsWheel>()!;
+                var model = rt.FindByPath("/Tractor/Model" + side)!.Transform;
+                Assert.True(wheel.IsGrounded);
+                wheel.GetWorldPose(out var centre, out _);
+                var up = Vector3.Transform(Vector3.UnitY, tractor.Rotation);
+                float wheelBottom = Vector3.Dot(centre, up) - wheel.Radius;
+                float modelBottom = Vector3.Dot(model.Position, up) - 0.8f;
+                Assert.InRange(modelBottom - wheelBottom, -0.02f, 0.02f);
+            }
         }
         finally
         {
