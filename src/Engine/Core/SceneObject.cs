@@ -139,49 +139,34 @@ public sealed class SceneObject
         var rt = Runtime.Current;
         if (rt == null) return null;
         if (name.Contains('/')) return rt.FindByPath(name, activeOnly: true);
-        // The scene's roots, then the kept ones; plain loops, so a lookup every frame allocates nothing.
-        var roots = rt.ActiveScene.roots;
-        for (int i = 0; i < roots.Count; i++)
-            if (FindIn(roots[i], name) is { } found) return found;
-        roots = rt.KeptScene.roots;
-        for (int i = 0; i < roots.Count; i++)
-            if (FindIn(roots[i], name) is { } found) return found;
-        return null;
-    }
-
-    static SceneObject? FindIn(SceneObject go, string name)
-    {
-        if (!go.activeInTree) return null;
-        if (go.Name == name) return go;
-        var children = go.Transform.children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var found = FindIn(children[i].SceneObject, name);
-            if (found != null) return found;
-        }
-        return null;
+        return FirstActive(rt, name, byTag: false);
     }
 
     public static SceneObject? FindByTag(string tag)
     {
         var rt = Runtime.Current;
-        if (rt == null) return null;
+        return rt == null ? null : FirstActive(rt, tag, byTag: true);
+    }
+
+    // The scene's roots, then the kept ones; plain loops, so a lookup every frame allocates nothing.
+    static SceneObject? FirstActive(Runtime rt, string text, bool byTag)
+    {
         var roots = rt.ActiveScene.roots;
         for (int i = 0; i < roots.Count; i++)
-            if (FirstTagged(roots[i], tag) is { } found) return found;
+            if (FirstIn(roots[i], text, byTag) is { } found) return found;
         roots = rt.KeptScene.roots;
         for (int i = 0; i < roots.Count; i++)
-            if (FirstTagged(roots[i], tag) is { } found) return found;
+            if (FirstIn(roots[i], text, byTag) is { } found) return found;
         return null;
     }
 
-    static SceneObject? FirstTagged(SceneObject go, string tag)
+    static SceneObject? FirstIn(SceneObject go, string text, bool byTag)
     {
         if (!go.activeInTree) return null;
-        if (go.Tag == tag) return go;
+        if ((byTag ? go.Tag : go.Name) == text) return go;
         var children = go.Transform.children;
         for (int i = 0; i < children.Count; i++)
-            if (FirstTagged(children[i].SceneObject, tag) is { } found) return found;
+            if (FirstIn(children[i].SceneObject, text, byTag) is { } found) return found;
         return null;
     }
 

@@ -44,18 +44,18 @@ public sealed class CorruptStoreTests : IDisposable
                 }
                 break;
             case "foreign-database":
-                Sql(path, "CREATE TABLE scores (name TEXT, points REAL)", "INSERT INTO scores VALUES ('a', 1.5)");
+                StoreFixture.Sql(path, "CREATE TABLE scores (name TEXT, points REAL)", "INSERT INTO scores VALUES ('a', 1.5)");
                 break;
             case "other-table-layout":
-                Sql(path, "CREATE TABLE kv (key TEXT, value TEXT)", "PRAGMA application_id = " + 0x46666C64, "PRAGMA user_version = 1");
+                StoreFixture.Sql(path, "CREATE TABLE kv (key TEXT, value TEXT)", "PRAGMA application_id = " + 0x46666C64, "PRAGMA user_version = 1");
                 break;
             case "newer-version":
                 WriteGoodStore(dir, 3);
-                Sql(path, "PRAGMA user_version = 2");
+                StoreFixture.Sql(path, "PRAGMA user_version = 2");
                 break;
             case "value-out-of-range":
                 // A file of another layout that claims to be ours and holds a 64-bit value.
-                Sql(path, "CREATE TABLE kv (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID",
+                StoreFixture.Sql(path, "CREATE TABLE kv (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID",
                     "INSERT INTO kv VALUES ('TotalCoins', 9999999999)", "PRAGMA application_id = " + 0x46666C64, "PRAGMA user_version = 1");
                 break;
             default:
@@ -71,18 +71,6 @@ public sealed class CorruptStoreTests : IDisposable
             SaveStore.SetInt("key number " + i, i);
         SaveStore.UseInMemory();
         Assert.False(File.Exists(Path.Combine(dir, SaveStore.FileName + "-wal")));
-    }
-
-    static void Sql(string path, params string[] statements)
-    {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        c.Open();
-        foreach (string s in statements)
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = s;
-            cmd.ExecuteNonQuery();
-        }
     }
 
     [Theory]
@@ -146,7 +134,7 @@ public sealed class CorruptStoreTests : IDisposable
         SaveStore.Open(fx.Dir);
         SaveStore.SetInt("TotalCoins", 10);
         // Make the file refuse writes, as a full or failing disk would.
-        Sql(fx.DbPath, "CREATE TRIGGER refuse BEFORE INSERT ON kv BEGIN SELECT RAISE(ABORT, 'disk full'); END");
+        StoreFixture.Sql(fx.DbPath, "CREATE TRIGGER refuse BEFORE INSERT ON kv BEGIN SELECT RAISE(ABORT, 'disk full'); END");
 
         SaveStore.SetInt("TotalCoins", 843);
         SaveStore.SetInt("Level3", 3);
@@ -154,7 +142,7 @@ public sealed class CorruptStoreTests : IDisposable
         Assert.Equal(3, SaveStore.GetInt("Level3"));
         Assert.Contains("disk full", Assert.Single(fx.Errors));
 
-        Sql(fx.DbPath, "DROP TRIGGER refuse");
+        StoreFixture.Sql(fx.DbPath, "DROP TRIGGER refuse");
         SaveStore.SetInt("TotalCoins", 900);
         SaveStore.Open(fx.Dir);
         Assert.Equal(900, SaveStore.GetInt("TotalCoins"));

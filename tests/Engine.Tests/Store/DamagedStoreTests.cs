@@ -11,18 +11,6 @@ public sealed class DamagedStoreTests : IDisposable
 
     public void Dispose() => fx.Dispose();
 
-    static void Sql(string path, params string[] statements)
-    {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        c.Open();
-        foreach (string s in statements)
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = s;
-            cmd.ExecuteNonQuery();
-        }
-    }
-
     [Fact]
     public void One_bad_row_among_good_ones_costs_only_that_row()
     {
@@ -36,7 +24,7 @@ public sealed class DamagedStoreTests : IDisposable
         };
         for (int i = 0; i < 10; i++) statements.Add($"INSERT INTO kv VALUES ('Level{i}', {i + 1})");
         statements.Add("INSERT INTO kv VALUES ('CarNo', -2147483648)");
-        Sql(fx.DbPath, statements.ToArray());
+        StoreFixture.Sql(fx.DbPath, statements.ToArray());
         byte[] original = File.ReadAllBytes(fx.DbPath);
 
         SaveStore.Open(fx.Dir);

@@ -17,16 +17,23 @@ public class TowTests
 
     static void Frames(Runtime rt, int n) { for (int k = 0; k < n; k++) rt.Tick(1 / 50.0); }
 
+    /// <summary>The shipped farm with the tractor on the given level.</summary>
+    static Runtime Level(int level)
+    {
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
+        SaveStore.SetInt(SaveKeys.LevelToPlay, level);
+        SaveStore.SetInt(SaveKeys.CarNo, 0);
+        rt.LoadSceneNow("Furrowfield");
+        return rt;
+    }
+
     [Fact]
     public void The_driver_walks_from_the_parked_tractor_to_the_post_hitches_the_truck_and_drives_on()
     {
         GamePlay.StopCo = false;
         try
         {
-            using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
-            SaveStore.SetInt(SaveKeys.LevelToPlay, 0);
-            SaveStore.SetInt(SaveKeys.CarNo, 0);
-            rt.LoadSceneNow("Furrowfield");
+            using var rt = Level(0);
             Frames(rt, 1);
             var gp = GamePlay.Live!;
             gp.InstExit();
@@ -125,10 +132,7 @@ public class TowTests
         GamePlay.StopCo = false;
         try
         {
-            using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
-            SaveStore.SetInt(SaveKeys.LevelToPlay, 0);
-            SaveStore.SetInt(SaveKeys.CarNo, 0);
-            rt.LoadSceneNow("Furrowfield");
+            using var rt = Level(0);
             Frames(rt, 50);
             var truck = rt.FindByPath("/Levels/Level0/BrokenTruck")!;
             var body = truck.GetComponent<PhysicsBody>()!;
@@ -163,10 +167,7 @@ public class TowTests
         GamePlay.StopCo = false;
         try
         {
-            using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
-            SaveStore.SetInt(SaveKeys.LevelToPlay, level);
-            SaveStore.SetInt(SaveKeys.CarNo, 0);
-            rt.LoadSceneNow("Furrowfield");
+            using var rt = Level(level);
             Frames(rt, 120);
             var tractor = rt.FindByPath("/Tractor")!.Transform;
             var hitch = rt.FindByPath("/Tractor/TowHitch")!.Transform;
