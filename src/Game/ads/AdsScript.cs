@@ -13,7 +13,7 @@ public class AdsScript : Behaviour
     public static AdsScript? instance;
 
     public BannerView? bannerView;
-    public InterstitialAd? interstitalAd;
+    public InterstitialAd? interstitialAd;
     public RewardedAd? rewardedAds;
 
     public string app_ID = "";
@@ -107,9 +107,9 @@ public class AdsScript : Behaviour
         bannerView.LoadAd(new AdRequest.Builder().Build());
     }
 
-    public void BannerRequest(string pleacement)
+    public void BannerRequest(string placement)
     {
-        if (!string.Equals(pleacement, AdPlacements.TopRightMediumRectangle, StringComparison.Ordinal)) return;
+        if (!string.Equals(placement, AdPlacements.TopRightMediumRectangle, StringComparison.Ordinal)) return;
         bannerView = new BannerView(BannerAD_ID, AdSize.MediumRectangle, AdPosition.TopRight);
         bannerView.LoadAd(new AdRequest.Builder().Build());
     }
@@ -118,8 +118,8 @@ public class AdsScript : Behaviour
 
     public void LoadInterstitialAds()
     {
-        interstitalAd = new InterstitialAd(Interstitial_ID);
-        interstitalAd.LoadAd(new AdRequest.Builder().Build());
+        interstitialAd = new InterstitialAd(Interstitial_ID);
+        interstitialAd.LoadAd(new AdRequest.Builder().Build());
     }
 
     public void ShowAdOnLevelCompleteOrPause() => ShowFullScreenAd();
@@ -138,9 +138,9 @@ public class AdsScript : Behaviour
 
     public void ShowInterstitial()
     {
-        if (interstitalAd != null && interstitalAd.IsLoaded())
+        if (interstitialAd != null && interstitialAd.IsLoaded())
         {
-            interstitalAd.Show();
+            interstitialAd.Show();
             LoadInterstitialAds();
         }
     }

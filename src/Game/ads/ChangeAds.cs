@@ -19,11 +19,11 @@ public class ChangeAds : Behaviour
     protected override void OnEnable()
     {
         // One pass alive while the object is active, also when only this behaviour was switched off and on.
-        StopSequence(nameof(ChangeCustomeAds));
-        StartSequence(nameof(ChangeCustomeAds));
+        StopSequence(nameof(ChangeCustomAds));
+        StartSequence(nameof(ChangeCustomAds));
     }
 
-    IEnumerator ChangeCustomeAds()
+    IEnumerator ChangeCustomAds()
     {
         var image = GetComponent<Image>()!;
         image.Color = new Color(0, 0, 0, 1);
@@ -38,7 +38,7 @@ public class ChangeAds : Behaviour
         currentUrl = Url[index];
         SaveStore.SetInt(SaveKeys.Ad, index + 1);
         yield return Showing;
-        StartSequence(nameof(ChangeCustomeAds));
+        StartSequence(nameof(ChangeCustomAds));
     }
 
     /// <summary>Opens the link of the picture on screen; before the first picture there is none to open.</summary>

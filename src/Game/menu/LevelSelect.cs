@@ -51,7 +51,7 @@ public class LevelSelect : Behaviour
             LoadingScreen?.Switch(true);
             MainMenu?.Switch(false);
             LevelSelectMenu?.Switch(false);
-            levelSelection.instance?.setlevel(id);
+            MenuController.instance?.setlevel(id);
             return;
         }
         if (SaveStore.GetInt(SaveKeys.TotalCoins) < levelValues[id])

@@ -14,10 +14,10 @@ public class Loading : Behaviour
         enabledOnce = true;
         // The scene before may have left the game crawling at 0.0001; the wait counts game time.
         Time.TimeScale = 1f;
-        StartSequence(nameof(Loadding1));
+        StartSequence(nameof(LoadMenu));
     }
 
-    IEnumerator Loadding1()
+    IEnumerator LoadMenu()
     {
         yield return new WaitGameSeconds(2f);
         Scenes.Load("menu");

@@ -220,7 +220,7 @@ public class AdsScriptBannerTests
         Assert.Equal(test ? AdNetwork.SampleInterstitialId : "inter-unit", ads.Interstitial_ID);
         Assert.Equal(test ? AdNetwork.SampleRewardedId : "rewarded-unit", ads.RewardedAds_ID);
         Assert.Equal(ads.BannerAD_ID, ads.bannerView!.UnitId);
-        Assert.Equal(ads.Interstitial_ID, ads.interstitalAd!.UnitId);
+        Assert.Equal(ads.Interstitial_ID, ads.interstitialAd!.UnitId);
         Assert.Equal(ads.RewardedAds_ID, ads.rewardedAds!.UnitId);
         Assert.Equal("app-test", ads.app_ID);
         Assert.Equal("app-test", AdNetwork.AppId);

@@ -22,7 +22,7 @@ public class AdsScriptFullScreenTests
     {
         using var world = new AdWorld();
         var ads = world.StartService();
-        var inter = ads.interstitalAd!;
+        var inter = ads.interstitialAd!;
         Assert.True(VideoAdNetwork.IsReady());
         Assert.True(inter.IsLoaded());
 
@@ -30,7 +30,7 @@ public class AdsScriptFullScreenTests
 
         Assert.Equal(FullScreenAdKind.Video, AdNetwork.Showing!.Kind);
         Assert.Equal(1, VideoAdNetwork.ShowCount);
-        Assert.Same(inter, ads.interstitalAd);
+        Assert.Same(inter, ads.interstitialAd);
         Assert.True(inter.IsLoaded());
         Assert.Equal(1, inter.LoadRequests);
     }
@@ -42,15 +42,15 @@ public class AdsScriptFullScreenTests
     {
         using var world = new AdWorld(s => s.VideoFill = 0);
         var ads = world.StartService();
-        var inter = ads.interstitalAd!;
+        var inter = ads.interstitialAd!;
         Assert.False(VideoAdNetwork.IsReady());
 
         Call(ads, moment);
 
         Assert.Equal(FullScreenAdKind.Interstitial, AdNetwork.Showing!.Kind);
         Assert.True(inter.IsShown);
-        Assert.NotSame(inter, ads.interstitalAd);
-        Assert.Equal(1, ads.interstitalAd!.LoadRequests);
+        Assert.NotSame(inter, ads.interstitialAd);
+        Assert.Equal(1, ads.interstitialAd!.LoadRequests);
         Assert.Equal(0, VideoAdNetwork.ShowCount);
     }
 
@@ -61,13 +61,13 @@ public class AdsScriptFullScreenTests
     {
         using var world = new AdWorld(s => { s.VideoFill = 0; s.InterstitialFill = 0; });
         var ads = world.StartService();
-        var inter = ads.interstitalAd!;
+        var inter = ads.interstitialAd!;
         Assert.False(inter.IsLoaded());
 
         Call(ads, moment);
 
         Assert.Null(AdNetwork.Showing);
-        Assert.Same(inter, ads.interstitalAd);
+        Assert.Same(inter, ads.interstitialAd);
         Assert.Equal(1, inter.LoadRequests);
     }
 
@@ -80,14 +80,14 @@ public class AdsScriptFullScreenTests
 
         for (int round = 0; round < 3; round++)
         {
-            var shown = ads.interstitalAd!;
+            var shown = ads.interstitialAd!;
             seen.Add(shown);
             ads.ShowInterstitial();
             Assert.True(shown.IsShown);
-            Assert.NotSame(shown, ads.interstitalAd);
+            Assert.NotSame(shown, ads.interstitialAd);
             AdNetwork.Showing!.Close();
             world.Settle();
-            Assert.True(ads.interstitalAd!.IsLoaded());
+            Assert.True(ads.interstitialAd!.IsLoaded());
         }
         Assert.Equal(3, seen.Distinct().Count());
 
@@ -95,11 +95,11 @@ public class AdsScriptFullScreenTests
         world.Settings.Latency = 60;
         ads.ShowInterstitial();
         AdNetwork.Showing!.Close();
-        var loading = ads.interstitalAd!;
+        var loading = ads.interstitialAd!;
         ads.ShowAdOnLevelFail();
         ads.ShowInterstitial();
         Assert.Null(AdNetwork.Showing);
-        Assert.Same(loading, ads.interstitalAd);
+        Assert.Same(loading, ads.interstitialAd);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class AdsScriptFullScreenTests
         using var world = new AdWorld(s => { s.VideoFill = 0; s.InterstitialFill = 0; });
         var ads = world.StartService();
         for (int i = 0; i < 3; i++) { ads.ShowInterstitial(); world.Settle(); }
-        Assert.Equal(1, ads.interstitalAd!.LoadRequests);
+        Assert.Equal(1, ads.interstitialAd!.LoadRequests);
         Assert.Null(AdNetwork.Showing);
     }
 
@@ -276,7 +276,7 @@ public class AdLatencyTests
     {
         using var world = new AdWorld(s => { s.Latency = 1; s.VideoFill = 0; });
         var ads = world.StartService();
-        var inter = ads.interstitalAd!;
+        var inter = ads.interstitialAd!;
         Time.TimeScale = 0.0001f;
 
         world.RunRealSeconds(0.9);

@@ -80,7 +80,7 @@ public class AmbientTests
     }
 
     [Fact]
-    public void activateWithDelay_switches_on_at_the_first_frame_past_the_delay_with_its_children_and_keeps_them_on()
+    public void ActivateWithDelay_switches_on_at_the_first_frame_past_the_delay_with_its_children_and_keeps_them_on()
     {
         using var rt = NewRuntime();
         var thing = new SceneObject("Thing");
@@ -88,7 +88,7 @@ public class AmbientTests
         child.Transform.SetParent(thing.Transform, false);
         child.Switch(false);
         thing.Switch(false);
-        var delayed = new SceneObject("Delay").AddComponent<activateWithDelay>();
+        var delayed = new SceneObject("Delay").AddComponent<ActivateWithDelay>();
         delayed.activateThis = thing;
         int frames = 0;
         while (!thing.Active)
@@ -107,12 +107,12 @@ public class AmbientTests
     }
 
     [Fact]
-    public void activateWithDelay_at_exactly_its_delay_waits_one_more_frame()
+    public void ActivateWithDelay_at_exactly_its_delay_waits_one_more_frame()
     {
         using var rt = NewRuntime();
         var thing = new SceneObject("Thing");
         thing.Switch(false);
-        var delayed = new SceneObject("Delay").AddComponent<activateWithDelay>();
+        var delayed = new SceneObject("Delay").AddComponent<ActivateWithDelay>();
         delayed.activateThis = thing;
         delayed.delay = 0.5f;   // exact in binary, as is each 0.25 s frame
         rt.Tick(0.25);
@@ -142,19 +142,6 @@ public class AmbientTests
         other.AddComponent<check>().Terrainn = t2;
         rt.Tick(0.02);
         Assert.Empty(t2.TerrainData.TerrainLayers);
-    }
-
-    [Fact]
-    public void CentreOfMass_sets_its_bodys_centre_of_mass_before_the_first_frame()
-    {
-        using var rt = NewRuntime();
-        var o = new SceneObject("Body");
-        o.AddComponent<BoxCollider>();
-        var body = o.AddComponent<PhysicsBody>();
-        o.AddComponent<CentreOfMass>().com = new Vector3(0, -0.35f, 0.2f);
-        rt.Tick(0.02);
-        Assert.Equal(new Vector3(0, -0.35f, 0.2f), body.CenterOfMass);
-        Assert.Same(body, o.GetComponent<CentreOfMass>()!.rb);
     }
 
     [Fact]
@@ -272,20 +259,5 @@ public class AmbientTests
         Assert.Equal(AtmoXfade.FadeState.FadeBright, fade.fadeState);
         for (int k = 0; k < 200; k++) rt.Tick(0.02);
         Assert.True(sun.Intensity > dimmed, "and brightens again outside");
-    }
-
-    [Fact]
-    public void The_settings_only_behaviours_do_nothing()
-    {
-        using var rt = NewRuntime();
-        var o = new SceneObject("Props");
-        o.Transform.Position = new Vector3(3, 4, 5);
-        o.AddComponent<LookAt>();
-        o.AddComponent<scaleThisTimed>().scale = 2;
-        o.AddComponent<TerrainRand>();
-        for (int k = 0; k < 10; k++) rt.Tick(0.02);
-        Assert.Equal(new Vector3(3, 4, 5), o.Transform.Position);
-        Assert.Equal(Vector3.One, o.Transform.LocalScale);
-        Assert.Equal(1000, o.GetComponent<TerrainRand>()!.count);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Furrowfield.Engine;
 using Furrowfield.Game;
 using Furrowfield.Game.Tests.Level;
-using Furrowfield.Game.Tests.Platform;
+using Furrowfield.Game.Tests.Vehicles;
 using Xunit;
 
 namespace Furrowfield.Game.Tests.Behaviours;

@@ -302,7 +302,7 @@ public sealed class LevelRig : IDisposable
                 position -1 -0.5 1.5
               object ModelFR
                 position 1 -0.5 1.5
-              component CarMovenment
+              component SliderSteering
                 mainSlider = @/Canvas/SliderBus/Slider
                 WheelFL = @./ModelFL
                 WheelFR = @./ModelFR

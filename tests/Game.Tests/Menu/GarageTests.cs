@@ -64,10 +64,10 @@ public class GarageTests
     {
         using var w = new MenuWorld();
         var m = w.Menu;
-        m.PaintTracor("green");                                     // a known start
-        m.PaintTracor(colour);
-        Assert.Same(m.tex[entry < 0 ? 1 : entry], m.HummerMaterial!.GetTexture("_MainTex"));
-        Assert.Same(Material.Named("TractorPaint"), m.HummerMaterial);
+        m.PaintTractor("green");                                     // a known start
+        m.PaintTractor(colour);
+        Assert.Same(m.tex[entry < 0 ? 1 : entry], m.TractorMaterial!.GetTexture("_MainTex"));
+        Assert.Same(Material.Named("TractorPaint"), m.TractorMaterial);
     }
 
     [Theory]
@@ -81,10 +81,10 @@ public class GarageTests
     {
         using var w = new MenuWorld();
         var m = w.Menu;
-        m.PaintHummer2("Red");
-        m.PaintHummer2(colour);
+        m.PaintPickup("Red");
+        m.PaintPickup(colour);
         var want = r < 0 ? new Color(245 / 255f, 0, 0, 1) : new Color(r / 255f, g / 255f, b / 255f, 1);
-        Assert.Equal(want, m.Hummer2Material!.Color);
+        Assert.Equal(want, m.PickupMaterial!.Color);
     }
 
     [Fact]
@@ -101,8 +101,8 @@ public class GarageTests
         Assert.Equal(0, SaveStore.GetInt(SaveKeys.TotalCoins));
 
         w.Load("menu");                                             // another menu of the same run keeps the paint
-        Assert.Equal(w.Menu.tex[3].Name, w.Menu.HummerMaterial!.MainTexture!.Name);
-        Assert.Equal(new Color(225 / 255f, 129 / 255f, 0, 1), w.Menu.Hummer2Material!.Color);
+        Assert.Equal(w.Menu.tex[3].Name, w.Menu.TractorMaterial!.MainTexture!.Name);
+        Assert.Equal(new Color(225 / 255f, 129 / 255f, 0, 1), w.Menu.PickupMaterial!.Color);
     }
 
     [Theory]

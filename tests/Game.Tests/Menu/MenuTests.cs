@@ -104,7 +104,7 @@ public class MenuPanelTests
     {
         using var w = new MenuWorld();
         w.Tap("/Canvas/MainPanel/HowToPlay");
-        typeof(levelSelection).GetMethod(handler)!.Invoke(w.Menu, null);
+        typeof(MenuController).GetMethod(handler)!.Invoke(w.Menu, null);
         foreach (var p in new[] { "Page1", "Page2", "Page3" })
             Assert.Equal(p == page, w.Active("/Canvas/Help/Card/" + p));
         var wanted = arrows.Split(' ');

@@ -21,7 +21,7 @@ public sealed class MenuWorld : IDisposable
         var settings = new AdSettings { Latency = 0, TestMode = false };
         ads?.Invoke(settings);
         AdsScript.instance = null;
-        levelSelection.instance = null;
+        MenuController.instance = null;
         PauseGame.IsNextLevelButtonClick = false;
         MenuLinks.Reload();
         capture = line => { lock (Lines) Lines.Add(line); };
@@ -59,7 +59,7 @@ public sealed class MenuWorld : IDisposable
     public bool Active(string path) => Find(path).ActiveInTree;
     public void Tap(string path) => ((ITappable)(Find(path).GetComponent<Widget>() ?? throw new Xunit.Sdk.XunitException(path + " has no widget"))).Tap();
 
-    public levelSelection Menu => levelSelection.instance!;
+    public MenuController Menu => MenuController.instance!;
     public LevelSelect Grid => Find("/Menu").GetComponent<LevelSelect>()!;
     public string Coins => Find("/Canvas/LevelPanel/Coins/Value").GetComponent<Text>()!.Value;
 

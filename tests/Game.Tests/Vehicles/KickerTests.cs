@@ -4,7 +4,7 @@ using Furrowfield.Game;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Furrowfield.Game.Tests.Platform;
+namespace Furrowfield.Game.Tests.Vehicles;
 
 /// <summary>Off the test drive's kicker (14 degrees, 2.9 m at the lip) at any speed the truck lands on its wheels.</summary>
 public class KickerTests(ITestOutputHelper output)

@@ -4,7 +4,7 @@ using Furrowfield.Game;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Furrowfield.Game.Tests.Platform;
+namespace Furrowfield.Game.Tests.Vehicles;
 
 /// <summary>Driven wheels off the ground: how fast they may spin, and what the landing does to the truck.</summary>
 public class AirborneWheelTests(ITestOutputHelper output)

@@ -3,7 +3,7 @@ using Furrowfield.Engine;
 using Furrowfield.Game;
 using Xunit;
 
-namespace Furrowfield.Game.Tests.Platform;
+namespace Furrowfield.Game.Tests.Vehicles;
 
 /// <summary>The physics parts as a scene file sets them up: fields and properties by name, references by path.</summary>
 public class SceneFileTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Furrowfield.Engine;
 using Furrowfield.Game;
 
-namespace Furrowfield.Game.Tests.Platform;
+namespace Furrowfield.Game.Tests.Vehicles;
 
 /// <summary>
 /// Measures how the 5 t truck drives: the figures a driver feels (pull-away, top speed, coasting, braking,

@@ -3,7 +3,7 @@ using Furrowfield.Engine;
 using Furrowfield.Game;
 using Xunit;
 
-namespace Furrowfield.Game.Tests.Platform;
+namespace Furrowfield.Game.Tests.Vehicles;
 
 [Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
 public class DrivingControlsTests : IDisposable

@@ -4,7 +4,7 @@ using Furrowfield.Game;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Furrowfield.Game.Tests.Platform;
+namespace Furrowfield.Game.Tests.Vehicles;
 
 /// <summary>Following cameras never stand inside walls, bales or vehicles, and never see through them.</summary>
 public class CameraInGeometryTests(ITestOutputHelper output)

@@ -4,7 +4,7 @@ using Furrowfield.Game;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Furrowfield.Game.Tests.Platform;
+namespace Furrowfield.Game.Tests.Vehicles;
 
 public class VehiclePhysicsTests(ITestOutputHelper output)
 {

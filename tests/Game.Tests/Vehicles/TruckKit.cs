@@ -2,7 +2,7 @@ using System.Numerics;
 using Furrowfield.Engine;
 using Furrowfield.Game;
 
-namespace Furrowfield.Game.Tests.Platform;
+namespace Furrowfield.Game.Tests.Vehicles;
 
 /// <summary>A 5 t truck on four wheels, flat ground and ramps, driven headless at 50 physics steps a second.</summary>
 internal static class TruckKit

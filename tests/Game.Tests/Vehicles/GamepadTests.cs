@@ -3,7 +3,7 @@ using Furrowfield.Engine;
 using Furrowfield.Game;
 using Xunit;
 
-namespace Furrowfield.Game.Tests.Platform;
+namespace Furrowfield.Game.Tests.Vehicles;
 
 /// <summary>A gamepad's axes and buttons, fed headless as the window host or a script would, drive the truck.</summary>
 public class GamepadTests : IDisposable

@@ -3,7 +3,7 @@ using Furrowfield.Engine;
 using Furrowfield.Game;
 using Xunit;
 
-namespace Furrowfield.Game.Tests.Platform;
+namespace Furrowfield.Game.Tests.Vehicles;
 
 /// <summary>
 /// Sleep and the level's vehicles: the one the player drives never sleeps; a parked one sleeps and a zone it stands

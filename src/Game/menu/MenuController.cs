@@ -9,10 +9,10 @@ namespace Furrowfield.Game;
 /// sound, the outbound links, quitting, the garage (vehicle model and paint) and starting a level,
 /// which stores the level and vehicle and loads the gameplay scene 3 seconds later.
 /// </summary>
-public class levelSelection : Behaviour
+public class MenuController : Behaviour
 {
     /// <summary>The controller of the menu scene made last; the level grid starts levels through it.</summary>
-    public static levelSelection? instance;
+    public static MenuController? instance;
 
     public SceneObject? main, mission, levelsel;
     public SceneObject[] level = [];
@@ -20,16 +20,16 @@ public class levelSelection : Behaviour
     public SceneObject? one, two, three;
     public SceneObject? Lnext1, Lnext2, Lback1, Lback2;
     public SceneObject? SoundOn, SoundOff;
-    public SceneObject? loding;
+    public SceneObject? loadingOverlay;
 
     // The garage.
-    public SceneObject? PaintPanel, Hummer1, Hummer2, Next, Back;
+    public SceneObject? PaintPanel, Tractor, Pickup, Next, Back;
     /// <summary>Paint textures of vehicle model 0: yellow, green, red, blue.</summary>
     public Texture2D[] tex = [];
-    public Material? HummerMaterial, Hummer2Material;
+    public Material? TractorMaterial, PickupMaterial;
 
     /// <summary>Vehicle model 1's paints, 8-bit red, green, blue, alpha.</summary>
-    static readonly (string Name, Color Colour)[] Hummer2Paints =
+    static readonly (string Name, Color Colour)[] PickupPaints =
     [
         ("Orange", Rgba(225, 129, 0, 255)),
         ("Red", Rgba(245, 0, 0, 255)),
@@ -68,7 +68,7 @@ public class levelSelection : Behaviour
     /// </summary>
     void GiveFirstPaint()
     {
-        if (HummerMaterial != null && HummerMaterial.MainTexture == null && tex.Length > 0) HummerMaterial.MainTexture = tex[0];
+        if (TractorMaterial != null && TractorMaterial.MainTexture == null && tex.Length > 0) TractorMaterial.MainTexture = tex[0];
     }
 
     protected override void OnEnable()
@@ -170,7 +170,7 @@ public class levelSelection : Behaviour
 
     // ---- sound ----
 
-    public void SoundOnn()
+    public void TurnSoundOn()
     {
         SoundOff?.Switch(false);
         SoundOn?.Switch(true);
@@ -178,7 +178,7 @@ public class levelSelection : Behaviour
         SaveStore.SetInt(SaveKeys.SoundCheck, SaveKeys.SoundOn);
     }
 
-    public void SoundOf()
+    public void TurnSoundOff()
     {
         SoundOn?.Switch(false);
         SoundOff?.Switch(true);
@@ -194,8 +194,6 @@ public class levelSelection : Behaviour
 
     /// <summary>Opens the given address, or the address the link settings give under that name ("privacy").</summary>
     public void PrivacyPolicyBtn(string privacy_link) => MenuLinks.Open(privacy_link);
-
-    public void OpenUrl(string Str) => MenuLinks.Open(Str);
 
     public void Quit() => Application.Quit();
 
@@ -216,14 +214,14 @@ public class levelSelection : Behaviour
         levelsel?.Switch(false);
         SaveStore.SetInt(SaveKeys.CarNo, VehicleFor(chosen));
         Ads?.RemoveBanner();
-        loding?.Switch(true);
-        StartSequence(nameof(Loadding));
+        loadingOverlay?.Switch(true);
+        StartSequence(nameof(LoadGameplay));
     }
 
-    IEnumerator Loadding()
+    IEnumerator LoadGameplay()
     {
         Log.Info("Loading");
-        loding?.Switch(true);
+        loadingOverlay?.Switch(true);
         Ads?.ShowBanner("TopCenterBig");
         yield return new WaitGameSeconds(1f);
         Ads?.ShowInterstitial();
@@ -245,16 +243,16 @@ public class levelSelection : Behaviour
         levelsel?.Switch(false);
         PaintPanel?.Switch(true);
         bool second = SaveStore.GetInt(SaveKeys.CarNo) == 1;
-        Hummer1?.Switch(!second);
-        Hummer2?.Switch(second);
+        Tractor?.Switch(!second);
+        Pickup?.Switch(second);
         Next?.Switch(!second);
         Back?.Switch(second);
     }
 
     public void NextCar()
     {
-        Hummer2?.Switch(true);
-        Hummer1?.Switch(false);
+        Pickup?.Switch(true);
+        Tractor?.Switch(false);
         SaveStore.SetInt(SaveKeys.CarNo, 1);
         Next?.Switch(false);
         Back?.Switch(true);
@@ -262,14 +260,14 @@ public class levelSelection : Behaviour
 
     public void BackCar()
     {
-        Hummer2?.Switch(false);
-        Hummer1?.Switch(true);
+        Pickup?.Switch(false);
+        Tractor?.Switch(true);
         SaveStore.SetInt(SaveKeys.CarNo, 0);
         Next?.Switch(true);
         Back?.Switch(false);
     }
 
-    public void PaintTracor(string color)
+    public void PaintTractor(string color)
     {
         int entry = color switch
         {
@@ -280,22 +278,22 @@ public class levelSelection : Behaviour
             _ => -1,
         };
         if (entry < 0) return;
-        HummerMaterial?.SetTexture("_MainTex", tex[entry]);
+        TractorMaterial?.SetTexture("_MainTex", tex[entry]);
     }
 
-    public void PaintHummer2(string color)
+    public void PaintPickup(string color)
     {
-        foreach (var (name, colour) in Hummer2Paints)
+        foreach (var (name, colour) in PickupPaints)
         {
             if (!string.Equals(color, name, StringComparison.Ordinal)) continue;
-            if (Hummer2Material != null) Hummer2Material.Color = colour;
+            if (PickupMaterial != null) PickupMaterial.Color = colour;
             return;
         }
     }
 
-    public void BackToLevel4mPaint()
+    public void BackToLevelsFromGarage()
     {
-        Hummer1?.Switch(false);
+        Tractor?.Switch(false);
         levelsel?.Switch(true);
         PaintPanel?.Switch(false);
         Ads?.ShowInterstitial();
@@ -307,8 +305,8 @@ public class levelSelection : Behaviour
         int chosen = SaveStore.GetInt(SaveKeys.LevelToPlay);
         SaveStore.SetInt(SaveKeys.CarNo, chosen >= 10 ? 1 : 0);
         PaintPanel?.Switch(false);
-        Hummer1?.Switch(false);
-        loding?.Switch(true);
-        StartSequence(nameof(Loadding));
+        Tractor?.Switch(false);
+        loadingOverlay?.Switch(true);
+        StartSequence(nameof(LoadGameplay));
     }
 }

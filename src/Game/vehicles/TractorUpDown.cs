@@ -19,19 +19,19 @@ public class TractorUpDown : Behaviour
     public void Down()
     {
         Hand?.Switch(false);
-        StopSequence("DecreseSlider");
-        StopSequence("IncreseSlider");
+        StopSequence("DecreaseSlider");
+        StopSequence("IncreaseSlider");
     }
 
     /// <summary>The slider's release.</summary>
     public void DecIncSlider()
     {
         if (SliderGame == null) return;
-        if (SliderGame.Value > 0) StartSequence("DecreseSlider", SliderGame);
-        else if (SliderGame.Value < 0) StartSequence("IncreseSlider", SliderGame);
+        if (SliderGame.Value > 0) StartSequence("DecreaseSlider", SliderGame);
+        else if (SliderGame.Value < 0) StartSequence("IncreaseSlider", SliderGame);
     }
 
-    IEnumerator DecreseSlider(Slider? slider)
+    IEnumerator DecreaseSlider(Slider? slider)
     {
         if (slider == null) yield break;
         float timeSlice = 5f;
@@ -43,7 +43,7 @@ public class TractorUpDown : Behaviour
         }
     }
 
-    IEnumerator IncreseSlider(Slider? slider)
+    IEnumerator IncreaseSlider(Slider? slider)
     {
         if (slider == null) yield break;
         float timeSlice = -5f;
@@ -60,7 +60,7 @@ public class TractorUpDown : Behaviour
 /// On a pushed vehicle: each frame its two front physics wheels take the steering slider's value as their steer
 /// angle, and the front wheel models turn to match.
 /// </summary>
-public class CarMovenment : Behaviour
+public class SliderSteering : Behaviour
 {
     public Slider? mainSlider;
     public SceneObject? WheelFL, WheelFR;

@@ -4,7 +4,7 @@ using Furrowfield.Game;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Furrowfield.Game.Tests.Platform;
+namespace Furrowfield.Game.Tests.Vehicles;
 
 /// <summary>R puts an upset vehicle back on its wheels on clear ground near where it lay, facing its old way.</summary>
 public class RecoverTests(ITestOutputHelper output)

@@ -10,7 +10,7 @@ namespace Furrowfield.Game;
 public static class SaveKeys
 {
     /// <summary>
-    /// Index of the level to play, 0-based. Written by levelSelection.setlevel just before the loading
+    /// Index of the level to play, 0-based. Written by MenuController.setlevel just before the loading
     /// sequence; read when the gameplay scene starts (GamePlay, CarActive, LevelComplete, LevelFail),
     /// by the parking zone, the success sequences and the garage's PlayGame.
     /// It is not "Level1": that text is the lock key of level 1, and the two meanings must not share
@@ -33,7 +33,7 @@ public static class SaveKeys
     /// <summary>The lock value of an open (bought) level; any other value means locked.</summary>
     public const int Open = 3;
 
-    /// <summary>Sound setting: 1 on, 2 off, 0 never chosen. Written by the menu's SoundOnn and SoundOf; read by the menu and the pause menu.</summary>
+    /// <summary>Sound setting: 1 on, 2 off, 0 never chosen. Written by the menu's TurnSoundOn and TurnSoundOff; read by the menu and the pause menu.</summary>
     public const string SoundCheck = "SoundCheck";
     public const int SoundOn = 1, SoundOff = 2;
 

@@ -3,7 +3,7 @@ using Furrowfield.Engine;
 using Furrowfield.Game;
 using Xunit;
 
-namespace Furrowfield.Game.Tests.Platform;
+namespace Furrowfield.Game.Tests.Vehicles;
 
 public class EngineSoundTests
 {
