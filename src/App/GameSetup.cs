@@ -8,6 +8,7 @@ public static class GameSetup
     public static void RegisterGame()
     {
         ComponentTypes.RegisterAssembly(typeof(Furrowfield.Game.GameAssembly).Assembly);
+        Furrowfield.Game.LevelDefinitions.CheckOnLoad();
         ScriptRunner.AddCommand("autopilot", rest =>
         {
             switch (rest.Trim())

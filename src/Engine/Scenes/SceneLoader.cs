@@ -64,6 +64,7 @@ internal sealed class SceneLoader
     {
         if (faults.Count > 0) throw new SceneLoadException(faults);   // as the reader found them
         new SceneBuilder(runtime, scene, faults).Build(def);
+        if (faults.Count == 0) SceneChecks.Run(scene, faults);
         if (faults.Count == 0) return;
         foreach (var root in scene.roots.ToArray()) Discard(root);
         scene.roots.Clear();

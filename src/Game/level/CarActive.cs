@@ -4,8 +4,8 @@ namespace Furrowfield.Game;
 
 /// <summary>
 /// The vehicle roster: when first enabled it switches the level's environment on, shows only the vehicle model
-/// chosen in the menu ("CarNo") with its camera and enter/exit object, and applies the roster's columns of the
-/// level table (follow-camera distance and height for tow and pull levels, the torque of level 13).
+/// chosen in the menu ("CarNo") with its camera and enter/exit object, and sets the follow camera's distance and
+/// height where the level's definition gives them.
 /// </summary>
 public class CarActive : Behaviour
 {
@@ -16,14 +16,6 @@ public class CarActive : Behaviour
     public int LevelCheck;
 
     bool enabledOnce;
-
-    /// <summary>Camera distance and height of the roster's table for a level, or null where it leaves them.</summary>
-    public static (float distance, float height)? CameraFor(int level) => level switch
-    {
-        0 or 4 or 8 or 12 or 16 => (8f, 5f),
-        1 or 5 or 9 or 13 or 17 => (15f, 10f),
-        _ => null,
-    };
 
     protected override void OnEnable()
     {
@@ -46,11 +38,10 @@ public class CarActive : Behaviour
 
     void SetLevel()
     {
-        var settings = CameraFor(LevelCheck);
+        var settings = LevelDefinitions.Current.At(LevelCheck)?.Camera;
         if (settings == null) return;
         var vehicle = Car[SaveStore.GetInt(SaveKeys.CarNo)].GetComponent<VehiclePhysics>()!;
-        if (LevelCheck == 13) vehicle.EngineTorque = 15000;
-        vehicle.CameraDistance = settings.Value.distance;
-        vehicle.CameraHeight = settings.Value.height;
+        vehicle.CameraDistance = settings.Value.Distance;
+        vehicle.CameraHeight = settings.Value.Height;
     }
 }

@@ -17,7 +17,6 @@ public class FarmMap : Behaviour
     /// <summary>Picture size in pixels: the farm fills a square of the height, the legend the strip beside it.</summary>
     public const int Width = 1280, Height = 1024;
 
-    public SceneObject? Levels;
     /// <summary>What the map leaves out: the screen, the player's vehicles, their cameras, the walker.</summary>
     public SceneObject[] Hide = [];
     /// <summary>Metres of farm the picture's height shows (the banks stand at 480 either side of the middle).</summary>
@@ -54,14 +53,13 @@ public class FarmMap : Behaviour
         foreach (var h in Hide) h?.Switch(false);
         AdsScript.instance?.RemoveBanner();
         routes.Clear();
-        if (Levels != null)
-            for (int k = 0; k < Levels.Transform.ChildCount; k++)
-            {
-                var root = Levels.Transform.GetChild(k).SceneObject;
-                ShowAll(root);
-                var r = RouteOf(root, k);
-                if (r != null) routes.Add(r);
-            }
+        foreach (var level in LevelDefinitions.Current.All)
+        {
+            if (Runtime.Current?.FindByPath(level.Root) is not { } root) continue;
+            ShowAll(root);
+            var r = RouteOf(root, level.Number);
+            if (r != null) routes.Add(r);
+        }
         Log.Info($"map: {routes.Count} routes");
         // A narrow view from high above is near enough to a plan; north is up, east to the right. The view is moved
         // east so the farm fills the left square and the legend has the strip on the right.
@@ -100,7 +98,7 @@ public class FarmMap : Behaviour
         foreach (var s in steps.Children) points.Add(s.Position);
         foreach (var c in root.Transform.Children)
             if (c.SceneObject.HasTag("CubeFinish")) points.Add(c.Position);
-        var kind = LevelTable.KindOf(level).ToString().ToLowerInvariant();
+        var kind = LevelDefinitions.Current[level].Kind.ToString().ToLowerInvariant();
         return new Route(level, kind, points.ToArray(), ColourOf(level));
     }
 

@@ -21,19 +21,14 @@ public class GamePlay : Behaviour
     public Text? TimerText;
     public Text? CheckText;
     public Text? InsText;
-    public SceneObject[] Level = [];
-    public int[] SetLevelTime = [];
-    public Transform[] PlayerStartingPoint = [];
     public SceneObject? Arrow;
     public SceneObject? ster, tillt;
     public SceneObject? VehicleCamera;
     public SceneObject? Camera1, Camera2;
-    public Transform[] TruckSetPos = [];
     public SceneObject? ThirdPerson, ThirdCamera;
     public SceneObject? TractorPerson;
     public SceneObject? CanvasThird, CanvasVehicle;
     public SceneObject? SliderBus;
-    public SceneObject? Car, Bus, Jeep, Humer;
     public SceneObject? join1, join2;
     public SceneObject? CameraView, UsedUi, Text, Check;
 
@@ -109,10 +104,12 @@ public class GamePlay : Behaviour
         StopCo = false;
         ArrowOn = true;
         Log.Info("level is " + LevelCheck.ToString(CultureInfo.InvariantCulture));
-        for (int k = 0; k <= LevelCheck; k++) Level[k].Switch(false);
+        var levels = LevelDefinitions.Current;
+        for (int k = 0; k <= LevelCheck; k++) Place(levels[k].Root).Switch(false);
         InstructionPanel!.Switch(true);
-        SetLevel();
-        var start = PlayerStartingPoint[LevelToPlay];
+        var level = levels[LevelCheck];
+        SetLevel(level);
+        var start = Place(level.Start).Transform;
         Transform.Position = start.Position;
         Transform.Rotation = start.Rotation;
         Body?.Stop();
@@ -120,36 +117,29 @@ public class GamePlay : Behaviour
         vp?.ForgetMotion();
         // The vehicle waits while the job is read: driving off before the clock starts would be free time.
         if (vp != null) vp.PlayerControlled = false;
-        Level[LevelCheck].Switch(true);
-        LevelTime = SetLevelTime[LevelCheck];
+        Place(level.Root).Switch(true);
+        LevelTime = level.Clock;
         target = SceneObject.Find("P1") ?? throw new InvalidOperationException("no active object named P1 (the arrow's first target)");
         GetAllCheckpoints();
         ShowCounter();
     }
 
-    void SetLevel()
+    void SetLevel(LevelDefinition level)
     {
-        var row = LevelTable.Row(LevelCheck);
-        if (row == null) return;
-        InsText!.Value = row.Text;
-        GetComponent<VehiclePhysics>()!.EngineTorque = row.Torque;
-        if (row.Kind == LevelKind.Pull)
+        InsText!.Value = level.Job;
+        GetComponent<VehiclePhysics>()!.EngineTorque = level.Torque;
+        if (level.Kind == LevelKind.Pull)
         {
-            PulledObject(row.Pulled)!.Switch(true);
+            Place("/" + level.Pulls).Switch(true);
             join1!.Switch(false);
             join2!.Switch(true);
         }
-        else if (row.Kind == LevelKind.Push) SliderBus!.Switch(true);
+        else if (level.Kind == LevelKind.Push) SliderBus!.Switch(true);
     }
 
-    SceneObject? PulledObject(PulledVehicle v) => v switch
-    {
-        PulledVehicle.Car => Car,
-        PulledVehicle.Bus => Bus,
-        PulledVehicle.Jeep => Jeep,
-        PulledVehicle.Humer => Humer,
-        _ => null,
-    };
+    /// <summary>An object the level definitions name; the load checked that each is there.</summary>
+    static SceneObject Place(string path) =>
+        Runtime.Current!.FindByPath(path) ?? throw new InvalidOperationException("no " + path + " in the scene");
 
     void GetAllCheckpoints()
     {
@@ -250,7 +240,7 @@ public class GamePlay : Behaviour
         if (!volume.HasTag("Bus_Park") || volume.IsDestroyed || volume == parked) return;
         time += Time.DeltaTime;
         if (time <= 3f) return;
-        var park = TruckSetPos[LevelToPlay];
+        var park = Place(LevelDefinitions.Current[LevelToPlay].Park).Transform;
         Transform.Position = park.Position;
         Transform.Rotation = park.Rotation;
         GetComponent<VehiclePhysics>()?.ForgetMotion();

@@ -37,7 +37,7 @@ public class LevelComplete : Behaviour
 
     IEnumerator Complete()
     {
-        if (levelNo >= 10) CameraView!.Switch(true);
+        if (LevelDefinitions.Current.At(levelNo)?.FinishView == true) CameraView!.Switch(true);
         Coins.Add(GamePlay.LevelReward);
         AudioListener.Volume = 0;
         CanvasThird?.Switch(false);

@@ -4,9 +4,8 @@ using Furrowfield.Engine;
 namespace Furrowfield.Game;
 
 /// <summary>
-/// Writes a level button's face from the level's index: its number (counted from 1), its kind (the
-/// kinds repeat tow, pull, route, push) and, on its lock strip, its price as the grid holds it, so
-/// the face never disagrees with what a tap costs.
+/// Writes a level button's face from the level's definition: its number (counted from 1), its kind and, on its
+/// lock strip, its price, so the face never disagrees with what a tap costs.
 /// </summary>
 public class LevelCard : Behaviour
 {
@@ -25,7 +24,7 @@ public class LevelCard : Behaviour
         new(0.56f, 0.36f, 0.71f),   // push: purple
     ];
 
-    public static string KindOf(int level) => Kinds[((level % 4) + 4) % 4];
+    public static string KindOf(int level) => Kinds[(int)LevelDefinitions.Current[level].Kind];
 
     public static string PriceText(int coins) =>
         coins <= 0 ? "Free" : coins.ToString("N0", CultureInfo.InvariantCulture) + " coins";
@@ -34,8 +33,9 @@ public class LevelCard : Behaviour
     {
         if (Number != null) Number.Value = (Index + 1).ToString(CultureInfo.InvariantCulture);
         if (Kind != null) Kind.Value = KindOf(Index);
-        if (KindBand != null) KindBand.Color = KindColours[((Index % 4) + 4) % 4];
-        int price = Grid != null && (uint)Index < (uint)Grid.levelValues.Length ? Grid.levelValues[Index] : 0;
+        var level = LevelDefinitions.Current.At(Index);
+        if (KindBand != null && level != null) KindBand.Color = KindColours[(int)level.Kind];
+        int price = level?.Price ?? 0;
         // The price line shows once the level is bought and its lock strip has gone.
         if (Price != null) Price.Value = "Tap to play";
         if (LockPrice != null) LockPrice.Value = PriceText(price);

@@ -16,7 +16,6 @@ public class LevelSelect : Behaviour
     public string zoneId = "rewardedVideo";
     public SceneObject[] Locks = [];
     public Text? TotalCoins;
-    public int[] levelValues = [];
     public SceneObject? Shop;
     public SceneObject? VideoNotAvailablePenal;
     public SceneObject? GetCoinsAnim;
@@ -39,6 +38,9 @@ public class LevelSelect : Behaviour
         nightMode?.SetIsOnWithoutNotify(NightMode.IsOn);
     }
 
+    /// <summary>Coins level id costs to open, as its definition gives it.</summary>
+    public static int PriceOf(int id) => LevelDefinitions.Current[id].Price;
+
     void ShowBalance()
     {
         if (TotalCoins != null) TotalCoins.Value = SaveStore.GetInt(SaveKeys.TotalCoins).ToString(CultureInfo.InvariantCulture);
@@ -54,13 +56,14 @@ public class LevelSelect : Behaviour
             MenuController.instance?.setlevel(id);
             return;
         }
-        if (SaveStore.GetInt(SaveKeys.TotalCoins) < levelValues[id])
+        int price = PriceOf(id);
+        if (SaveStore.GetInt(SaveKeys.TotalCoins) < price)
         {
             Shop?.Switch(true);
             return;
         }
         Locks[id].Switch(false);
-        SaveStore.SetInt(SaveKeys.TotalCoins, SaveStore.GetInt(SaveKeys.TotalCoins) - levelValues[id]);
+        SaveStore.SetInt(SaveKeys.TotalCoins, SaveStore.GetInt(SaveKeys.TotalCoins) - price);
         ShowBalance();
         SaveStore.SetInt(SaveKeys.Lock(id), SaveKeys.Open);
     }

@@ -199,12 +199,8 @@ public class MenuController : Behaviour
 
     // ---- starting a level ----
 
-    /// <summary>Tow and pull levels are driven with vehicle model 0, route and push levels with model 1.</summary>
-    public static int VehicleFor(int levelIndex) => levelIndex switch
-    {
-        0 or 1 or 4 or 5 or 8 or 9 or 12 or 13 or 16 or 17 => 0,
-        _ => 1,
-    };
+    /// <summary>The vehicle model the level grid starts a level with (its definition's "drives").</summary>
+    public static int VehicleFor(int levelIndex) => (int)(LevelDefinitions.Current.At(levelIndex)?.Drives ?? PlayerVehicle.Pickup);
 
     public void setlevel(int a)
     {
@@ -303,7 +299,8 @@ public class MenuController : Behaviour
     public void PlayGame()
     {
         int chosen = SaveStore.GetInt(SaveKeys.LevelToPlay);
-        SaveStore.SetInt(SaveKeys.CarNo, chosen >= 10 ? 1 : 0);
+        // The garage's Play button starts the stored level with the definition's "garage" vehicle.
+        SaveStore.SetInt(SaveKeys.CarNo, (int)(LevelDefinitions.Current.At(chosen)?.Garage ?? PlayerVehicle.Pickup));
         PaintPanel?.Switch(false);
         Tractor?.Switch(false);
         loadingOverlay?.Switch(true);

@@ -98,23 +98,20 @@ public class CampaignTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>The clocks as the scene sets them (the level controller's SetLevelTime).</summary>
-    static int[] Clocks()
-    {
-        string scene = File.ReadAllText(Path.Combine(AppRunner.ContentDir, "scenes", "Furrowfield.scene"));
-        var m = Regex.Match(scene, @"SetLevelTime\s*=\s*\[([^\]]*)\]");
-        Assert.True(m.Success, "no SetLevelTime in Furrowfield.scene");
-        return m.Groups[1].Value.Split(',').Select(s => int.Parse(s.Trim(), CultureInfo.InvariantCulture)).ToArray();
-    }
+    /// <summary>The clocks as the level definitions give them.</summary>
+    static int[] Clocks() => Levels.All.Select(l => l.Clock).ToArray();
+
+    static readonly Furrowfield.Game.LevelDefinitions Levels = Furrowfield.Game.LevelDefinitions.Load(AppRunner.ContentDir);
 
     static Run Play(int level, int clock)
     {
-        var kind = (level % 4) switch { 0 => "tow", 1 => "pull", 2 => "route", _ => "push" };
-        // The menu's level start: model 0 for tow and pull levels, model 1 for route and push levels.
-        int carNo = level % 4 <= 1 ? 0 : 1;
+        var definition = Levels[level];
+        var kind = definition.Kind.ToString().ToLowerInvariant();
+        // The level grid's start: the vehicle the definition drives it with.
+        int carNo = (int)definition.Drives;
         string vehicle = carNo == 0 ? "/Tractor" : "/Pickup";
-        // The finish view shows from level 10 on; a push level below 10 ends in the finish detector without it.
-        string finishView = level >= 10 ? $"expect-active {vehicle}/FinishCam"
+        // Where the definition asks for the finish view it shows; a push level without it ends in the finish detector.
+        string finishView = definition.FinishView ? $"expect-active {vehicle}/FinishCam"
             : kind == "push" ? $"expect-inactive {vehicle}/FinishCam" : "";
         var sw = Stopwatch.StartNew();
         using var game = new GameProcess();

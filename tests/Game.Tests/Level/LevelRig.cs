@@ -38,6 +38,7 @@ public sealed class LevelRig : IDisposable
         options.SceneTexts["Loading"] = "object Nothing\n";
         options.SceneTexts["Main"] = "object Nothing\n";
         Runtime = new Runtime(options);
+        LevelDefinitions.Use(Runtime, Campaign(clock));
         SaveStore.SetInt(SaveKeys.LevelToPlay, level);
         SaveStore.SetInt(SaveKeys.SoundCheck, soundCheck);
         beforeLoad?.Invoke();
@@ -59,10 +60,33 @@ public sealed class LevelRig : IDisposable
         Autopilot.Engaged = false;
     }
 
+    /// <summary>
+    /// The shipped campaign's kinds, jobs, torques and vehicles with every level on the rig's one root and the given
+    /// clock, and levels 20 to 30 as bare routes (the next-button checks look at those numbers). Its scene is not the
+    /// rig's: the load-time check would refuse thirty-one levels on one root.
+    /// </summary>
+    static LevelDefinitions Campaign(int clock)
+    {
+        var shipped = LevelDefinitions.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var inv = CultureInfo.InvariantCulture;
+        var text = new StringBuilder("scene RigCampaign /\n");
+        for (int k = 0; k <= 30; k++)
+        {
+            var l = shipped.At(k);
+            string job = l == null ? "" : l.Job.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n");
+            text.Append(inv, $"level {k}\n  kind {(l?.Kind ?? LevelKind.Route).ToString().ToLowerInvariant()}\n  job \"{job}\"\n");
+            text.Append(inv, $"  torque {l?.Torque ?? 6000}\n  drives {(l?.Drives ?? PlayerVehicle.Pickup).ToString().ToLowerInvariant()}\n");
+            text.Append(inv, $"  garage {(l?.Garage ?? PlayerVehicle.Pickup).ToString().ToLowerInvariant()}\n");
+            if (l?.Pulls != null) text.Append(inv, $"  pulls {l.Pulls}\n");
+            if (l?.Camera is { } cam) text.Append(inv, $"  camera {cam.Distance} {cam.Height}\n");
+            text.Append(inv, $"  finish-view {(k >= 10 ? "yes" : "no")}\n  clock {clock}\n  price 0\n");
+            text.Append("  root /L0\n  start /L0/Start\n  park /L0/Park\n");
+        }
+        return LevelDefinitions.Parse("rig.table", text.ToString());
+    }
+
     static string SceneText(string[] steps, int clock, string[] messages, float tickerSpeed, bool failArmed)
     {
-        const int roots = 31;
-        string Many(string item) => "[" + string.Join(", ", Enumerable.Repeat(item, roots)) + "]";
         string V(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"{v.X} {v.Y} {v.Z}");
         string Q(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n") + "\"";
         var route = new StringBuilder();
@@ -172,13 +196,13 @@ public sealed class LevelRig : IDisposable
                 ThirdCanvas = @/Canvas/CanvasThird
                 VehicleCanvas = @/Canvas/CanvasVehicle
 
-            object Car
+            object Lorry1
               active false
-            object Bus
+            object Lorry2
               active false
-            object Jeep
+            object Lorry3
               active false
-            object Humer
+            object Tanker
               active false
             object Farmer
               active false
@@ -229,10 +253,6 @@ public sealed class LevelRig : IDisposable
                 TimerText = @/Canvas/Timer
                 CheckText = @/Canvas/Count
                 InsText = @/Canvas/Objective
-                Level = {{Many("@/L0")}}
-                SetLevelTime = {{Many(clock.ToString(inv))}}
-                PlayerStartingPoint = {{Many("@/L0/Start")}}
-                TruckSetPos = {{Many("@/L0/Park")}}
                 Arrow = @./Arrow
                 ster = @/Canvas/CanvasVehicle/Steer
                 tillt = @/Canvas/CanvasVehicle/Tilt
@@ -245,10 +265,6 @@ public sealed class LevelRig : IDisposable
                 CanvasThird = @/Canvas/CanvasThird
                 CanvasVehicle = @/Canvas/CanvasVehicle
                 SliderBus = @/Canvas/SliderBus
-                Car = @/Car
-                Bus = @/Bus
-                Jeep = @/Jeep
-                Humer = @/Humer
                 join1 = @./Hitch
                 join2 = @./TowHitch
                 CameraView = @./FinishCam

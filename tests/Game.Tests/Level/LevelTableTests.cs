@@ -5,8 +5,8 @@ using Xunit;
 namespace Furrowfield.Game.Tests.Level;
 
 /// <summary>
-/// Every level index the menu can store, set up in the shipped gameplay scene: the row of the level table it
-/// applies, the roster's camera columns, the root shown, the start point, the clock and the route counter.
+/// Every level index the menu can store, set up in the shipped gameplay scene: the definition it
+/// applies, its camera, the root shown, the start point, the clock and the route counter.
 /// </summary>
 [Collection(ProcessWide.Name)]
 public class LevelTableTests
@@ -16,23 +16,23 @@ public class LevelTableTests
     public static TheoryData<int, string, float, string, float, float> Rows => new()
     {
         { 0, "GO TO LOCATION\nAND TOW THE TRUCK\n ", 6000, "", 8, 5 },
-        { 1, "PULL THE TRUCK\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ", 16000, "Car", 15, 10 },
+        { 1, "PULL THE TRUCK\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ", 16000, "Lorry1", 15, 10 },
         { 2, "GO TO LOCATION\nFOLLOW CHECKPOINT ", 6000, "", 0, 0 },
         { 3, "PUSH THE TRUCK\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ALONG\n WITH TRUCK", 11000, "SliderBus", 0, 0 },
         { 4, "GO TO LOCATION\nAND TOW THE TANKER\n ", 6000, "", 8, 5 },
-        { 5, "PULL THE TANKER\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ", 16000, "Humer", 15, 10 },
+        { 5, "PULL THE TANKER\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ", 16000, "Tanker", 15, 10 },
         { 6, "GO TO LOCATION\nFOLLOW CHECKPOINT ", 6000, "", 0, 0 },
         { 7, "PUSH THE HUMMER\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ALONG\n WITH HUMMER", 11000, "SliderBus", 0, 0 },
         { 8, "GO TO LOCATION\nAND TOW THE TRUCK\n ", 6000, "", 8, 5 },
-        { 9, "PULL THE TRUCK\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ", 16000, "Jeep", 15, 10 },
+        { 9, "PULL THE TRUCK\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ", 16000, "Lorry3", 15, 10 },
         { 10, "GO TO LOCATION\nFOLLOW CHECKPOINT ", 6000, "", 0, 0 },
         { 11, "PUSH THE BUS\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ALONG\n WITH BUS", 11000, "SliderBus", 0, 0 },
         { 12, "GO TO LOCATION\nAND TOW THE TRUCK\n ", 6000, "", 8, 5 },
-        { 13, "PULL THE TRUCK\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ", 16000, "Bus", 15, 10 },
+        { 13, "PULL THE TRUCK\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ", 16000, "Lorry2", 15, 10 },
         { 14, "GO TO LOCATION\nFOLLOW CHECKPOINT ", 6000, "", 0, 0 },
         { 15, "PUSH THE TANKER\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ALONG\n WITH TANKER", 11000, "SliderBus", 0, 0 },
         { 16, "GO TO LOCATION\nAND TOW THE TRUCK\n ", 6000, "", 8, 5 },
-        { 17, "PULL THE TRUCK\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ", 16000, "Bus", 15, 10 },
+        { 17, "PULL THE TRUCK\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ", 16000, "Lorry2", 15, 10 },
         { 18, "GO TO LOCATION\nFOLLOW CHECKPOINT ", 6000, "", 0, 0 },
         { 19, "PUSH THE BUS\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ALONG\n WITH BUS", 11000, "SliderBus", 0, 0 },
     };
@@ -65,9 +65,8 @@ public class LevelTableTests
             Assert.False(GamePlay.StopCo);
             Assert.Equal(text, rt.FindByPath("/Canvas/InstructionPanel/Objective")!.GetComponent<Text>()!.Value);
             Assert.True(rt.FindByPath("/Canvas/InstructionPanel")!.ActiveInTree);
-            // Level 13: the roster writes 15000 and then brings the vehicle up, whose set-up writes 16000 over it.
             Assert.Equal(torque, vp.EngineTorque);
-            foreach (var name in new[] { "Car", "Bus", "Jeep", "Humer" })
+            foreach (var name in new[] { "Lorry1", "Lorry2", "Lorry3", "Tanker" })
                 Assert.Equal(name == switched, rt.FindByPath("/" + name)!.ActiveInTree);
             Assert.Equal(switched == "SliderBus", rt.FindByPath("/Canvas/SliderBus")!.ActiveInTree);
             bool pull = level % 4 == 1;
@@ -84,7 +83,7 @@ public class LevelTableTests
             var start = rt.FindByPath($"/Levels/Level{level}/Start")!.Transform;
             Assert.True((gp.Transform.Position - start.Position).Length() < 0.5f, $"level {level} starts at its start point");
             Assert.True(gp.LevelTime > 0);
-            Assert.Equal(gp.SetLevelTime[level], gp.LevelTime);
+            Assert.Equal(LevelDefinitions.Current[level].Clock, gp.LevelTime);
             Assert.True(gp.TotalCheckPoints > 0);
             Assert.Equal($"0 / {gp.TotalCheckPoints}", rt.FindByPath("/Canvas/UsedUi/Check/Count")!.GetComponent<Text>()!.Value);
             Assert.Equal("P1", gp.target!.Name);
@@ -132,15 +131,17 @@ public class LevelTableTests
     }
 
     [Fact]
-    public void The_table_has_twenty_rows_whose_kinds_repeat_every_four_and_none_outside()
+    public void The_campaign_has_twenty_levels_whose_kinds_repeat_every_four_and_none_outside()
     {
-        for (int level = 0; level < 20; level++) Assert.Equal((LevelKind)(level % 4), LevelTable.Row(level)!.Kind);
-        Assert.Null(LevelTable.Row(20));
-        Assert.Null(LevelTable.Row(-1));
+        var levels = LevelDefinitions.Load(Content);
+        Assert.Equal(20, levels.Count);
+        for (int level = 0; level < 20; level++) Assert.Equal((LevelKind)(level % 4), levels.At(level)!.Kind);
+        Assert.Null(levels.At(20));
+        Assert.Null(levels.At(-1));
     }
 
     [Fact]
-    public void Level_20_uses_its_root_clock_and_start_but_leaves_the_text_and_torque_as_the_scene_has_them()
+    public void A_level_past_the_shipped_twenty_in_a_campaign_of_its_own_takes_its_record_bare_text_and_all()
     {
         using var rig = new LevelRig(["CheckPoints"], level: 20, clock: 45);
         Assert.Empty(rig.Errors());

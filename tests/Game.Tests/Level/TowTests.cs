@@ -160,8 +160,8 @@ public class TowTests
     /// <summary>A pull level couples its vehicle at the tractor's tow hitch with the bar's own length between them, and
     /// the tractor's big rear tyres stand on the ground that its physics wheels touch.</summary>
     [Theory]
-    [InlineData(1, "/Car")]
-    [InlineData(5, "/Humer")]
+    [InlineData(1, "/Lorry1")]
+    [InlineData(5, "/Tanker")]
     public void The_pulled_vehicle_hangs_on_the_tractors_hitch_and_the_big_tyres_touch_the_ground(int level, string pulled)
     {
         GamePlay.StopCo = false;

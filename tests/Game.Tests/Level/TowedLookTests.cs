@@ -23,11 +23,11 @@ public class TowedLookTests
         text.Contains("BUS") ? "Bus" :
         text.Contains("TRUCK") ? "CargoTruck" : throw new InvalidOperationException($"no vehicle named in \"{text}\"");
 
-    /// <summary>The vehicle a level moves: the table's pulled object, else the level's towed or pushed one.</summary>
-    static SceneObject? MovedVehicle(Runtime rt, int level, LevelRow row)
+    /// <summary>The vehicle a level moves: the coupled vehicle it pulls, else its root's towed or pushed one.</summary>
+    static SceneObject? MovedVehicle(Runtime rt, LevelDefinition row)
     {
-        if (row.Pulled != PulledVehicle.None) return rt.FindByPath("/" + row.Pulled);
-        var root = rt.FindByPath($"/Levels/Level{level}")!;
+        if (row.Pulls != null) return rt.FindByPath("/" + row.Pulls);
+        var root = rt.FindByPath(row.Root)!;
         string tag = row.Kind == LevelKind.Push ? "Pushed" : "Towed";
         return root.GetComponentsInChildren<PhysicsBody>(includeInactive: true)
             .Select(b => b.SceneObject).FirstOrDefault(o => o.HasTag(tag));
@@ -43,17 +43,18 @@ public class TowedLookTests
         rt.LoadSceneNow("Furrowfield");
         var faults = new List<string>();
         int seen = 0;
-        for (int level = 0; level < LevelTable.Count; level++)
+        foreach (var row in LevelDefinitions.Load(Content).All)
         {
-            var row = LevelTable.Row(level)!;
-            if (row.Kind == LevelKind.Route) continue;
-            var vehicle = MovedVehicle(rt, level, row);
+            int level = row.Number;
+            if (row.Kind == LevelKind.Route) { Assert.Null(row.Moves); continue; }
+            var vehicle = MovedVehicle(rt, row);
             if (vehicle == null) { faults.Add($"level {level}: no vehicle to move"); continue; }
             seen++;
             string where = $"level {level} {vehicle.Path}";
 
             var look = vehicle.GetComponentsInChildren<FarmModel>(includeInactive: true).FirstOrDefault(m => m.SceneObject.Name == "Look");
-            string want = KindNamedBy(row.Text);
+            string want = KindNamedBy(row.Job);
+            if (row.Moves != want) faults.Add($"level {level}: its definition says it moves a {row.Moves}, its text names {want}");
             if (look == null) { faults.Add($"{where}: no Look model"); continue; }
             if (look.Kind != want) faults.Add($"{where}: shows {look.Kind}, its text names {want}");
 

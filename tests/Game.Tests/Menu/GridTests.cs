@@ -15,8 +15,8 @@ public class GridTests
         w.Tap("/Canvas/MainPanel/Levels");
         Assert.Equal("0", w.Coins);
         for (int i = 0; i < 20; i++) Assert.True(w.Find(MenuWorld.LockOf(i)).Active, "lock " + i);
-        Assert.Equal(0, w.Grid.levelValues[0]);
-        for (int i = 1; i < 20; i++) Assert.True(w.Grid.levelValues[i] > 0, "level " + i + " is not free");
+        Assert.Equal(0, LevelSelect.PriceOf(0));
+        for (int i = 1; i < 20; i++) Assert.True(LevelSelect.PriceOf(i) > 0, "level " + i + " is not free");
         w.Tap(MenuWorld.LevelButton(1));
         Assert.True(w.Active("/Canvas/Shop"));
         Assert.Equal(0, SaveStore.GetInt(SaveKeys.Lock(1)));
@@ -38,7 +38,7 @@ public class GridTests
     public void A_locked_level_is_bought_when_the_balance_covers_its_price_and_otherwise_the_shop_opens(int level, int overPrice, bool bought)
     {
         using var w = new MenuWorld();
-        int price = w.Grid.levelValues[level];
+        int price = LevelSelect.PriceOf(level);
         int balance = price + overPrice;
         SaveStore.SetInt(SaveKeys.TotalCoins, balance);
         SaveStore.SetInt(SaveKeys.LevelToPlay, 5);
@@ -228,7 +228,7 @@ public class GridTests
             var b = w.Find(MenuWorld.LevelButton(i));
             Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), b.Transform.Find("Number")!.SceneObject.GetComponent<Text>()!.Value);
             Assert.Equal(kinds[i % 4], b.Transform.Find("Band/Kind")!.SceneObject.GetComponent<Text>()!.Value);
-            Assert.Equal(LevelCard.PriceText(w.Grid.levelValues[i]), b.Transform.Find("Lock/LockPrice")!.SceneObject.GetComponent<Text>()!.Value);
+            Assert.Equal(LevelCard.PriceText(LevelSelect.PriceOf(i)), b.Transform.Find("Lock/LockPrice")!.SceneObject.GetComponent<Text>()!.Value);
             var binding = Assert.Single(b.GetComponent<Button>()!.OnClick.Bindings);
             Assert.Equal((nameof(LevelSelect.SelectLevel), (object?)i), (binding.Method.Name, binding.Argument));
             Assert.Same(b.Transform.Find("Lock")!.SceneObject, w.Grid.Locks[i]);
@@ -244,7 +244,7 @@ public class PriceTableTests
     public void Winning_every_level_opens_the_next_after_one_or_two_wins_from_an_empty_store()
     {
         using var w = new MenuWorld();
-        var prices = w.Grid.levelValues;
+        var prices = LevelDefinitions.Current.All.Select(l => l.Price).ToArray();
         Assert.Equal(20, prices.Length);
         Assert.Equal(0, prices[0]);
         long balance = 0;
