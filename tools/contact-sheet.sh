@@ -11,7 +11,10 @@ root="$(cd "$(dirname "$0")/.." && pwd)"
 out="${1:-$root/docs/shots/levels-contact.png}"
 shift || true
 levels=("$@")
-[ ${#levels[@]} -eq 0 ] && levels=($(seq 0 19))
+# Each level's kind and vehicle come from its record in the level definitions.
+table="$root/src/App/content/levels.table"
+field() { awk -v l="$1" -v f="$2" '$1 == "level" { cur = $2 } cur == l && $1 == f { print $2; exit }' "$table"; }
+[ ${#levels[@]} -eq 0 ] && levels=($(awk '$1 == "level" { print $2 }' "$table"))
 parallel="${CONTACT_PARALLEL:-4}"
 
 dotnet build "$root/src/App" -v q -nologo >/dev/null
@@ -19,8 +22,8 @@ game="$root/src/App/bin/Debug/net10.0/Furrowfield.dll"
 work="$(mktemp -d /tmp/furrowfield-contact.XXXXXX)"
 trap 'rm -rf "$work"' EXIT
 
-kind() { case $(( $1 % 4 )) in 0) echo tow;; 1) echo pull;; 2) echo route;; 3) echo push;; esac; }
-carno() { [ $(( $1 % 4 )) -le 1 ] && echo 0 || echo 1; }
+kind() { field "$1" kind; }
+carno() { [ "$(field "$1" drives)" = tractor ] && echo 0 || echo 1; }
 
 shoot() {
     local l=$1 d="$work/$1"

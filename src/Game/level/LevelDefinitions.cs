@@ -222,7 +222,7 @@ public sealed class LevelDefinitions
             var moves = r.Optional("moves");
             var camera = r.Optional("camera") is { } cam ? r.Pair("camera", cam) : null;
             var finish = r.Choice("finish-view", YesNo);
-            var clock = r.Whole("clock");
+            var clock = r.Whole("clock", signed: true);
             var price = r.Whole("price");
             var root = r.Path("root");
             var start = r.Path("start");
@@ -279,11 +279,11 @@ public sealed class LevelDefinitions
             return 0;
         }
 
-        public int Whole(string field)
+        public int Whole(string field, bool signed = false)
         {
             if (Get(field) is not { } v) return 0;
-            if (int.TryParse(v.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var i)) return i;
-            Fault(field, v.Line, $"expected a whole number of 0 or more, found '{v.Value}'");
+            if (int.TryParse(v.Value, signed ? NumberStyles.AllowLeadingSign : NumberStyles.None, CultureInfo.InvariantCulture, out var i)) return i;
+            Fault(field, v.Line, signed ? $"expected a whole number, found '{v.Value}'" : $"expected a whole number of 0 or more, found '{v.Value}'");
             return 0;
         }
 

@@ -158,7 +158,7 @@ public class LevelPlayTests(ITestOutputHelper output)
             expect-scene Furrowfield
             expect-time-scale 1
             expect-active /Canvas/InstructionPanel
-            expect-active /Car
+            expect-active /Lorry1
             expect-field /Tractor GamePlay.LevelCheck 1
             quit
             """);
