@@ -14,6 +14,10 @@ public class LevelSelect : Behaviour
     public const int VideoRewardCoins = 800;
 
     public string zoneId = "rewardedVideo";
+    /// <summary>Where the grid's pages of level cards go (the level panel), and the controller that pages them.</summary>
+    public SceneObject? Cards;
+    public MenuController? Pager;
+    /// <summary>Each level's lock strip, made with the cards.</summary>
     public SceneObject[] Locks = [];
     public Text? TotalCoins;
     public SceneObject? Shop;
@@ -25,6 +29,14 @@ public class LevelSelect : Behaviour
     public Toggle? nightMode;
 
     bool enabledOnce;
+
+    protected override void OnCreate()
+    {
+        if (Cards == null) return;
+        var (pages, locks) = LevelGrid.Build(Cards.Transform, this, LevelDefinitions.Current.Count);
+        Locks = locks;
+        if (Pager != null) Pager.level = pages;
+    }
 
     protected override void OnEnable()
     {

@@ -129,27 +129,28 @@ public class MenuController : Behaviour
         levelsel?.Switch(false);
     }
 
+    /// <summary>The page of the level grid on show (a mission opens its own page).</summary>
+    int page;
+
     public void MissionLevel(int a)
     {
         for (int i = 0; i < level.Length; i++) level[i].Switch(false);
         level[a].Switch(true);
+        page = a;
         levelsel?.Switch(true);
     }
 
-    public void Back_Button()
-    {
-        level[0].Switch(true);
-        level[1].Switch(false);
-        Back_B?.Switch(false);
-        Next_B?.Switch(true);
-    }
+    public void Back_Button() => ShowPage(Math.Max(page - 1, 0));
 
-    public void Next_Button()
+    public void Next_Button() => ShowPage(Math.Min(page + 1, level.Length - 1));
+
+    /// <summary>One page of the grid, with the arrow back where there is a page before and the arrow on where there is one after.</summary>
+    void ShowPage(int p)
     {
-        level[0].Switch(false);
-        level[1].Switch(true);
-        Back_B?.Switch(true);
-        Next_B?.Switch(false);
+        page = p;
+        for (int i = 0; i < level.Length; i++) level[i].Switch(i == p);
+        Back_B?.Switch(p > 0);
+        Next_B?.Switch(p < level.Length - 1);
     }
 
     // ---- pager ----
