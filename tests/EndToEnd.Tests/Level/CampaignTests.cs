@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.RegularExpressions;
 using Furrowfield.EndToEnd.Tests.Boot;
 using Xunit;
@@ -22,27 +21,11 @@ public class CampaignTests(ITestOutputHelper output)
 
     public const double MinRatio = 1.3, MaxRatio = 2.5;
 
+    /// <summary>Every level of the definitions is a row.</summary>
+    public static TheoryData<int> AllLevels => new(Levels.All.Select(l => l.Number));
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    [InlineData(14)]
-    [InlineData(15)]
-    [InlineData(16)]
-    [InlineData(17)]
-    [InlineData(18)]
-    [InlineData(19)]
+    [MemberData(nameof(AllLevels))]
     public async Task The_autopilot_wins_the_level_inside_its_clock_pays_833_and_leaves_the_clock_a_fair_margin(int level)
     {
         var run = await Campaign.Result(level);
@@ -55,9 +38,6 @@ public class CampaignTests(ITestOutputHelper output)
         Assert.True(ratio is >= MinRatio and <= MaxRatio,
             $"level {level}: a {run.Clock} s clock is {ratio:0.00} times the autopilot's {run.FinishTime:0.0} s, outside {MinRatio}-{MaxRatio}");
     }
-
-    const string Placeholder = "still the placeholder run up the main road under a 120 s clock (about 11 s of driving, ratio near 11); "
-        + "the row comes back when its level is designed";
 
     public sealed record Run(int Level, string Kind, int Clock, int ExitCode, string Output, double FinishTime, double WallSeconds);
 
@@ -76,14 +56,10 @@ public class CampaignTests(ITestOutputHelper output)
             return runs.TryGetValue(level, out var t) ? t : throw new InvalidOperationException($"level {level} is not a row of the campaign");
         }
 
-        /// <summary>The rows that are not skipped, read from the test's own table.</summary>
+        /// <summary>Every level the definitions list.</summary>
         static bool StartAll()
         {
-            var method = typeof(CampaignTests).GetMethod(nameof(The_autopilot_wins_the_level_inside_its_clock_pays_833_and_leaves_the_clock_a_fair_margin))!;
-            var levels = method.GetCustomAttributes<InlineDataAttribute>()
-                .Where(a => a.Skip == null)
-                .Select(a => (int)a.GetData(method).Single()[0])
-                .ToArray();
+            var levels = Levels.All.Select(l => l.Number).ToArray();
             var clocks = Clocks();
             var gate = new SemaphoreSlim(Parallel);
             wall.Start();

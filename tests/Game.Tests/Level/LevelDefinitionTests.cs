@@ -81,7 +81,6 @@ public class LevelDefinitionTests
         try
         {
             var levels = LevelDefinitions.Current;
-            Assert.Equal(20, levels.Count);
             SaveStore.SetInt(SaveKeys.LevelToPlay, 0);
             shipped.LoadSceneNow(levels.Scene);
             Assert.Equal(levels.Count, shipped.FindByPath(levels.Holder)!.Transform.ChildCount);

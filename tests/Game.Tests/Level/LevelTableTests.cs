@@ -79,7 +79,7 @@ public class LevelTableTests
             }
 
             // Only this level's root shows; the vehicle stands on its start point; the clock is loaded.
-            for (int k = 0; k < 20; k++) Assert.Equal(k == level, rt.FindByPath($"/Levels/Level{k}")!.ActiveInTree);
+            foreach (var other in LevelDefinitions.Current.All) Assert.Equal(other.Number == level, rt.FindByPath(other.Root)!.ActiveInTree);
             var start = rt.FindByPath($"/Levels/Level{level}/Start")!.Transform;
             Assert.True((gp.Transform.Position - start.Position).Length() < 0.5f, $"level {level} starts at its start point");
             Assert.True(gp.LevelTime > 0);
@@ -131,12 +131,12 @@ public class LevelTableTests
     }
 
     [Fact]
-    public void The_campaign_has_twenty_levels_whose_kinds_repeat_every_four_and_none_outside()
+    public void The_campaign_lists_its_kinds_tow_pull_route_push_over_and_over_and_nothing_outside()
     {
         var levels = LevelDefinitions.Load(Content);
-        Assert.Equal(20, levels.Count);
-        for (int level = 0; level < 20; level++) Assert.Equal((LevelKind)(level % 4), levels.At(level)!.Kind);
-        Assert.Null(levels.At(20));
+        Assert.True(levels.Count >= 20);
+        for (int level = 0; level < levels.Count; level++) Assert.Equal((LevelKind)(level % 4), levels.At(level)!.Kind);
+        Assert.Null(levels.At(levels.Count));
         Assert.Null(levels.At(-1));
     }
 

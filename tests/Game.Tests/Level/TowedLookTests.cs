@@ -75,7 +75,7 @@ public class TowedLookTests
             if (MathF.Abs(centre - collider.Center.Z) > 0.3f)
                 faults.Add($"{where}: drawn centred {centre:0.00} m along, the collider at {collider.Center.Z:0.00}");
         }
-        Assert.Equal(15, seen);
+        Assert.Equal(LevelDefinitions.Load(Content).All.Count(l => l.Kind != LevelKind.Route), seen);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }

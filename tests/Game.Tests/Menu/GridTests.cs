@@ -14,9 +14,9 @@ public class GridTests
         using var w = new MenuWorld();
         w.Tap("/Canvas/MainPanel/Levels");
         Assert.Equal("0", w.Coins);
-        for (int i = 0; i < 20; i++) Assert.True(w.Find(MenuWorld.LockOf(i)).Active, "lock " + i);
+        for (int i = 0; i < LevelDefinitions.Current.Count; i++) Assert.True(w.Find(MenuWorld.LockOf(i)).Active, "lock " + i);
         Assert.Equal(0, LevelSelect.PriceOf(0));
-        for (int i = 1; i < 20; i++) Assert.True(LevelSelect.PriceOf(i) > 0, "level " + i + " is not free");
+        for (int i = 1; i < LevelDefinitions.Current.Count; i++) Assert.True(LevelSelect.PriceOf(i) > 0, "level " + i + " is not free");
         w.Tap(MenuWorld.LevelButton(1));
         Assert.True(w.Active("/Canvas/Shop"));
         Assert.Equal(0, SaveStore.GetInt(SaveKeys.Lock(1)));
@@ -26,7 +26,7 @@ public class GridTests
     public void Bought_levels_show_open_when_the_grid_starts()
     {
         using var w = new MenuWorld(() => { SaveStore.SetInt("Level0", 3); SaveStore.SetInt("Level7", 3); SaveStore.SetInt("Level12", 2); });
-        for (int i = 0; i < 20; i++) Assert.Equal(i is not (0 or 7), w.Find(MenuWorld.LockOf(i)).Active);
+        for (int i = 0; i < LevelDefinitions.Current.Count; i++) Assert.Equal(i is not (0 or 7), w.Find(MenuWorld.LockOf(i)).Active);
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public class GridTests
         Assert.True(w.Active("/Canvas/LevelPanel"));
         Assert.False(w.Active("/Canvas/Loding"));
         Assert.Equal((5, 1), (SaveStore.GetInt(SaveKeys.LevelToPlay), SaveStore.GetInt(SaveKeys.CarNo)));
-        for (int i = 0; i < 20; i++) if (i != level) Assert.Equal(0, SaveStore.GetInt(SaveKeys.Lock(i)));
+        for (int i = 0; i < LevelDefinitions.Current.Count; i++) if (i != level) Assert.Equal(0, SaveStore.GetInt(SaveKeys.Lock(i)));
     }
 
     [Fact]
@@ -222,9 +222,9 @@ public class GridTests
         string[] kinds = ["Tow", "Pull", "Route", "Push"];
         w.Tap("/Canvas/MainPanel/Levels");
         w.Tick();
-        for (int i = 0; i < 20; i++)
+        for (int i = 0; i < LevelDefinitions.Current.Count; i++)
         {
-            if (i == 10) { w.Tap("/Canvas/LevelPanel/NextGroup"); w.Tick(); }
+            if (i > 0 && i % LevelGrid.PerPage == 0) { w.Tap("/Canvas/LevelPanel/NextGroup"); w.Tick(); }
             var b = w.Find(MenuWorld.LevelButton(i));
             Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), b.Transform.Find("Number")!.SceneObject.GetComponent<Text>()!.Value);
             Assert.Equal(kinds[i % 4], b.Transform.Find("Band/Kind")!.SceneObject.GetComponent<Text>()!.Value);
@@ -245,10 +245,9 @@ public class PriceTableTests
     {
         using var w = new MenuWorld();
         var prices = LevelDefinitions.Current.All.Select(l => l.Price).ToArray();
-        Assert.Equal(20, prices.Length);
         Assert.Equal(0, prices[0]);
         long balance = 0;
-        for (int next = 1; next < 20; next++)
+        for (int next = 1; next < prices.Length; next++)
         {
             Assert.True(prices[next] >= prices[next - 1], "prices rise");
             balance += 833;                                          // the level just opened is won

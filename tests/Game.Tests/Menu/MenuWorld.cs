@@ -63,7 +63,7 @@ public sealed class MenuWorld : IDisposable
     public LevelSelect Grid => Find("/Menu").GetComponent<LevelSelect>()!;
     public string Coins => Find("/Canvas/LevelPanel/Coins/Value").GetComponent<Text>()!.Value;
 
-    public static string LevelButton(int i) => $"/Canvas/LevelPanel/Group{i / 10}/L{i}";
+    public static string LevelButton(int i) => $"/Canvas/LevelPanel/Group{i / LevelGrid.PerPage}/L{i}";
     public static string LockOf(int i) => LevelButton(i) + "/Lock";
 
     public string[] LogLines() { lock (Lines) return Lines.ToArray(); }
