@@ -186,7 +186,7 @@ public abstract class GameplayRun
                 var last = times.Skip(times.Count - 60).OrderBy(x => x).ToList();
                 Console.WriteLine($"{rt.Clock.GameTime,5:0.0} s: median {last[30]:0.000} ms, max {last[^1]:0.000} ms; {Describe(rt)}");
             }
-            if (GamePlay.StopCo) { Console.WriteLine($"level over at {rt.Clock.GameTime:0.0} s"); break; }
+            if (GamePlay.Run.IsOver) { Console.WriteLine($"level over at {rt.Clock.GameTime:0.0} s"); break; }
         }
         Console.WriteLine($"frames after the first second that allocated: {allocating}, {allocated} bytes in all");
         rt.Dispose();

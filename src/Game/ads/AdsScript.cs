@@ -10,7 +10,14 @@ namespace Furrowfield.Game;
 /// </summary>
 public class AdsScript : Behaviour
 {
-    public static AdsScript? instance;
+    /// <summary>The run's ad placement service, once the boot scene has made it.</summary>
+    public static AdsScript? instance
+    {
+        get => PerRun.Get<Holder>().Service;
+        set => PerRun.Get<Holder>().Service = value;
+    }
+
+    sealed class Holder { public AdsScript? Service; }
 
     public BannerView? bannerView;
     public InterstitialAd? interstitialAd;

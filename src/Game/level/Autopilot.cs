@@ -111,7 +111,7 @@ public class Autopilot : Behaviour
         foreach (var p in EndPanels)
             if (p != null && p.ActiveInTree) { Finish("level over"); return; }
         var gp = GamePlay.Live;
-        if (gp == null || GamePlay.StopCo) { Finish("level over"); return; }
+        if (gp == null || GamePlay.Run.IsOver) { Finish("level over"); return; }
 
         if (StartButton != null && StartButton.IsActiveAndEnabled)
         {
@@ -186,8 +186,7 @@ public class Autopilot : Behaviour
     /// <summary>The step after the goal, to judge the turn there.</summary>
     static SceneObject? AfterGoal(GamePlay gp)
     {
-        int next = gp.i + 1;
-        if (next < gp.CheckPoint.Length && gp.CheckPoint[next] is { IsDestroyed: false } s) return s;
+        if (gp.Route.AfterCurrent is { IsDestroyed: false } s) return s;
         return null;
     }
 

@@ -7,61 +7,48 @@ namespace Furrowfield.Game;
 /// <summary>
 /// The level controller, on the driven vehicle (beside its vehicle-physics component and rigid body). When first
 /// enabled it sets the level up from "the level to play": shows that level's root, applies the level table,
-/// places the vehicle on the start point, loads the clock and collects the checkpoints. While the level runs it
-/// reacts to the trigger volumes the vehicle meets (checkpoints, parking, final point, water, inside view), runs
-/// the clock and the outcome sequences, and answers the in-level buttons.
+/// places the vehicle on the start point, loads the clock and the route. While the level runs it hands the trigger
+/// volumes the vehicle meets to its parts (route, parking, water, cab view), and every win and loss to the
+/// <see cref="OutcomePresenter"/>; the run's <see cref="LevelRun"/> says where the level stands.
 /// </summary>
 public class GamePlay : Behaviour
 {
     // ---- scene references ----
     public SceneObject? LevelCompletePanel;
     public SceneObject? GameOverPanel;
-    public SceneObject? NextBtn;
     public SceneObject? InstructionPanel;
     public Text? TimerText;
     public Text? CheckText;
     public Text? InsText;
     public SceneObject? Arrow;
-    public SceneObject? ster, tillt;
     public SceneObject? VehicleCamera;
     public SceneObject? Camera1, Camera2;
     public SceneObject? ThirdPerson, ThirdCamera;
     public SceneObject? TractorPerson;
     public SceneObject? CanvasThird, CanvasVehicle;
     public SceneObject? SliderBus;
-    public SceneObject? join1, join2;
+    /// <summary>The vehicle's own hitch, and the coupling a pull level switches on.</summary>
+    public SceneObject? Hitch, TowBar;
     public SceneObject? CameraView, UsedUi, Text, Check;
 
-    // ---- designer-exposed values ----
-    public int cam;
-    public float time;
-    public bool insideFlag = true;
-    public bool waterText = true;
-    public bool insideFlag2 = true;
-    public bool triggerCheck;
-    public bool triggerCheck1;
+    /// <summary>Seconds the vehicle must stay in a parking zone before it is parked.</summary>
+    public const float ParkingDwell = 3f;
 
-    // ---- set by the code ----
-    public int LevelTime;
-    public int LevelCheck;
-    public SceneObject?[] CheckPoint = [];
-    public int i;
-    public int TotalCheckPoints;
-    public SceneObject? CPs;
-    public int counter;
-    public int count;
-    public SceneObject? target;
-    public bool ArrowOn = true;
+    /// <summary>The level being played (its index).</summary>
+    public int LevelIndex { get; private set; }
 
-    /// <summary>The inside (cab) view is on; survives a reload of the scene.</summary>
-    public static bool Inside;
-    /// <summary>Stops the level clock; set by every outcome sequence, cleared by set-up.</summary>
-    public static bool StopCo;
+    public RouteProgress Route { get; } = new();
+    public LevelClock Clock { get; } = new();
+    public WaterHazard Water { get; } = new();
+    public CabView Cameras { get; } = new();
 
-    /// <summary>Coins a won level pays.</summary>
-    public const int LevelReward = 833;
+    /// <summary>The run's state of the level: its phase and the cab view.</summary>
+    public static LevelRun Run => LevelRun.Current;
 
-    TimedSequence? waterCountdown;
+    float parkedFor;
+
+    /// <summary>Seconds gathered in parking zones towards the next parking (kept between visits).</summary>
+    public float ParkingTime => parkedFor;
     SceneObject? parked;
     bool setUp;
 
@@ -75,11 +62,12 @@ public class GamePlay : Behaviour
     /// <summary>Where a run keeps its live level controller.</summary>
     sealed class LiveLevel { public GamePlay? Controller; }
 
-    static readonly WaitGameSeconds OneSecond = new(1), TwoSeconds = new(2), ThreeSeconds = new(3),
-        FourSeconds = new(4), FiveSeconds = new(5);
+    static readonly WaitGameSeconds OneSecond = new(1), TwoSeconds = new(2), ThreeSeconds = new(3);
 
     /// <summary>The rigid body of the vehicle this controller sits on.</summary>
     public PhysicsBody? Body => GetComponent<PhysicsBody>();
+
+    OutcomeScreens Screens(SceneObject? panel) => new(UsedUi, Text, Check, CanvasVehicle, CanvasThird, panel);
 
     protected override void OnEnable()
     {
@@ -96,19 +84,28 @@ public class GamePlay : Behaviour
 
     static int LevelToPlay => SaveStore.GetInt(SaveKeys.LevelToPlay);
 
+    // ---- what the level's definition gives: its root, clock, start and park points ----
+
+    static LevelDefinition Definition(int level) => LevelDefinitions.Current[level];
+
+    /// <summary>An object the level definitions name; the load checked that each is there.</summary>
+    static SceneObject Place(string path) =>
+        Runtime.Current!.FindByPath(path) ?? throw new InvalidOperationException("no " + path + " in the scene");
+
+    // ---- set-up ----
+
     void SetUp()
     {
         Time.TimeScale = 1f;
-        LevelCheck = LevelToPlay;
+        LevelIndex = LevelToPlay;
         AdsScript.instance?.ShowBanner("TopLeft");
-        StopCo = false;
-        ArrowOn = true;
-        Log.Info("level is " + LevelCheck.ToString(CultureInfo.InvariantCulture));
-        var levels = LevelDefinitions.Current;
-        for (int k = 0; k <= LevelCheck; k++) Place(levels[k].Root).Switch(false);
+        Run.Begin();
+        Route.ArrowOn = true;
+        Log.Info("level is " + LevelIndex.ToString(CultureInfo.InvariantCulture));
+        for (int k = 0; k <= LevelIndex; k++) Place(Definition(k).Root).Switch(false);
         InstructionPanel!.Switch(true);
-        var level = levels[LevelCheck];
-        SetLevel(level);
+        var level = Definition(LevelIndex);
+        ApplyDefinition(level);
         var start = Place(level.Start).Transform;
         Transform.Position = start.Position;
         Transform.Rotation = start.Rotation;
@@ -118,56 +115,34 @@ public class GamePlay : Behaviour
         // The vehicle waits while the job is read: driving off before the clock starts would be free time.
         if (vp != null) vp.PlayerControlled = false;
         Place(level.Root).Switch(true);
-        LevelTime = level.Clock;
-        target = SceneObject.Find("P1") ?? throw new InvalidOperationException("no active object named P1 (the arrow's first target)");
-        GetAllCheckpoints();
-        ShowCounter();
+        Clock.SecondsLeft = level.Clock;
+        Route.Target = SceneObject.Find("P1") ?? throw new InvalidOperationException("no active object named P1 (the arrow's first target)");
+        var checkpoints = SceneObject.Find("CheckPoints") ?? throw new InvalidOperationException("no active object named CheckPoints");
+        Route.Load(checkpoints, CheckText!);
     }
 
-    void SetLevel(LevelDefinition level)
+    void ApplyDefinition(LevelDefinition level)
     {
         InsText!.Value = level.Job;
         GetComponent<VehiclePhysics>()!.EngineTorque = level.Torque;
         if (level.Kind == LevelKind.Pull)
         {
             Place("/" + level.Pulls).Switch(true);
-            join1!.Switch(false);
-            join2!.Switch(true);
+            Hitch!.Switch(false);
+            TowBar!.Switch(true);
         }
         else if (level.Kind == LevelKind.Push) SliderBus!.Switch(true);
     }
 
-    /// <summary>An object the level definitions name; the load checked that each is there.</summary>
-    static SceneObject Place(string path) =>
-        Runtime.Current!.FindByPath(path) ?? throw new InvalidOperationException("no " + path + " in the scene");
-
-    void GetAllCheckpoints()
-    {
-        CPs = SceneObject.Find("CheckPoints") ?? throw new InvalidOperationException("no active object named CheckPoints");
-        TotalCheckPoints = count = CPs.Transform.ChildCount;
-        Log.Info("chechpointCount " + TotalCheckPoints.ToString(CultureInfo.InvariantCulture));
-        CheckPoint = new SceneObject?[TotalCheckPoints];
-        for (int k = 0; k < TotalCheckPoints; k++) CheckPoint[k] = CPs.Transform.GetChild(k).SceneObject;
-    }
-
-    void ShowCounter() =>
-        CheckText!.Value = counter.ToString(CultureInfo.InvariantCulture) + " / " + count.ToString(CultureInfo.InvariantCulture);
-
-    void CounterUpdate()
-    {
-        counter += 1;
-        ShowCounter();
-    }
-
     /// <summary>The step to reach next, while one is left.</summary>
-    public SceneObject? CurrentStep => i < CheckPoint.Length ? CheckPoint[i] : null;
+    public SceneObject? CurrentStep => Route.Current;
 
     // ---- per frame ----
 
     protected override void Update()
     {
-        if (ArrowOn && Arrow != null && Arrow.ActiveInTree && target != null) Arrow.Transform.LookAt(target.Transform.Position);
-        if (StopCo) StopSequence("TimerCo");
+        if (Route.ArrowOn && Arrow != null && Arrow.ActiveInTree && Route.Target != null) Arrow.Transform.LookAt(Route.Target.Transform.Position);
+        if (Run.IsOver) StopSequence("TimerCo");
     }
 
     // ---- trigger volumes ----
@@ -176,61 +151,35 @@ public class GamePlay : Behaviour
     {
         var volume = other.SceneObject;
         if (volume.HasTag("CheckPoints")) EnterCheckpoint(volume);
-        else if (volume.HasTag("CheckPoint2")) EnterCheckpoint2(volume);
+        else if (volume.HasTag("CheckPoint2")) EnterUnguidedCheckpoint(volume);
         else if (volume.HasTag("EndPoint")) EnterEndPoint(volume);
-        else if (volume.HasTag("Water")) EnterWater();
+        else if (volume.HasTag("Water") && Water.Enter(this, () => StartSequence("Failed"))) parkedFor = 0;
     }
 
     void EnterCheckpoint(SceneObject volume)
     {
-        if (i >= CheckPoint.Length) return;
+        if (Route.Reached >= Route.Total) return;
         SceneObject.Destroy(volume);
-        CounterUpdate();
-        SceneObject.Destroy(CheckPoint[i]);
-        i += 1;
-        if (i >= TotalCheckPoints)
-        {
-            Log.Info("AllCollected");
-            return;
-        }
-        target = CheckPoint[i];
-        CheckPoint[i]!.Switch(true);
+        Route.Count();
+        SceneObject.Destroy(Route.Current);
+        if (Route.Advance() is { } next) Route.Target = next;
     }
 
-    void EnterCheckpoint2(SceneObject volume)
+    /// <summary>A checkpoint after which the player finds the way alone: the arrow goes for the rest of the level.</summary>
+    void EnterUnguidedCheckpoint(SceneObject volume)
     {
-        ArrowOn = false;
-        CounterUpdate();
+        Route.ArrowOn = false;
+        Route.Count();
         SceneObject.Destroy(volume);
         Arrow?.Switch(false);
-        i += 1;
-        if (i >= TotalCheckPoints)
-        {
-            Log.Info("AllCollected");
-            return;
-        }
-        CheckPoint[i]!.Switch(true);
+        Route.Advance();
     }
 
     void EnterEndPoint(SceneObject volume)
     {
-        CounterUpdate();
+        Route.Count();
         SceneObject.Destroy(volume);
         StartSequence("Complete");
-    }
-
-    void EnterWater()
-    {
-        if (!waterText) return;
-        waterText = false;
-        insideFlag2 = true;
-        time = 0;
-        ActiveText.IndexNo = 2;
-        ActiveText.color = "Red";
-        ActiveText.FontNo = 2;
-        ActiveText.isText = true;
-        triggerCheck = true;
-        waterCountdown = StartSequence(WaterTime());
     }
 
     protected override void OnVolumeStay(Collider other)
@@ -238,67 +187,26 @@ public class GamePlay : Behaviour
         var volume = other.SceneObject;
         // A zone completed earlier in this frame is still there until the frame ends; it counts once.
         if (!volume.HasTag("Bus_Park") || volume.IsDestroyed || volume == parked) return;
-        time += Time.DeltaTime;
-        if (time <= 3f) return;
-        var park = Place(LevelDefinitions.Current[LevelToPlay].Park).Transform;
+        parkedFor += Time.DeltaTime;
+        if (parkedFor <= ParkingDwell) return;
+        var park = Place(Definition(LevelToPlay).Park).Transform;
         Transform.Position = park.Position;
         Transform.Rotation = park.Rotation;
         GetComponent<VehiclePhysics>()?.ForgetMotion();
-        Freeze(Body);
-        CounterUpdate();
+        OutcomePresenter.Freeze(Body);
+        Route.Count();
         SceneObject.Destroy(volume);
         parked = volume;
         Arrow?.Switch(false);
-        i += 1;
-        if (i < TotalCheckPoints) CheckPoint[i]!.Switch(true);
-        else Log.Info("AllCollected");
+        Route.Advance();
+        Run.MoveTo(RunPhase.Parked);
         StartSequence("PlayerWait");
     }
 
     protected override void OnVolumeLeave(Collider other)
     {
-        var volume = other.SceneObject;
-        if (insideFlag)
-        {
-            insideFlag = false;
-            if (volume.HasTag("inside"))
-            {
-                if (Inside)
-                {
-                    Inside = false;
-                    VehicleCamera?.Switch(true);
-                    Camera1?.Switch(false);
-                    Camera2?.Switch(false);
-                }
-                else
-                {
-                    Inside = true;
-                    Camera1?.Switch(false);
-                    Camera2?.Switch(true);
-                    VehicleCamera?.Switch(false);
-                }
-                StartSequence("TimeTrue");
-            }
-        }
-        if (insideFlag2)
-        {
-            StopSequence(waterCountdown);
-            waterCountdown = null;
-            triggerCheck = false;
-            Log.Info("water coroutine stop ");
-            waterText = true;
-            insideFlag2 = false;
-            ActiveText.textClear = true;
-        }
-    }
-
-    IEnumerator WaterTime()
-    {
-        Log.Info("water coroutine start ");
-        yield return FiveSeconds;
-        waterCountdown = null;
-        ActiveText.textClear = true;
-        StartSequence("Failed");
+        if (Cameras.Leave(other.SceneObject, VehicleCamera, Camera1, Camera2)) StartSequence("TimeTrue");
+        Water.Leave(this);
     }
 
     IEnumerator PlayerWait()
@@ -309,13 +217,14 @@ public class GamePlay : Behaviour
         ThirdCamera?.Switch(true);
         CanvasVehicle?.Switch(false);
         CanvasThird?.Switch(true);
+        Run.MoveTo(RunPhase.OnFoot);
         yield return OneSecond;
     }
 
     IEnumerator TimeTrue()
     {
         yield return TwoSeconds;
-        insideFlag = true;
+        Cameras.Rearm();
     }
 
     // ---- clock and outcomes ----
@@ -326,123 +235,34 @@ public class GamePlay : Behaviour
         InstructionPanel!.Switch(false);
         var vp = GetComponent<VehiclePhysics>();
         if (vp != null) vp.PlayerControlled = true;
+        Run.MoveTo(RunPhase.Driving);
         StartSequence("TimerCo");
     }
 
-    IEnumerator TimerCo()
-    {
-        while (true)
-        {
-            if (LevelTime <= 0)
-            {
-                OnGameOver();
-                yield break;
-            }
-            yield return OneSecond;
-            TimerText!.Value = LevelTime.ToString(CultureInfo.InvariantCulture);   // small numbers come from the runtime's cache: no string a second
-            LevelTime -= 1;
-        }
-    }
+    IEnumerator TimerCo() => Clock.Countdown(() => TimerText, OnGameOver);
 
+    /// <summary>The level is lost on time.</summary>
     public void OnGameOver()
     {
-        triggerCheck1 = true;
+        Clock.TimedOut = true;
         StartSequence("Failed");
-    }
-
-    public void OnLevelComplete()
-    {
-        StopSequence("TimerCo");
-        StartSequence("Complete");
-    }
-
-    /// <summary>Kinematic, with every movement and turn frozen.</summary>
-    public static void Freeze(PhysicsBody? body)
-    {
-        if (body == null) return;
-        body.Kinematic = true;
-        body.Constraints = RigidbodyConstraints.FreezeAll;
     }
 
     IEnumerator Complete()
     {
-        Freeze(Body);
+        OutcomePresenter.Freeze(Body);
         Arrow?.Switch(false);
         CameraView?.Switch(true);
-        UsedUi?.Switch(false);
-        Text?.Switch(false);
-        Check?.Switch(false);
-        StopCo = true;
-        ActiveText.FontNo = 0;
-        ActiveText.IndexNo = 0;
-        ActiveText.color = "Green";
-        ActiveText.isText = true;
         StopSequence("TimerCo");
-        yield return FourSeconds;
-        if (LevelToPlay == 20) NextBtn?.Switch(false);
-        Coins.Add(LevelReward);
-        LevelCompletePanel!.Switch(true);
-        AdsScript.instance?.ShowAdOnLevelCompleteOrPause();
-        AdsScript.instance?.ShowBanner("BottomLeft");
-        Time.TimeScale = 0.0001f;
+        yield return OutcomePresenter.Win(Screens(LevelCompletePanel), paid: false);
     }
 
-    IEnumerator Failed()
-    {
-        Log.Info("in failed coroutine ");
-        if (!triggerCheck && !triggerCheck1) yield break;
-        if (CanvasThird != null && CanvasThird.ActiveInTree)
-        {
-            CanvasThird.Switch(false);
-            CanvasVehicle?.Switch(true);
-        }
-        Log.Info("in failed trigger ");
-        AudioListener.Volume = 0;
-        UsedUi?.Switch(false);
-        Text?.Switch(false);
-        Check?.Switch(false);
-        StopCo = true;
-        ActiveText.FontNo = 2;
-        ActiveText.IndexNo = 1;
-        ActiveText.color = "Red";
-        ActiveText.isText = true;
-        yield return ThreeSeconds;
-        Freeze(Body);
-        yield return TwoSeconds;
-        GameOverPanel!.Switch(true);
-        AdsScript.instance?.ShowAdOnLevelFail();
-        AdsScript.instance?.ShowBanner("BottomLeft");
-        AudioListener.Volume = 0;
-        Time.TimeScale = 0.0001f;
-    }
+    IEnumerator Failed() =>
+        OutcomePresenter.Lose(Screens(GameOverPanel), () => Body, ThreeSeconds, TwoSeconds,
+            hasCause: () => Water.InWater || Clock.TimedOut);
 
     // ---- buttons ----
 
-    public void CameraChange()
-    {
-        int c = cam;
-        cam = c + 1;
-        switch (c)
-        {
-            case 0: VehicleCamera?.Switch(false); Camera1?.Switch(true); break;
-            case 1: Camera1?.Switch(false); Camera2?.Switch(true); break;
-            case 2: VehicleCamera?.Switch(true); Camera2?.Switch(false); cam = 0; break;
-        }
-    }
-
-    public void Steer()
-    {
-        VehiclePhysics.SteeringWheelSteering = true;
-        VehiclePhysics.AccelerometerSteering = false;
-        ster?.Switch(false);
-        tillt?.Switch(true);
-    }
-
-    public void Tilt()
-    {
-        VehiclePhysics.SteeringWheelSteering = false;
-        VehiclePhysics.AccelerometerSteering = true;
-        ster?.Switch(true);
-        tillt?.Switch(false);
-    }
+    /// <summary>The camera button: chase, top, cab, and round again.</summary>
+    public void CameraChange() => Cameras.Cycle(VehicleCamera, Camera1, Camera2);
 }

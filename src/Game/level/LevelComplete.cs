@@ -12,13 +12,11 @@ public class LevelComplete : Behaviour
     public SceneObject? CanvasVehicle;
     public SceneObject? CanvasThird;
     public SceneObject? CompletePanel;
-    public SceneObject? NextBtn;
     public SceneObject? UsedUi, Text, Check;
     public SceneObject? CameraView;
     public int levelNo;
 
     bool enabledOnce;
-    static readonly WaitGameSeconds FourSeconds = new(4);
 
     protected override void OnEnable()
     {
@@ -38,29 +36,16 @@ public class LevelComplete : Behaviour
     IEnumerator Complete()
     {
         if (LevelDefinitions.Current.At(levelNo)?.FinishView == true) CameraView!.Switch(true);
-        Coins.Add(GamePlay.LevelReward);
+        Coins.Add(OutcomePresenter.LevelReward);
         AudioListener.Volume = 0;
         CanvasThird?.Switch(false);
         CanvasVehicle?.Switch(true);
-        UsedUi?.Switch(false);
-        Text?.Switch(false);
-        Check?.Switch(false);
-        GamePlay.StopCo = true;
-        ActiveText.FontNo = 0;
-        ActiveText.IndexNo = 0;
-        ActiveText.color = "Green";
-        ActiveText.isText = true;
-        yield return FourSeconds;
-        if (SaveStore.GetInt(SaveKeys.LevelToPlay) == 30) NextBtn?.Switch(false);
-        CompletePanel!.Switch(true);
-        AdsScript.instance?.ShowAdOnLevelCompleteOrPause();
-        AdsScript.instance?.ShowBanner("BottomLeft");
-        Time.TimeScale = 0.0001f;
+        yield return OutcomePresenter.Win(new(UsedUi, Text, Check, CanvasVehicle, CanvasThird, CompletePanel), paid: true);
     }
 }
 
 /// <summary>
-/// The upset detector: once its object rolls onto its side (roll between 80 and 110 or between 255 and 275
+/// The upset detector: once its vehicle rolls onto its side (roll between 80 and 110 or between 255 and 275
 /// degrees), the level fails. It fires at most once.
 /// </summary>
 public class LevelFail : Behaviour
@@ -69,8 +54,10 @@ public class LevelFail : Behaviour
     public SceneObject? CanvasThird;
     public SceneObject? UsedUi, Text, Check;
     public SceneObject? GameOverPanel;
-    public SceneObject? Tractor;
-    public bool flag = true;
+    /// <summary>The vehicle frozen when the level fails (the one this sits on).</summary>
+    public SceneObject? Vehicle;
+    /// <summary>It still watches for an upset; lowered when it fires.</summary>
+    public bool Armed = true;
 
     static readonly WaitGameSeconds FourSeconds = new(4), ThreeSeconds = new(3);
 
@@ -79,41 +66,17 @@ public class LevelFail : Behaviour
 
     protected override void Update()
     {
-        if (!flag) return;
+        if (!Armed) return;
         float z = Transform.EulerAngles.Z;
         if (!IsUpset(z)) return;
-        flag = false;
+        Armed = false;
         StartSequence("Failed");
         Log.Info("angle z is " + z.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    IEnumerator Failed()
-    {
-        Log.Info("in failed coroutine ");
-        if (CanvasThird != null && CanvasThird.ActiveInTree)
-        {
-            CanvasThird.Switch(false);
-            CanvasVehicle?.Switch(true);
-        }
-        Log.Info("in failed trigger ");
-        AudioListener.Volume = 0;
-        UsedUi?.Switch(false);
-        Text?.Switch(false);
-        Check?.Switch(false);
-        GamePlay.StopCo = true;
-        ActiveText.FontNo = 2;
-        ActiveText.IndexNo = 1;
-        ActiveText.color = "Red";
-        ActiveText.isText = true;
-        yield return FourSeconds;
-        GamePlay.Freeze(Tractor!.GetComponent<PhysicsBody>());
-        yield return ThreeSeconds;
-        GameOverPanel!.Switch(true);
-        AdsScript.instance?.ShowAdOnLevelFail();
-        AdsScript.instance?.ShowBanner("BottomLeft");
-        AudioListener.Volume = 0;
-        Time.TimeScale = 0.0001f;
-    }
+    IEnumerator Failed() =>
+        OutcomePresenter.Lose(new(UsedUi, Text, Check, CanvasVehicle, CanvasThird, GameOverPanel),
+            () => Vehicle!.GetComponent<PhysicsBody>(), FourSeconds, ThreeSeconds);
 }
 
 /// <summary>
@@ -122,17 +85,17 @@ public class LevelFail : Behaviour
 /// </summary>
 public class ThirdScript : Behaviour
 {
-    public SceneObject? Buton1, Buton2;
+    public SceneObject? HitchUpButton, GetInButton;
     public SceneObject? arrow;
     public SceneObject? CameraOn;
     public SceneObject? JoyStick;
-    public SceneObject? ButonHand;
+    public SceneObject? HitchUpHand;
     public SceneObject? target;
-    bool flag = true;
+    bool aiming = true;
     bool enabledOnce;
 
     /// <summary>The arrow still turns towards the goal.</summary>
-    public bool Aiming => flag;
+    public bool Aiming => aiming;
 
     protected override void OnEnable()
     {
@@ -143,7 +106,7 @@ public class ThirdScript : Behaviour
 
     protected override void Update()
     {
-        if (flag && arrow != null && target != null) arrow.Transform.LookAt(target.Transform.Position);
+        if (aiming && arrow != null && target != null) arrow.Transform.LookAt(target.Transform.Position);
     }
 
     protected override void OnVolumeEnter(Collider other)
@@ -151,11 +114,11 @@ public class ThirdScript : Behaviour
         Log.Info("in trigger check");
         if (!other.SceneObject.HasTag("ThirdCheck")) return;
         SceneObject.Destroy(other.SceneObject);
-        flag = false;
+        aiming = false;
         arrow?.Switch(false);
-        Buton1?.Switch(true);
-        Buton2?.Switch(true);
-        ButonHand?.Switch(true);
+        HitchUpButton?.Switch(true);
+        GetInButton?.Switch(true);
+        HitchUpHand?.Switch(true);
         CameraOn?.Switch(true);
         JoyStick?.Switch(false);
         var body = GetComponent<PhysicsBody>();

@@ -10,15 +10,21 @@ namespace Furrowfield.Game;
 public class PauseGame : Behaviour
 {
     public SceneObject? Paused;
-    public SceneObject? ster, tillt, Both;
+    /// <summary>The buttons that choose the steering wheel, tilting and the buttons; each shows the next scheme's.</summary>
+    public SceneObject? SteerButton, TiltButton, BothWaysButton;
     public SceneObject? A1, A2;
     public SceneObject? ThirdCanvas;
     public SceneObject? VehicleCanvas;
 
-    /// <summary>Raised by a pause from the on-foot controls; lowered by the next resume.</summary>
-    public static bool ThirdPersn;
     /// <summary>Raised by Next just before the menu loads; the menu lowers it and opens its level panel.</summary>
-    public static bool IsNextLevelButtonClick;
+    public static bool IsNextLevelButtonClick
+    {
+        get => PerRun.Get<MenuRequest>().LevelPanel;
+        set => PerRun.Get<MenuRequest>().LevelPanel = value;
+    }
+
+    /// <summary>What the gameplay scene asks of the next menu scene.</summary>
+    sealed class MenuRequest { public bool LevelPanel; }
 
     protected override void OnCreate()
     {
@@ -33,7 +39,8 @@ public class PauseGame : Behaviour
     {
         AdsScript.instance?.ShowAdOnLevelCompleteOrPause();
         Log.Info("paused");
-        Time.TimeScale = 0.0001f;
+        LevelRun.Current.Pause();
+        Time.TimeScale = OutcomePresenter.StandStill;
         Paused!.Switch(true);
         AudioListener.Volume = 0;
         AdsScript.instance?.ShowBanner("BottomLeft");
@@ -43,10 +50,11 @@ public class PauseGame : Behaviour
     public void PGameThird()
     {
         AdsScript.instance?.ShowAdOnLevelCompleteOrPause();
-        ThirdPersn = true;
+        LevelRun.Current.PausedOnFoot = true;
         ThirdCanvas?.Switch(false);
         Log.Info("paused");
-        Time.TimeScale = 0.0001f;
+        LevelRun.Current.Pause();
+        Time.TimeScale = OutcomePresenter.StandStill;
         Paused!.Switch(true);
         AudioListener.Volume = 0;
         AdsScript.instance?.ShowBanner("BottomLeft");
@@ -55,14 +63,16 @@ public class PauseGame : Behaviour
     public void RGame()
     {
         AdsScript.instance?.ShowBanner("TopLeft");
-        if (ThirdPersn)
+        var run = LevelRun.Current;
+        if (run.PausedOnFoot)
         {
             ThirdCanvas?.Switch(true);
             VehicleCanvas?.Switch(false);
-            ThirdPersn = false;
+            run.PausedOnFoot = false;
         }
         Paused!.Switch(false);
         Log.Info("Resumed");
+        run.Resume();
         if (SaveStore.GetInt(SaveKeys.SoundCheck) != SaveKeys.SoundOff) AudioListener.Volume = 1f;
         Time.TimeScale = 1f;
     }
@@ -88,26 +98,23 @@ public class PauseGame : Behaviour
 
     public void Steer()
     {
-        VehiclePhysics.SteeringWheelSteering = true;
-        VehiclePhysics.AccelerometerSteering = false;
-        ster?.Switch(false);
-        tillt?.Switch(true);
+        VehiclePhysics.UseSteering(wheel: true, tilt: false);
+        SteerButton?.Switch(false);
+        TiltButton?.Switch(true);
     }
 
     public void Tilt()
     {
-        VehiclePhysics.SteeringWheelSteering = false;
-        VehiclePhysics.AccelerometerSteering = true;
-        tillt?.Switch(false);
-        Both?.Switch(true);
+        VehiclePhysics.UseSteering(wheel: false, tilt: true);
+        TiltButton?.Switch(false);
+        BothWaysButton?.Switch(true);
     }
 
     public void BothWay()
     {
-        VehiclePhysics.SteeringWheelSteering = false;
-        VehiclePhysics.AccelerometerSteering = false;
-        Both?.Switch(false);
-        ster?.Switch(true);
+        VehiclePhysics.UseSteering(wheel: false, tilt: false);
+        BothWaysButton?.Switch(false);
+        SteerButton?.Switch(true);
     }
 
     public void A1_Active() => EnableAnimation(A1);

@@ -12,7 +12,7 @@ public class TowHitch : Behaviour
 {
     public SceneObject? ThirdPerson, ThirdCamera, CameraOn;
     public SceneObject? CanvasThird, CanvasVehicle;
-    public SceneObject? Buton1, Buton2, ButonHand, Button1Hand;
+    public SceneObject? HitchUpButton, GetInButton, HitchUpHand, GetInHand;
     public Text? Hint;
 
     /// <summary>The broken-down vehicle is on the tow bar.</summary>
@@ -25,7 +25,7 @@ public class TowHitch : Behaviour
         var joint = towed?.GetComponent<Joint>();
         if (gp == null || joint == null) return;
         // The bar meets the vehicle's own hitch, wherever its model has it.
-        var hitch = gp.join1?.Transform;
+        var hitch = gp.Hitch?.Transform;
         if (hitch != null && hitch.Parent == gp.Transform)
         {
             joint.AutoConfigureConnectedAnchor = false;
@@ -34,7 +34,8 @@ public class TowHitch : Behaviour
         joint.ConnectedBody = gp.Body;
         joint.Enabled = true;
         Coupled = true;
-        Buton1?.Switch(false);
+        GamePlay.Run.MoveTo(RunPhase.Towing);
+        HitchUpButton?.Switch(false);
         if (Hint != null) Hint.Value = "HITCHED! GET BACK IN";
     }
 
@@ -45,10 +46,10 @@ public class TowHitch : Behaviour
         ThirdPerson?.Switch(false);
         ThirdCamera?.Switch(false);
         CameraOn?.Switch(false);
-        Buton1?.Switch(false);
-        Buton2?.Switch(false);
-        ButonHand?.Switch(false);
-        Button1Hand?.Switch(false);
+        HitchUpButton?.Switch(false);
+        GetInButton?.Switch(false);
+        HitchUpHand?.Switch(false);
+        GetInHand?.Switch(false);
         CanvasThird?.Switch(false);
         CanvasVehicle?.Switch(true);
         gp.TractorPerson?.Switch(true);
@@ -58,10 +59,11 @@ public class TowHitch : Behaviour
             body.Constraints = RigidbodyConstraints.None;
             body.Kinematic = false;
         }
+        GamePlay.Run.MoveTo(RunPhase.Driving);
         var next = gp.CurrentStep;
         if (next != null)
         {
-            gp.target = next;
+            gp.Route.Target = next;
             gp.Arrow?.Switch(true);
         }
     }

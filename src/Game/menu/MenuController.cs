@@ -12,7 +12,13 @@ namespace Furrowfield.Game;
 public class MenuController : Behaviour
 {
     /// <summary>The controller of the menu scene made last; the level grid starts levels through it.</summary>
-    public static MenuController? instance;
+    public static MenuController? instance
+    {
+        get => PerRun.Get<Holder>().Controller;
+        set => PerRun.Get<Holder>().Controller = value;
+    }
+
+    sealed class Holder { public MenuController? Controller; }
 
     public SceneObject? main, mission, levelsel;
     public SceneObject[] level = [];

@@ -127,12 +127,19 @@ public class SteeringWheelRotation : Behaviour
 public class WheelRotation : Behaviour
 {
     public float rotspeed = 100f;
-    /// <summary>The spin runs only while this is true (shared by every wheel).</summary>
-    public static bool Flag = true;
+    /// <summary>The spin runs only while this is true (shared by every wheel of the run).</summary>
+    public static bool Spinning
+    {
+        get => !PerRun.Get<Stopped>().On;
+        set => PerRun.Get<Stopped>().On = !value;
+    }
+
+    /// <summary>The run's wheels stand still; off by default, so a run starts with them spinning.</summary>
+    sealed class Stopped { public bool On; }
 
     protected override void OnStep()
     {
-        if (Flag) Transform.Rotate(Vector3.UnitX, rotspeed * Time.DeltaTime, Space.Self);
+        if (Spinning) Transform.Rotate(Vector3.UnitX, rotspeed * Time.DeltaTime, Space.Self);
     }
 }
 

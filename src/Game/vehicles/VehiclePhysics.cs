@@ -12,10 +12,28 @@ namespace Furrowfield.Game;
 /// </summary>
 public class VehiclePhysics : Behaviour
 {
-    /// <summary>Steer with the on-screen steering wheel (shared by every vehicle).</summary>
-    public static bool SteeringWheelSteering;
-    /// <summary>Steer by tilting the device (shared by every vehicle).</summary>
-    public static bool AccelerometerSteering;
+    /// <summary>Steer with the on-screen steering wheel (shared by every vehicle of the run).</summary>
+    public static bool SteeringWheelSteering
+    {
+        get => PerRun.Get<SteeringScheme>().Wheel;
+        set => PerRun.Get<SteeringScheme>().Wheel = value;
+    }
+    /// <summary>Steer by tilting the device (shared by every vehicle of the run).</summary>
+    public static bool AccelerometerSteering
+    {
+        get => PerRun.Get<SteeringScheme>().Tilt;
+        set => PerRun.Get<SteeringScheme>().Tilt = value;
+    }
+
+    /// <summary>The steering the player chose: wheel, tilt, or neither (the buttons). It lasts the run.</summary>
+    sealed class SteeringScheme { public bool Wheel, Tilt; }
+
+    /// <summary>Chooses how the player steers: the on-screen wheel, tilting, or (both false) the buttons.</summary>
+    public static void UseSteering(bool wheel, bool tilt)
+    {
+        SteeringWheelSteering = wheel;
+        AccelerometerSteering = tilt;
+    }
 
     /// <summary>
     /// Peak of the engine's torque curve as newton metres at the wheels in first gear, split over the driven wheels;

@@ -167,14 +167,14 @@ public class SliderAndWheelTests
             Assert.Equal(held, Angle(), 0.001f);
         }
         finally { Time.TimeScale = 1; }
-        WheelRotation.Flag = false;
+        WheelRotation.Spinning = false;
         try
         {
             float held = Angle();
             for (int k = 0; k < 50; k++) rt.Tick(0.02);
             Assert.Equal(held, Angle(), 0.001f);
         }
-        finally { WheelRotation.Flag = true; }
+        finally { WheelRotation.Spinning = true; }
     }
 
     [Fact]

@@ -10,7 +10,6 @@ namespace Furrowfield.Game.Tests.Level;
 /// the object's own units, so a collider sized in metres on a scaled object grows by its scale: the silo's did, and
 /// stood as an invisible wall 21 m out from its side across the main road.
 /// </summary>
-[Collection(ProcessWide.Name)]
 public class FarmSolidsTests
 {
     static string Content => Path.Combine(AppContext.BaseDirectory, "content");
@@ -21,7 +20,6 @@ public class FarmSolidsTests
     [Fact]
     public void No_collider_of_the_farm_or_a_level_reaches_further_than_the_shape_drawn_with_it()
     {
-        GamePlay.StopCo = false;
         using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
         SaveStore.SetInt(SaveKeys.LevelToPlay, 0);
         SaveStore.SetInt(SaveKeys.CarNo, 0);

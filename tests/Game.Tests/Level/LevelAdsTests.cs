@@ -5,13 +5,11 @@ using Xunit;
 namespace Furrowfield.Game.Tests.Level;
 
 /// <summary>The ad moments of a level in the shipped scene, reached with the ad service the boot scene keeps.</summary>
-[Collection(ProcessWide.Name)]
 public class LevelAdsTests
 {
     static Runtime Level(int level)
     {
         AdsScript.instance = null;
-        GamePlay.StopCo = false;
         var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
         AdNetwork.Settings = new AdSettings { Latency = 0 };
         rt.LoadSceneNow("Boot");
@@ -35,7 +33,7 @@ public class LevelAdsTests
             using var rt = Level(2);
             Assert.Equal(AdPosition.TopLeft, Assert.Single(AdNetwork.Banners).Position);
             GamePlay.Live!.InstExit();
-            GamePlay.Live.OnLevelComplete();
+            GamePlay.Live.StartSequence("Complete");
             Seconds(rt, 3.9);
             Assert.Empty(AdNetwork.FullScreenAds);
             Seconds(rt, 0.2);
@@ -43,7 +41,7 @@ public class LevelAdsTests
             Assert.Single(AdNetwork.FullScreenAds);
             Assert.Equal(AdPosition.BottomLeft, Assert.Single(AdNetwork.Banners).Position);
         }
-        finally { AdsScript.instance = null; GamePlay.StopCo = false; }
+        finally { AdsScript.instance = null;  }
     }
 
     [Fact]
@@ -63,6 +61,6 @@ public class LevelAdsTests
             Assert.Equal(AdPosition.BottomLeft, Assert.Single(AdNetwork.Banners).Position);
             Assert.Equal(0f, AudioListener.Volume);
         }
-        finally { AdsScript.instance = null; GamePlay.StopCo = false; }
+        finally { AdsScript.instance = null;  }
     }
 }

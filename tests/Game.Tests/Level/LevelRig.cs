@@ -30,7 +30,6 @@ public sealed class LevelRig : IDisposable
     public LevelRig(string[] steps, int level = 0, int clock = 60, int soundCheck = 0, string[]? messages = null,
         float tickerSpeed = 0.1f, bool failArmed = true, Action? beforeLoad = null)
     {
-        ResetStatics();
         capture = line => { lock (lines) lines.Add(line); };
         Log.LineWritten += capture;
         var options = new RuntimeOptions();
@@ -46,23 +45,9 @@ public sealed class LevelRig : IDisposable
         Tick();
     }
 
-    static void ResetStatics()
-    {
-        GamePlay.Inside = false;
-        GamePlay.StopCo = false;
-        ActiveText.isText = false;
-        ActiveText.textClear = false;
-        ActiveText.color = null;
-        PauseGame.ThirdPersn = false;
-        PauseGame.IsNextLevelButtonClick = false;
-        VehiclePhysics.SteeringWheelSteering = false;
-        VehiclePhysics.AccelerometerSteering = false;
-        Autopilot.Engaged = false;
-    }
-
     /// <summary>
     /// The shipped campaign's kinds, jobs, torques and vehicles with every level on the rig's one root and the given
-    /// clock, and levels 20 to 30 as bare routes (the next-button checks look at those numbers). Its scene is not the
+    /// clock, and levels 20 to 30 as bare routes (past the shipped campaign). Its scene is not the
     /// rig's: the load-time check would refuse thirty-one levels on one root.
     /// </summary>
     static LevelDefinitions Campaign(int clock)
@@ -188,9 +173,9 @@ public sealed class LevelRig : IDisposable
                   font = ["DejaVuSans-Bold", "DejaVuSans", "DejaVuSans-Bold"]
               component PauseGame
                 Paused = @/Canvas/Paused
-                ster = @/Canvas/CanvasVehicle/Steer
-                tillt = @/Canvas/CanvasVehicle/Tilt
-                Both = @/Canvas/CanvasVehicle/Both
+                SteerButton = @/Canvas/CanvasVehicle/Steer
+                TiltButton = @/Canvas/CanvasVehicle/Tilt
+                BothWaysButton = @/Canvas/CanvasVehicle/Both
                 A1 = @/Canvas/Paused/Resume
                 A2 = @/Canvas/Paused/Resume
                 ThirdCanvas = @/Canvas/CanvasThird
@@ -248,14 +233,11 @@ public sealed class LevelRig : IDisposable
               component GamePlay
                 LevelCompletePanel = @/Canvas/Complete
                 GameOverPanel = @/Canvas/GameOver
-                NextBtn = @/Canvas/Complete/Next
                 InstructionPanel = @/Canvas/Instruction
                 TimerText = @/Canvas/Timer
                 CheckText = @/Canvas/Count
                 InsText = @/Canvas/Objective
                 Arrow = @./Arrow
-                ster = @/Canvas/CanvasVehicle/Steer
-                tillt = @/Canvas/CanvasVehicle/Tilt
                 VehicleCamera = @/ChaseCam
                 Camera1 = @./TopCam
                 Camera2 = @./CabCam
@@ -265,21 +247,21 @@ public sealed class LevelRig : IDisposable
                 CanvasThird = @/Canvas/CanvasThird
                 CanvasVehicle = @/Canvas/CanvasVehicle
                 SliderBus = @/Canvas/SliderBus
-                join1 = @./Hitch
-                join2 = @./TowHitch
+                Hitch = @./Hitch
+                TowBar = @./TowHitch
                 CameraView = @./FinishCam
                 UsedUi = @/Canvas/UsedUi
                 Text = @/Canvas/Text
                 Check = @/Canvas/Check
               component LevelFail
-                flag = {{(failArmed ? "true" : "false")}}
+                Armed = {{(failArmed ? "true" : "false")}}
                 CanvasVehicle = @/Canvas/CanvasVehicle
                 CanvasThird = @/Canvas/CanvasThird
                 UsedUi = @/Canvas/UsedUi
                 Text = @/Canvas/Text
                 Check = @/Canvas/Check
                 GameOverPanel = @/Canvas/GameOver
-                Tractor = @.
+                Vehicle = @.
               object Arrow
               object TopCam
                 active false
@@ -303,7 +285,6 @@ public sealed class LevelRig : IDisposable
                 CanvasVehicle = @/Canvas/CanvasVehicle
                 CanvasThird = @/Canvas/CanvasThird
                 CompletePanel = @/Canvas/Complete
-                NextBtn = @/Canvas/Complete/Next
                 UsedUi = @/Canvas/UsedUi
                 Text = @/Canvas/Text
                 Check = @/Canvas/Check
@@ -356,6 +337,9 @@ public sealed class LevelRig : IDisposable
     public SceneObject Truck => Find("/Truck");
     public GamePlay Play => Truck.GetComponent<GamePlay>()!;
     public LevelFail Fail => Truck.GetComponent<LevelFail>()!;
+    /// <summary>Where this rig's run says the level stands.</summary>
+    public LevelRun Run => Runtime.Service<LevelRun>();
+    public RunPhase Phase => Run.Phase;
     public PauseGame Pause => Find("/Canvas").GetComponent<PauseGame>()!;
     public ActiveText Ticker => Find("/Canvas/Ticker").GetComponent<ActiveText>()!;
     public string TickerText => TextAt("/Canvas/Ticker");
@@ -372,6 +356,5 @@ public sealed class LevelRig : IDisposable
     {
         Log.LineWritten -= capture;
         Runtime.Dispose();
-        ResetStatics();
     }
 }

@@ -8,7 +8,6 @@ namespace Furrowfield.Game.Tests.Level;
 /// Every level index the menu can store, set up in the shipped gameplay scene: the definition it
 /// applies, its camera, the root shown, the start point, the clock and the route counter.
 /// </summary>
-[Collection(ProcessWide.Name)]
 public class LevelTableTests
 {
     static string Content => Path.Combine(AppContext.BaseDirectory, "content");
@@ -47,7 +46,7 @@ public class LevelTableTests
         var errors = new List<string>();
         void Capture(string line) { if (line.StartsWith("ERROR", StringComparison.Ordinal)) lock (errors) errors.Add(line); }
         Log.LineWritten += Capture;
-        GamePlay.StopCo = true;
+        GamePlay.Run.End(RunPhase.Won);
         try
         {
             using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
@@ -61,8 +60,8 @@ public class LevelTableTests
             var vp = gp.GetComponent<VehiclePhysics>()!;
             Assert.True(gp.IsActiveAndEnabled);
             Assert.False(rt.FindByPath(model == 0 ? "/Pickup" : "/Tractor")!.ActiveInTree);
-            Assert.Equal(level, gp.LevelCheck);
-            Assert.False(GamePlay.StopCo);
+            Assert.Equal(level, gp.LevelIndex);
+            Assert.False(GamePlay.Run.IsOver);
             Assert.Equal(text, rt.FindByPath("/Canvas/InstructionPanel/Objective")!.GetComponent<Text>()!.Value);
             Assert.True(rt.FindByPath("/Canvas/InstructionPanel")!.ActiveInTree);
             Assert.Equal(torque, vp.EngineTorque);
@@ -82,12 +81,12 @@ public class LevelTableTests
             foreach (var other in LevelDefinitions.Current.All) Assert.Equal(other.Number == level, rt.FindByPath(other.Root)!.ActiveInTree);
             var start = rt.FindByPath($"/Levels/Level{level}/Start")!.Transform;
             Assert.True((gp.Transform.Position - start.Position).Length() < 0.5f, $"level {level} starts at its start point");
-            Assert.True(gp.LevelTime > 0);
-            Assert.Equal(LevelDefinitions.Current[level].Clock, gp.LevelTime);
-            Assert.True(gp.TotalCheckPoints > 0);
-            Assert.Equal($"0 / {gp.TotalCheckPoints}", rt.FindByPath("/Canvas/UsedUi/Check/Count")!.GetComponent<Text>()!.Value);
-            Assert.Equal("P1", gp.target!.Name);
-            Assert.True(gp.target.ActiveInTree);
+            Assert.True(gp.Clock.SecondsLeft > 0);
+            Assert.Equal(LevelDefinitions.Current[level].Clock, gp.Clock.SecondsLeft);
+            Assert.True(gp.Route.Total > 0);
+            Assert.Equal($"0 / {gp.Route.Total}", rt.FindByPath("/Canvas/UsedUi/Check/Count")!.GetComponent<Text>()!.Value);
+            Assert.Equal("P1", gp.Route.Target!.Name);
+            Assert.True(gp.Route.Target.ActiveInTree);
             // The vehicle takes no controls while the job is read; closing the panel hands them over with the clock.
             Assert.False(vp.PlayerControlled);
             Input.SetKeyState(KeyCode.W, true);
@@ -105,17 +104,16 @@ public class LevelTableTests
             Assert.Equal(1, ends + cubes);
             if (level < 4) Assert.Equal(level == 3, cubes == 1);
             // The driven vehicle's upset detector is armed; a pushed vehicle carries its own and the finish detector.
-            Assert.True(gp.GetComponent<LevelFail>() is { flag: true, IsActiveAndEnabled: true });
+            Assert.True(gp.GetComponent<LevelFail>() is { Armed: true, IsActiveAndEnabled: true });
             foreach (var pushed in Descendants(root).Where(o => o.HasTag("Pushed")))
             {
-                Assert.True(pushed.GetComponent<LevelFail>() is { flag: true });
+                Assert.True(pushed.GetComponent<LevelFail>() is { Armed: true });
                 Assert.NotNull(pushed.GetComponent<LevelComplete>());
             }
         }
         finally
         {
             Log.LineWritten -= Capture;
-            GamePlay.StopCo = false;
             AdsScript.instance = null;
         }
     }
@@ -147,7 +145,7 @@ public class LevelTableTests
         Assert.Empty(rig.Errors());
         Assert.Equal("", rig.TextAt("/Canvas/Objective"));
         Assert.Equal(6000f, rig.Truck.GetComponent<VehiclePhysics>()!.EngineTorque);
-        Assert.Equal(45, rig.Play.LevelTime);
+        Assert.Equal(45, rig.Play.Clock.SecondsLeft);
         Assert.Equal("0 / 1", rig.Counter);
     }
 

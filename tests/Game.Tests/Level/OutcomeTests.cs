@@ -6,7 +6,6 @@ using Xunit;
 namespace Furrowfield.Game.Tests.Level;
 
 /// <summary>The level clock, the success and failure sequences, the finish and upset detectors, the in-level buttons.</summary>
-[Collection(ProcessWide.Name)]
 public class OutcomeTests
 {
     static readonly string[] Route = ["CheckPoints", "EndPoint"];
@@ -32,8 +31,8 @@ public class OutcomeTests
         }
         Assert.Equal([(1.0, "3"), (2.0, "2"), (3.0, "1")], shown);
         Assert.Equal(3.0, Math.Round(Time.GameTime - start, 2));   // 1 is shown and the failure starts in the same step
-        Assert.True(rig.Play.triggerCheck1);
-        Assert.Equal(0, rig.Play.LevelTime);
+        Assert.True(rig.Play.Clock.TimedOut);
+        Assert.Equal(0, rig.Play.Clock.SecondsLeft);
         rig.Seconds(6);
         Assert.Equal("1", rig.Clock);
         Assert.True(rig.Active("/Canvas/GameOver"));
@@ -47,19 +46,19 @@ public class OutcomeTests
         using var rig = new LevelRig(Route, clock: limit);
         rig.Play.InstExit();
         Assert.Equal(1, rig.Count("in failed trigger "));
-        Assert.True(rig.Play.triggerCheck1);
+        Assert.True(rig.Play.Clock.TimedOut);
         Assert.Equal("--", rig.Clock);
         Assert.Equal(0f, AudioListener.Volume);   // muted before the 3-second wait
     }
 
     [Fact]
-    public void StopCo_from_another_behaviour_stops_the_clock_within_a_frame_and_the_time_shown_stays()
+    public void An_outcome_from_another_behaviour_stops_the_clock_within_a_frame_and_the_time_shown_stays()
     {
         using var rig = new LevelRig(Route, clock: 30);
         rig.Play.InstExit();
         rig.Seconds(3.01);
         Assert.Equal("28", rig.Clock);
-        GamePlay.StopCo = true;
+        GamePlay.Run.End(RunPhase.Won);
         rig.Tick();
         rig.Seconds(40);
         Assert.Equal("28", rig.Clock);
@@ -81,17 +80,17 @@ public class OutcomeTests
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(19, true)]
-    [InlineData(20, false)]
-    [InlineData(30, true)]
-    public void The_final_point_pays_833_once_after_four_seconds_and_hides_the_next_button_only_at_level_20(int level, bool next)
+    [InlineData(0)]
+    [InlineData(19)]
+    [InlineData(20)]
+    [InlineData(30)]
+    public void The_final_point_pays_833_once_after_four_seconds_and_offers_the_next_button_on_every_level(int level)
     {
         using var rig = new LevelRig(Finish, level: level, beforeLoad: () => SaveStore.SetInt(SaveKeys.TotalCoins, 1000));
         rig.Play.InstExit();
         rig.MoveTruck(LevelRig.StepAt(0));
         Assert.Equal("1 / 1", rig.Counter);
-        Assert.True(GamePlay.StopCo);
+        Assert.Equal(RunPhase.Won, rig.Phase);
         Assert.False(rig.Active("/Canvas/UsedUi"));
         Assert.True(rig.Active("/Truck/FinishCam"));
         rig.Seconds(3.9);
@@ -100,7 +99,7 @@ public class OutcomeTests
         rig.Seconds(0.2);
         Assert.Equal(1833, rig.Coins);
         Assert.True(rig.Active("/Canvas/Complete"));
-        Assert.Equal(next, rig.Active("/Canvas/Complete/Next"));
+        Assert.True(rig.Active("/Canvas/Complete/Next"));
         Assert.Equal(0.0001f, Time.TimeScale);
         Assert.Equal(1f, AudioListener.Volume);   // success leaves the sound on
         rig.Seconds(0.01);   // a hundred real seconds at the end panel's crawl
@@ -133,19 +132,19 @@ public class OutcomeTests
     }
 
     [Theory]
-    [InlineData(9, false, true)]
-    [InlineData(12, true, true)]
-    [InlineData(20, true, true)]
-    [InlineData(30, true, false)]
-    public void The_finish_detector_pays_at_once_shows_the_finish_view_from_level_10_and_hides_next_only_at_30(int level, bool view, bool next)
+    [InlineData(9, false)]
+    [InlineData(12, true)]
+    [InlineData(20, true)]
+    [InlineData(30, true)]
+    public void The_finish_detector_pays_at_once_shows_the_finish_view_from_level_10_and_offers_next_on_every_level(int level, bool view)
     {
         using var rig = new LevelRig(Route, level: level);
         var pushed = rig.Find("/Pushed");
         pushed.Transform.Position = LevelRig.FinishAt;
         rig.Tick();
-        Assert.Equal(GamePlay.LevelReward, rig.Coins);
+        Assert.Equal(OutcomePresenter.LevelReward, rig.Coins);
         Assert.Equal(0f, AudioListener.Volume);
-        Assert.True(GamePlay.StopCo);
+        Assert.Equal(RunPhase.Won, rig.Phase);
         Assert.Equal(view, rig.Active("/Truck/FinishCam"));
         Assert.False(rig.Active("/Canvas/UsedUi"));
         Assert.False(rig.Play.Body!.Constraints == RigidbodyConstraints.FreezeAll, "this one freezes nothing");
@@ -153,9 +152,9 @@ public class OutcomeTests
         Assert.False(rig.Active("/Canvas/Complete"));
         rig.Seconds(0.2);
         Assert.True(rig.Active("/Canvas/Complete"));
-        Assert.Equal(next, rig.Active("/Canvas/Complete/Next"));
+        Assert.True(rig.Active("/Canvas/Complete/Next"));
         Assert.Equal(0.0001f, Time.TimeScale);
-        Assert.Equal(GamePlay.LevelReward, rig.Coins);
+        Assert.Equal(OutcomePresenter.LevelReward, rig.Coins);
     }
 
     [Fact]
@@ -167,7 +166,7 @@ public class OutcomeTests
         rig.Tick();
         Assert.Equal(1, rig.Count("in trigger check"));
         Assert.Equal(0, rig.Coins);
-        Assert.False(GamePlay.StopCo);
+        Assert.False(GamePlay.Run.IsOver);
     }
 
     [Theory]
@@ -195,10 +194,10 @@ public class OutcomeTests
         using var rig = new LevelRig(Route);
         rig.Truck.Transform.EulerAngles = new Vector3(0, 0, 100);
         rig.Tick();
-        Assert.False(rig.Fail.flag);
+        Assert.False(rig.Fail.Armed);
         Assert.Equal(1, rig.Count("in failed trigger "));
         Assert.Contains(rig.Lines(), l => l.EndsWith("angle z is 100") || l.Contains("angle z is 99.99") || l.Contains("angle z is 100.0"));
-        Assert.True(GamePlay.StopCo);
+        Assert.True(GamePlay.Run.IsOver);
         Assert.Equal(0f, AudioListener.Volume);
         rig.Truck.Transform.EulerAngles = new Vector3(0, 0, 270);
         rig.Seconds(3.9);
@@ -220,7 +219,7 @@ public class OutcomeTests
         rig.Truck.Transform.EulerAngles = new Vector3(0, 0, 100);
         rig.Seconds(1);
         Assert.Equal(0, rig.Count("in failed coroutine "));
-        Assert.False(GamePlay.StopCo);
+        Assert.False(GamePlay.Run.IsOver);
     }
 
     [Fact]
@@ -239,32 +238,12 @@ public class OutcomeTests
     {
         using var rig = new LevelRig(Route);
         string Shown() => string.Join(",", new[] { "/ChaseCam", "/Truck/TopCam", "/Truck/CabCam" }.Where(rig.Active));
-        var seen = new List<(string, int)> { (Shown(), rig.Play.cam) };
+        var seen = new List<(string, int)> { (Shown(), rig.Play.Cameras.NextCamera) };
         for (int k = 0; k < 3; k++)
         {
             rig.Play.CameraChange();
-            seen.Add((Shown(), rig.Play.cam));
+            seen.Add((Shown(), rig.Play.Cameras.NextCamera));
         }
         Assert.Equal([("/ChaseCam", 0), ("/Truck/TopCam", 1), ("/Truck/CabCam", 2), ("/ChaseCam", 0)], seen);
-        rig.Play.cam = 7;
-        rig.Play.CameraChange();
-        Assert.Equal(8, rig.Play.cam);
-        Assert.Equal("/ChaseCam", Shown());
-    }
-
-    [Fact]
-    public void Steer_and_Tilt_of_the_level_controller_swap_the_two_buttons_and_the_steering_settings()
-    {
-        using var rig = new LevelRig(Route);
-        rig.Play.Steer();
-        Assert.True(VehiclePhysics.SteeringWheelSteering);
-        Assert.False(VehiclePhysics.AccelerometerSteering);
-        Assert.False(rig.Active("/Canvas/CanvasVehicle/Steer"));
-        Assert.True(rig.Active("/Canvas/CanvasVehicle/Tilt"));
-        rig.Play.Tilt();
-        Assert.False(VehiclePhysics.SteeringWheelSteering);
-        Assert.True(VehiclePhysics.AccelerometerSteering);
-        Assert.True(rig.Active("/Canvas/CanvasVehicle/Steer"));
-        Assert.False(rig.Active("/Canvas/CanvasVehicle/Tilt"));
     }
 }

@@ -5,7 +5,6 @@ using Xunit;
 namespace Furrowfield.Game.Tests.Level;
 
 /// <summary>The pause menu: pause and resume with each sound choice, leaving the level, the control-scheme cycle.</summary>
-[Collection(ProcessWide.Name)]
 public class PauseTests
 {
     static readonly string[] Route = ["CheckPoints", "EndPoint"];
@@ -51,12 +50,12 @@ public class PauseTests
         using var rig = new LevelRig(Route);
         rig.Find("/Canvas/CanvasThird").Switch(true);
         rig.Pause.PGameThird();
-        Assert.True(PauseGame.ThirdPersn);
+        Assert.True(GamePlay.Run.PausedOnFoot);
         Assert.False(rig.Active("/Canvas/CanvasThird"));
         Assert.True(rig.Active("/Canvas/Paused"));
         Assert.Equal(0.0001f, Time.TimeScale);
         rig.Pause.RGame();
-        Assert.False(PauseGame.ThirdPersn);
+        Assert.False(GamePlay.Run.PausedOnFoot);
         Assert.True(rig.Active("/Canvas/CanvasThird"));
         Assert.False(rig.Active("/Canvas/CanvasVehicle"));
     }
@@ -84,7 +83,7 @@ public class PauseTests
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(1f, AudioListener.Volume);
         Assert.Equal("0 / 3", rig.Counter);
-        Assert.Equal(4, rig.Play.LevelCheck);
+        Assert.Equal(4, rig.Play.LevelIndex);
         Assert.False(rig.Active("/Canvas/Paused"));
     }
 

@@ -5,7 +5,6 @@ using Xunit;
 namespace Furrowfield.Game.Tests.Level;
 
 /// <summary>The route of a level: checkpoints and their counter, parking dwells, water zones and the inside view.</summary>
-[Collection(ProcessWide.Name)]
 public class RouteTests
 {
     const string CP = "CheckPoints", CP2 = "CheckPoint2", Park = "Bus_Park", End = "EndPoint";
@@ -16,9 +15,9 @@ public class RouteTests
         using var rig = new LevelRig([CP, CP, CP, End]);
         Assert.Empty(rig.Errors());
         Assert.Equal("0 / 4", rig.Counter);
-        Assert.Equal(4, rig.Play.TotalCheckPoints);
-        Assert.Equal("P1", rig.Play.target!.Name);
-        Assert.Equal(["P1", "P2", "P3", "P4"], rig.Play.CheckPoint.Select(c => c!.Name));
+        Assert.Equal(4, rig.Play.Route.Total);
+        Assert.Equal("P1", rig.Play.Route.Target!.Name);
+        Assert.Equal(["P1", "P2", "P3", "P4"], rig.Play.Route.Steps.Select(c => c!.Name));
         Assert.Contains(rig.Lines(), l => l.EndsWith("level is 0") );
         Assert.Contains(rig.Lines(), l => l.EndsWith("chechpointCount 4"));
         Assert.Equal(LevelRig.Clear, rig.Truck.Transform.Position);
@@ -42,18 +41,18 @@ public class RouteTests
             Assert.True(rig.Find($"/L0/CheckPoints/P{k + 1}").Active, $"P{k + 1} is lit when it is next");
             rig.MoveTruck(LevelRig.StepAt(k));
             seen.Add(rig.Counter);
-            if (k < 3) Assert.Equal($"P{k + 2}", rig.Play.target!.Name);
+            if (k < 3) Assert.Equal($"P{k + 2}", rig.Play.Route.Target!.Name);
             rig.MoveTruck(LevelRig.Clear);
         }
         Assert.Equal(["1 / 4", "2 / 4", "3 / 4", "4 / 4"], seen);
-        Assert.Equal(3, rig.Play.i);   // the final point does not move the index
+        Assert.Equal(3, rig.Play.Route.Reached);   // the final point does not move the index
         Assert.Equal(0, rig.Count("AllCollected"));
-        Assert.True(GamePlay.StopCo, "the success sequence stops the clock");
+        Assert.True(GamePlay.Run.IsOver, "the success sequence stops the clock");
         Assert.True(rig.Play.Body!.Kinematic);
         Assert.Equal(RigidbodyConstraints.FreezeAll, rig.Play.Body.Constraints);
         rig.Seconds(4.1);
         Assert.True(rig.Active("/Canvas/Complete"));
-        Assert.Equal(GamePlay.LevelReward, rig.Coins);
+        Assert.Equal(OutcomePresenter.LevelReward, rig.Coins);
     }
 
     [Fact]
@@ -71,7 +70,7 @@ public class RouteTests
         rig.MoveTruck(LevelRig.OtherAt);
         Assert.Equal("2 / 2", rig.Counter);
         Assert.False(rig.Find("/L0/Other").IsDestroyed);
-        Assert.Equal(2, rig.Play.i);
+        Assert.Equal(2, rig.Play.Route.Reached);
     }
 
     [Fact]
@@ -84,15 +83,15 @@ public class RouteTests
         Assert.True(arrow.Active);
         rig.MoveTruck(LevelRig.StepAt(1));
         Assert.False(arrow.Active);
-        Assert.False(rig.Play.ArrowOn);
+        Assert.False(rig.Play.Route.ArrowOn);
         Assert.Equal("2 / 4", rig.Counter);
-        Assert.Equal("P2", rig.Play.target!.Name);   // the target stays where it was
+        Assert.Equal("P2", rig.Play.Route.Target!.Name);   // the target stays where it was
         Assert.True(rig.Find("/L0/CheckPoints/P3").Active);
         rig.MoveTruck(LevelRig.Clear);
         rig.MoveTruck(LevelRig.StepAt(2));
         Assert.Equal("3 / 4", rig.Counter);
         Assert.False(arrow.Active);
-        Assert.False(rig.Play.ArrowOn);
+        Assert.False(rig.Play.Route.ArrowOn);
     }
 
     /// <summary>Counts the stay calls of parking zones, beside the level controller on the truck.</summary>
@@ -111,9 +110,9 @@ public class RouteTests
         var stays = rig.Truck.AddComponent<StayCount>();
         var zone = rig.Find("/L0/CheckPoints/P2");
         rig.MoveTruck(LevelRig.StepAt(1));   // the enter step: no dwell yet
-        Assert.Equal(0f, rig.Play.time);
+        Assert.Equal(0f, rig.Play.ParkingTime);
         while (stays.Stays < 150) rig.Tick();
-        Assert.InRange(rig.Play.time, 2.999f, 3f);   // 150 steps of 0.02 s: three seconds, not more
+        Assert.InRange(rig.Play.ParkingTime, 2.999f, 3f);   // 150 steps of 0.02 s: three seconds, not more
         Assert.Equal("1 / 4", rig.Counter);
         Assert.False(rig.Play.Body!.Constraints == RigidbodyConstraints.FreezeAll);
         rig.Tick();
@@ -148,7 +147,7 @@ public class RouteTests
         rig.Seconds(2);
         rig.MoveTruck(LevelRig.Clear);
         Assert.Equal("0 / 2", rig.Counter);
-        float kept = rig.Play.time;
+        float kept = rig.Play.ParkingTime;
         Assert.InRange(kept, 1.9f, 2.01f);
         rig.MoveTruck(LevelRig.StepAt(0));
         rig.Seconds(0.9);
@@ -162,20 +161,18 @@ public class RouteTests
     {
         using var rig = new LevelRig([CP, End]);
         rig.MoveTruck(LevelRig.WaterAt);
-        Assert.True(rig.Play.triggerCheck);
-        Assert.False(rig.Play.waterText);
+        Assert.True(rig.Play.Water.InWater);
         Assert.Equal(1, rig.Count("water coroutine start "));
         rig.Seconds(2);
         Assert.Equal("WATER!", rig.TickerText);
         Assert.Equal(new Color(1, 0, 0, 1), rig.Find("/Canvas/Ticker").GetComponent<Text>()!.Color);
         rig.MoveTruck(LevelRig.Clear, 2);
         Assert.Equal("", rig.TickerText);
-        Assert.False(rig.Play.triggerCheck);
-        Assert.True(rig.Play.waterText);
+        Assert.False(rig.Play.Water.InWater);
         rig.Seconds(8);
         Assert.Equal(0, rig.Count("in failed coroutine "));
         Assert.False(rig.Active("/Canvas/GameOver"));
-        Assert.False(GamePlay.StopCo);
+        Assert.False(GamePlay.Run.IsOver);
     }
 
     [Fact]
@@ -187,7 +184,7 @@ public class RouteTests
         while (rig.Count("in failed trigger ") == 0) rig.Tick();
         Assert.InRange(Time.GameTime - entered, 4.97, 5.03);
         Assert.Equal(0f, AudioListener.Volume);
-        Assert.True(GamePlay.StopCo);
+        Assert.True(GamePlay.Run.IsOver);
         rig.Seconds(4.9);
         Assert.False(rig.Active("/Canvas/GameOver"));
         Assert.True(rig.Play.Body!.Kinematic, "frozen 3 s into the failure");
@@ -218,11 +215,9 @@ public class RouteTests
     public void The_first_exit_from_any_volume_runs_the_water_exit_once_and_clears_the_ticker()
     {
         using var rig = new LevelRig([CP, End]);
-        Assert.True(rig.Play.insideFlag2);
         rig.MoveTruck(LevelRig.OtherAt);
         rig.MoveTruck(LevelRig.Clear);
         Assert.Equal(1, rig.Count("water coroutine stop "));
-        Assert.False(rig.Play.insideFlag2);
         rig.MoveTruck(LevelRig.OtherAt);
         rig.MoveTruck(LevelRig.Clear);
         Assert.Equal(1, rig.Count("water coroutine stop "));
@@ -235,7 +230,7 @@ public class RouteTests
         // The first exit from anything disarms the toggle for nothing; wait out nothing: it is the inside volume.
         rig.MoveTruck(LevelRig.InsideAt);
         rig.MoveTruck(LevelRig.Clear);
-        Assert.True(GamePlay.Inside);
+        Assert.True(GamePlay.Run.CabView);
         Assert.True(rig.Active("/Truck/CabCam"));
         Assert.False(rig.Active("/ChaseCam"));
         Assert.False(rig.Active("/Truck/TopCam"));
@@ -243,14 +238,14 @@ public class RouteTests
         rig.Seconds(1);
         rig.MoveTruck(LevelRig.InsideAt);
         rig.MoveTruck(LevelRig.Clear);
-        Assert.True(GamePlay.Inside);
-        Assert.False(rig.Play.insideFlag);
+        Assert.True(GamePlay.Run.CabView);
+        Assert.False(rig.Play.Cameras.Armed);
         // 2 s after the first exit it is armed again.
         rig.Seconds(1.1);
-        Assert.True(rig.Play.insideFlag);
+        Assert.True(rig.Play.Cameras.Armed);
         rig.MoveTruck(LevelRig.InsideAt);
         rig.MoveTruck(LevelRig.Clear);
-        Assert.False(GamePlay.Inside);
+        Assert.False(GamePlay.Run.CabView);
         Assert.True(rig.Active("/ChaseCam"));
         Assert.False(rig.Active("/Truck/CabCam"));
     }
@@ -261,10 +256,10 @@ public class RouteTests
         using var rig = new LevelRig([CP, End]);
         rig.MoveTruck(LevelRig.OtherAt);
         rig.MoveTruck(LevelRig.Clear);
-        Assert.False(rig.Play.insideFlag);
+        Assert.False(rig.Play.Cameras.Armed);
         rig.Seconds(3);
         rig.MoveTruck(LevelRig.InsideAt);
         rig.MoveTruck(LevelRig.Clear);
-        Assert.False(GamePlay.Inside, "only an exit from an inside volume re-arms the toggle");
+        Assert.False(GamePlay.Run.CabView, "only an exit from an inside volume re-arms the toggle");
     }
 }

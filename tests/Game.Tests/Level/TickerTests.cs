@@ -5,18 +5,11 @@ using Xunit;
 namespace Furrowfield.Game.Tests.Level;
 
 /// <summary>The message ticker typing its messages at 0.1 s a step, with frames of 0.02 s.</summary>
-[Collection(ProcessWide.Name)]
 public class TickerTests
 {
     static readonly string[] Messages = ["ABCD", "0123456789", "", "WXYZ"];
 
-    static void Ask(int index, int font = 0, string? color = "Green")
-    {
-        ActiveText.IndexNo = index;
-        ActiveText.FontNo = font;
-        ActiveText.color = color;
-        ActiveText.isText = true;
-    }
+    static void Ask(int index, int font = 0, string? color = "Green") => Ticker.Show(index, font, color);
 
     /// <summary>Every change of the text until it has been still for a second: (seconds since now, text).</summary>
     static List<(double at, string text)> Watch(LevelRig rig, double seconds = 2)
@@ -104,10 +97,10 @@ public class TickerTests
         Ask(1);
         rig.Seconds(0.45);
         Assert.Equal("012", rig.TickerText);
-        ActiveText.textClear = true;
+        Ticker.Clear();
         rig.Tick();
         Assert.Equal("", rig.TickerText);
-        Assert.False(ActiveText.textClear);
+        Assert.False(Ticker.Waiting);
         var seen = Watch(rig);
         Assert.Equal("0123", seen[0].text);
         Assert.Equal("0123456789", seen[^1].text);
@@ -119,7 +112,7 @@ public class TickerTests
         using var rig = new LevelRig([], messages: Messages);
         Ask(0);
         rig.Seconds(1);
-        ActiveText.textClear = true;
+        Ticker.Clear();
         rig.Tick();
         rig.Seconds(2);
         Assert.Equal("", rig.TickerText);
@@ -130,10 +123,9 @@ public class TickerTests
     {
         using var rig = new LevelRig([], messages: Messages);
         Ask(0);
-        ActiveText.textClear = true;
+        Ticker.Clear();
         rig.Tick();
-        Assert.False(ActiveText.isText);
-        Assert.False(ActiveText.textClear);
+        Assert.False(Ticker.Waiting);
         rig.Seconds(1);
         Assert.Equal("ABCD", rig.TickerText);
     }

@@ -8,7 +8,6 @@ namespace Furrowfield.Game.Tests.Level;
 /// <summary>The tow level's on-foot phase in the shipped scene: out of the cab facing the hitch post, the goal
 /// volume stops the walker and shows the hitch buttons, "hitch up" couples the broken-down truck, "get in" hands the
 /// vehicle back.</summary>
-[Collection(ProcessWide.Name)]
 public class TowTests
 {
     static string Content => Path.Combine(AppContext.BaseDirectory, "content");
@@ -30,7 +29,6 @@ public class TowTests
     [Fact]
     public void The_driver_walks_from_the_parked_tractor_to_the_post_hitches_the_truck_and_drives_on()
     {
-        GamePlay.StopCo = false;
         try
         {
             using var rt = Level(0);
@@ -41,7 +39,7 @@ public class TowTests
             var park = rt.FindByPath("/Levels/Level0/Park")!.Transform;
             gp.Transform.Position = park.Position;
             gp.Transform.Rotation = park.Rotation;
-            GamePlay.Freeze(gp.Body);
+            OutcomePresenter.Freeze(gp.Body);
             gp.StartSequence("PlayerWait");
             Frames(rt, 110);
             var farmer = rt.FindByPath("/Farmer")!;
@@ -67,7 +65,7 @@ public class TowTests
             Frames(rt, 1);
             Input.SetKeyState(KeyCode.Escape, false);
             Frames(rt, 1);
-            Assert.True(PauseGame.ThirdPersn);
+            Assert.True(GamePlay.Run.PausedOnFoot);
             Assert.True(rt.FindByPath("/Canvas/Paused")!.ActiveInTree);
             Assert.False(rt.FindByPath("/Canvas/CanvasThird")!.ActiveInTree);
             Assert.Equal(0.0001f, Time.TimeScale);
@@ -75,7 +73,7 @@ public class TowTests
             Frames(rt, 1);
             Input.SetKeyState(KeyCode.Escape, false);
             Frames(rt, 1);
-            Assert.False(PauseGame.ThirdPersn);
+            Assert.False(GamePlay.Run.PausedOnFoot);
             Assert.False(rt.FindByPath("/Canvas/Paused")!.ActiveInTree);
             Assert.True(rt.FindByPath("/Canvas/CanvasThird")!.ActiveInTree);
             Assert.False(rt.FindByPath("/Canvas/CanvasVehicle")!.ActiveInTree);
@@ -116,12 +114,10 @@ public class TowTests
             Assert.False(gp.Body!.Kinematic);
             Assert.Equal(RigidbodyConstraints.None, gp.Body.Constraints);
             Assert.True(gp.Arrow!.ActiveInTree);
-            Assert.Same(gp.CurrentStep, gp.target);
+            Assert.Same(gp.CurrentStep, gp.Route.Target);
         }
         finally
         {
-            GamePlay.StopCo = false;
-            PauseGame.ThirdPersn = false;
             AdsScript.instance = null;
         }
     }
@@ -129,7 +125,6 @@ public class TowTests
     [Fact]
     public void The_broken_down_truck_stands_braked_when_knocked_and_rolls_free_once_hitched()
     {
-        GamePlay.StopCo = false;
         try
         {
             using var rt = Level(0);
@@ -152,7 +147,6 @@ public class TowTests
         }
         finally
         {
-            GamePlay.StopCo = false;
             AdsScript.instance = null;
         }
     }
@@ -164,7 +158,6 @@ public class TowTests
     [InlineData(5, "/Tanker")]
     public void The_pulled_vehicle_hangs_on_the_tractors_hitch_and_the_big_tyres_touch_the_ground(int level, string pulled)
     {
-        GamePlay.StopCo = false;
         try
         {
             using var rt = Level(level);
@@ -191,7 +184,6 @@ public class TowTests
         }
         finally
         {
-            GamePlay.StopCo = false;
             AdsScript.instance = null;
         }
     }

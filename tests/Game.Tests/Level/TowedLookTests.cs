@@ -9,7 +9,6 @@ namespace Furrowfield.Game.Tests.Level;
 /// The vehicle each level tows, pulls or pushes shows the fleet model its objective text names, and the model covers
 /// the physics box it rides on, so what the player sees is what the tractor hits.
 /// </summary>
-[Collection(ProcessWide.Name)]
 public class TowedLookTests
 {
     static string Content => Path.Combine(AppContext.BaseDirectory, "content");
@@ -36,7 +35,6 @@ public class TowedLookTests
     [Fact]
     public void Every_moved_vehicle_shows_the_model_its_text_names_over_its_collider()
     {
-        GamePlay.StopCo = false;
         using var rt = new Runtime(new RuntimeOptions { ContentRoot = Content });
         SaveStore.SetInt(SaveKeys.LevelToPlay, 0);
         SaveStore.SetInt(SaveKeys.CarNo, 0);

@@ -1,0 +1,84 @@
+using System.Collections;
+using Furrowfield.Engine;
+
+namespace Furrowfield.Game;
+
+/// <summary>The scene objects an outcome changes: the driving screen's parts it hides and the panel it opens.</summary>
+public readonly record struct OutcomeScreens(
+    SceneObject? UsedUi, SceneObject? Text, SceneObject? Check,
+    SceneObject? CanvasVehicle, SceneObject? CanvasThird, SceneObject? Panel);
+
+/// <summary>
+/// How every win and loss of a level is shown: the run ends, the driving screen goes, the ticker types the message,
+/// and a few seconds later the panel opens over a scene standing nearly still, with a full-screen ad and a banner.
+/// The level controller and the finish and upset detectors each add only what is theirs.
+/// </summary>
+public static class OutcomePresenter
+{
+    /// <summary>Coins a won level pays.</summary>
+    public const int LevelReward = 833;
+
+    /// <summary>The time scale the scene stands at behind an end panel (or the pause panel).</summary>
+    public const float StandStill = 0.0001f;
+
+    static readonly WaitGameSeconds PanelDelay = new(4);
+
+    /// <summary>The win, from the moment the level is won; it pays at the panel unless <paramref name="paid"/>.</summary>
+    public static IEnumerator Win(OutcomeScreens s, bool paid)
+    {
+        LevelRun.Current.End(RunPhase.Won);
+        HideDrivingScreen(s);
+        Ticker.ShowSuccess();
+        yield return PanelDelay;
+        if (!paid) Coins.Add(LevelReward);
+        s.Panel!.Switch(true);
+        AdsScript.instance?.ShowAdOnLevelCompleteOrPause();
+        AdsScript.instance?.ShowBanner("BottomLeft");
+        Time.TimeScale = StandStill;
+    }
+
+    /// <summary>
+    /// The loss: the sound goes, the on-foot controls give way to the driving ones, and <paramref name="vehicle"/> is
+    /// frozen after <paramref name="beforeFreeze"/> seconds, the panel <paramref name="beforePanel"/> seconds later.
+    /// It goes no further than the first log line unless <paramref name="hasCause"/> says the level has a cause to fail.
+    /// </summary>
+    public static IEnumerator Lose(OutcomeScreens s, Func<PhysicsBody?> vehicle, WaitGameSeconds beforeFreeze,
+        WaitGameSeconds beforePanel, Func<bool>? hasCause = null)
+    {
+        Log.Info("in failed coroutine ");
+        if (hasCause != null && !hasCause()) yield break;
+        if (s.CanvasThird != null && s.CanvasThird.ActiveInTree)
+        {
+            s.CanvasThird.Switch(false);
+            s.CanvasVehicle?.Switch(true);
+        }
+        Log.Info("in failed trigger ");
+        LevelRun.Current.End(RunPhase.Lost);
+        AudioListener.Volume = 0;
+        HideDrivingScreen(s);
+        Ticker.ShowFailure();
+        yield return beforeFreeze;
+        Freeze(vehicle());
+        yield return beforePanel;
+        s.Panel!.Switch(true);
+        AdsScript.instance?.ShowAdOnLevelFail();
+        AdsScript.instance?.ShowBanner("BottomLeft");
+        AudioListener.Volume = 0;
+        Time.TimeScale = StandStill;
+    }
+
+    static void HideDrivingScreen(OutcomeScreens s)
+    {
+        s.UsedUi?.Switch(false);
+        s.Text?.Switch(false);
+        s.Check?.Switch(false);
+    }
+
+    /// <summary>Kinematic, with every movement and turn frozen.</summary>
+    public static void Freeze(PhysicsBody? body)
+    {
+        if (body == null) return;
+        body.Kinematic = true;
+        body.Constraints = RigidbodyConstraints.FreezeAll;
+    }
+}
