@@ -45,6 +45,9 @@ public class GamePlay : Behaviour
     /// <summary>The run's state of the level: its phase and the cab view.</summary>
     public static LevelRun Run => LevelRun.Current;
 
+    /// <summary>Where the level stands (for scripts and the map, which see the controller).</summary>
+    public RunPhase Phase => Run.Phase;
+
     float parkedFor;
 
     /// <summary>Seconds gathered in parking zones towards the next parking (kept between visits).</summary>

@@ -82,7 +82,7 @@ public class LevelPlayTests(ITestOutputHelper output)
             expect-text /Canvas/UsedUi/Clock/Time 1
             wait-real 8
             expect-active /Canvas/GameOverPanel
-            expect-field /Pickup GamePlay.triggerCheck1 true
+            expect-field /Pickup GamePlay.Phase Lost
             expect-log "in failed trigger "
             expect-store TotalCoins 0
             expect-time-scale 0.0001
@@ -101,12 +101,12 @@ public class LevelPlayTests(ITestOutputHelper output)
             hold W 2
             hold Space 2
             expect-log "water coroutine start "
-            expect-field /Pickup GamePlay.triggerCheck true
             wait 1
             expect-text /Canvas/Ticker GET OUT OF THE WATER!
             wait-real 10
             expect-active /Canvas/GameOverPanel
             expect-text /Canvas/Ticker LEVEL FAILED
+            expect-field /Pickup GamePlay.Phase Lost
             expect-store TotalCoins 0
             quit
             """);
@@ -120,7 +120,7 @@ public class LevelPlayTests(ITestOutputHelper output)
             hold W 9
             wait 3
             expect-log "angle z is "
-            expect-field /Tractor LevelFail.flag false
+            expect-field /Tractor LevelFail.Armed false
             expect-log "in failed trigger "
             expect-inactive /Canvas/UsedUi
             wait-real 10
@@ -159,7 +159,8 @@ public class LevelPlayTests(ITestOutputHelper output)
             expect-time-scale 1
             expect-active /Canvas/InstructionPanel
             expect-active /Lorry1
-            expect-field /Tractor GamePlay.LevelCheck 1
+            expect-field /Tractor GamePlay.LevelIndex 1
+            expect-field /Tractor GamePlay.Phase Briefing
             quit
             """);
         var home = PlayAsync("""

@@ -5,24 +5,15 @@ using Xunit;
 
 namespace Furrowfield.Game.Tests.Vehicles;
 
-[Collection(Furrowfield.Game.Tests.ProcessWide.Name)]
+/// <summary>Each test has its own run, which holds the steering scheme it chooses.</summary>
 public class DrivingControlsTests : IDisposable
 {
-    public DrivingControlsTests()
-    {
-        VehiclePhysics.SteeringWheelSteering = false;
-        VehiclePhysics.AccelerometerSteering = false;
-    }
+    readonly Runtime run = TruckKit.NewRuntime();
 
-    public void Dispose()
-    {
-        VehiclePhysics.SteeringWheelSteering = false;
-        VehiclePhysics.AccelerometerSteering = false;
-    }
+    public void Dispose() => run.Dispose();
 
     static DrivingControls Controls()
     {
-        using var rt = TruckKit.NewRuntime();
         var pad = new SceneObject("CanvasVehicle").AddComponent<DrivingControls>();
         pad.Layout.Arrange(1280, 720);
         return pad;
@@ -106,7 +97,7 @@ public class DrivingControlsTests : IDisposable
     [Fact]
     public void The_pointer_on_the_pedal_drives_the_vehicle_and_the_keyboard_always_works()
     {
-        using var rt = TruckKit.NewRuntime();
+        var rt = run;
         TruckKit.Ground();
         var truck = TruckKit.Truck("Truck", Vector3.Zero, playerControlled: true);
         var pad = new SceneObject("CanvasVehicle").AddComponent<DrivingControls>();
