@@ -4,7 +4,7 @@ using Furrowfield.Engine;
 namespace Furrowfield.Game;
 
 /// <summary>The scene objects an outcome changes: the driving screen's parts it hides and the panel it opens.</summary>
-public readonly record struct OutcomeScreens(
+public sealed record OutcomeScreens(
     SceneObject? UsedUi, SceneObject? Text, SceneObject? Check,
     SceneObject? CanvasVehicle, SceneObject? CanvasThird, SceneObject? Panel);
 
