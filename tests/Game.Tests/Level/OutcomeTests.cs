@@ -18,13 +18,13 @@ public class OutcomeTests
         using var rig = new LevelRig(Route, clock: 3);
         rig.Seconds(5);
         Assert.Equal("--", rig.Clock);   // not running before the panel is closed
-        Assert.Equal(0, rig.Count("in failed coroutine "));
+        Assert.Equal(RunPhase.Briefing, rig.Phase);
         rig.Play.InstExit();
         Assert.False(rig.Active("/Canvas/Instruction"));
         var shown = new List<(double at, string text)>();
         double start = Time.GameTime;
         string last = rig.Clock;
-        while (rig.Count("in failed trigger ") == 0)
+        while (rig.Phase != RunPhase.Lost)
         {
             rig.Tick();
             if (rig.Clock != last) shown.Add((Math.Round(Time.GameTime - start, 2), last = rig.Clock));
@@ -45,7 +45,7 @@ public class OutcomeTests
     {
         using var rig = new LevelRig(Route, clock: limit);
         rig.Play.InstExit();
-        Assert.Equal(1, rig.Count("in failed trigger "));
+        Assert.Equal(RunPhase.Lost, rig.Phase);
         Assert.True(rig.Play.Clock.TimedOut);
         Assert.Equal("--", rig.Clock);
         Assert.Equal(0f, AudioListener.Volume);   // muted before the 3-second wait
@@ -58,11 +58,12 @@ public class OutcomeTests
         rig.Play.InstExit();
         rig.Seconds(3.01);
         Assert.Equal("28", rig.Clock);
-        GamePlay.Run.End(RunPhase.Won);
+        rig.Run.End(RunPhase.Won);
         rig.Tick();
         rig.Seconds(40);
         Assert.Equal("28", rig.Clock);
-        Assert.Equal(0, rig.Count("in failed coroutine "));
+        Assert.Equal(RunPhase.Won, rig.Phase);   // the clock never ran out
+        Assert.False(rig.Play.Clock.TimedOut);
     }
 
     [Fact]
@@ -166,7 +167,7 @@ public class OutcomeTests
         rig.Tick();
         Assert.Equal(1, rig.Count("in trigger check"));
         Assert.Equal(0, rig.Coins);
-        Assert.False(GamePlay.Run.IsOver);
+        Assert.False(rig.Run.IsOver);
     }
 
     [Theory]
@@ -195,9 +196,9 @@ public class OutcomeTests
         rig.Truck.Transform.EulerAngles = new Vector3(0, 0, 100);
         rig.Tick();
         Assert.False(rig.Fail.Armed);
-        Assert.Equal(1, rig.Count("in failed trigger "));
+        Assert.Equal(RunPhase.Lost, rig.Phase);
         Assert.Contains(rig.Lines(), l => l.EndsWith("angle z is 100") || l.Contains("angle z is 99.99") || l.Contains("angle z is 100.0"));
-        Assert.True(GamePlay.Run.IsOver);
+        Assert.True(rig.Run.IsOver);
         Assert.Equal(0f, AudioListener.Volume);
         rig.Truck.Transform.EulerAngles = new Vector3(0, 0, 270);
         rig.Seconds(3.9);
@@ -218,8 +219,8 @@ public class OutcomeTests
         using var rig = new LevelRig(Route, failArmed: false);
         rig.Truck.Transform.EulerAngles = new Vector3(0, 0, 100);
         rig.Seconds(1);
-        Assert.Equal(0, rig.Count("in failed coroutine "));
-        Assert.False(GamePlay.Run.IsOver);
+        Assert.Equal(RunPhase.Briefing, rig.Phase);
+        Assert.False(rig.Run.IsOver);
     }
 
     [Fact]

@@ -50,12 +50,12 @@ public class PauseTests
         using var rig = new LevelRig(Route);
         rig.Find("/Canvas/CanvasThird").Switch(true);
         rig.Pause.PGameThird();
-        Assert.True(GamePlay.Run.PausedOnFoot);
+        Assert.True(rig.Run.PausedOnFoot);
         Assert.False(rig.Active("/Canvas/CanvasThird"));
         Assert.True(rig.Active("/Canvas/Paused"));
         Assert.Equal(0.0001f, Time.TimeScale);
         rig.Pause.RGame();
-        Assert.False(GamePlay.Run.PausedOnFoot);
+        Assert.False(rig.Run.PausedOnFoot);
         Assert.True(rig.Active("/Canvas/CanvasThird"));
         Assert.False(rig.Active("/Canvas/CanvasVehicle"));
     }

@@ -47,7 +47,7 @@ public class RouteTests
         Assert.Equal(["1 / 4", "2 / 4", "3 / 4", "4 / 4"], seen);
         Assert.Equal(3, rig.Play.Route.Reached);   // the final point does not move the index
         Assert.Equal(0, rig.Count("AllCollected"));
-        Assert.True(GamePlay.Run.IsOver, "the success sequence stops the clock");
+        Assert.True(rig.Run.IsOver, "the success sequence stops the clock");
         Assert.True(rig.Play.Body!.Kinematic);
         Assert.Equal(RigidbodyConstraints.FreezeAll, rig.Play.Body.Constraints);
         rig.Seconds(4.1);
@@ -170,9 +170,9 @@ public class RouteTests
         Assert.Equal("", rig.TickerText);
         Assert.False(rig.Play.Water.InWater);
         rig.Seconds(8);
-        Assert.Equal(0, rig.Count("in failed coroutine "));
+        Assert.NotEqual(RunPhase.Lost, rig.Phase);
         Assert.False(rig.Active("/Canvas/GameOver"));
-        Assert.False(GamePlay.Run.IsOver);
+        Assert.False(rig.Run.IsOver);
     }
 
     [Fact]
@@ -181,10 +181,10 @@ public class RouteTests
         using var rig = new LevelRig([CP, End]);
         rig.MoveTruck(LevelRig.WaterAt);
         double entered = Time.GameTime;
-        while (rig.Count("in failed trigger ") == 0) rig.Tick();
+        while (rig.Phase != RunPhase.Lost) rig.Tick();
         Assert.InRange(Time.GameTime - entered, 4.97, 5.03);
         Assert.Equal(0f, AudioListener.Volume);
-        Assert.True(GamePlay.Run.IsOver);
+        Assert.True(rig.Run.IsOver);
         rig.Seconds(4.9);
         Assert.False(rig.Active("/Canvas/GameOver"));
         Assert.True(rig.Play.Body!.Kinematic, "frozen 3 s into the failure");
@@ -204,11 +204,11 @@ public class RouteTests
         rig.MoveTruck(LevelRig.WaterAt);
         double second = Time.GameTime;
         rig.Seconds(4.9);
-        Assert.Equal(0, rig.Count("in failed coroutine "));
-        Assert.Equal(2, rig.Count("water coroutine start "));
-        while (rig.Count("in failed trigger ") == 0) rig.Tick();
+        Assert.NotEqual(RunPhase.Lost, rig.Phase);
+        Assert.True(rig.Play.Water.InWater);
+        while (rig.Phase != RunPhase.Lost) rig.Tick();
         Assert.InRange(Time.GameTime - second, 4.97, 5.03);
-        Assert.Equal(1, rig.Count("in failed coroutine "));
+        Assert.Equal(1, rig.Count("in failed coroutine "));   // one countdown: the first was called off
     }
 
     [Fact]
@@ -230,7 +230,7 @@ public class RouteTests
         // The first exit from anything disarms the toggle for nothing; wait out nothing: it is the inside volume.
         rig.MoveTruck(LevelRig.InsideAt);
         rig.MoveTruck(LevelRig.Clear);
-        Assert.True(GamePlay.Run.CabView);
+        Assert.True(rig.Run.CabView);
         Assert.True(rig.Active("/Truck/CabCam"));
         Assert.False(rig.Active("/ChaseCam"));
         Assert.False(rig.Active("/Truck/TopCam"));
@@ -238,14 +238,14 @@ public class RouteTests
         rig.Seconds(1);
         rig.MoveTruck(LevelRig.InsideAt);
         rig.MoveTruck(LevelRig.Clear);
-        Assert.True(GamePlay.Run.CabView);
+        Assert.True(rig.Run.CabView);
         Assert.False(rig.Play.Cameras.Armed);
         // 2 s after the first exit it is armed again.
         rig.Seconds(1.1);
         Assert.True(rig.Play.Cameras.Armed);
         rig.MoveTruck(LevelRig.InsideAt);
         rig.MoveTruck(LevelRig.Clear);
-        Assert.False(GamePlay.Run.CabView);
+        Assert.False(rig.Run.CabView);
         Assert.True(rig.Active("/ChaseCam"));
         Assert.False(rig.Active("/Truck/CabCam"));
     }
@@ -260,6 +260,6 @@ public class RouteTests
         rig.Seconds(3);
         rig.MoveTruck(LevelRig.InsideAt);
         rig.MoveTruck(LevelRig.Clear);
-        Assert.False(GamePlay.Run.CabView, "only an exit from an inside volume re-arms the toggle");
+        Assert.False(rig.Run.CabView, "only an exit from an inside volume re-arms the toggle");
     }
 }
