@@ -63,7 +63,8 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine("Furrowfield: " + e.Message);
+            // Arguments come from outside: their control characters are spelled out, as the log does.
+            Console.Error.WriteLine("Furrowfield: " + Log.Escape(e.Message));
             Console.Error.WriteLine("try --help");
             return ExitCodes.BadInput;
         }

@@ -23,6 +23,8 @@ public sealed partial class Runtime
         // 0. outside work: repeatable runs first let simulated outside services catch up to this real time
         if (Options.Repeatable) foreach (var o in outside) o.CatchUp(Clock.RealTime);
         RunPosted();
+        // Changes a full or locked disk did not take are tried again now and then.
+        Store.RetryHeldWrites(Clock.RealTime);
 
         // 1. input
         foreach (var s in Systems) s.ReadInput();

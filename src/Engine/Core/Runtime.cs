@@ -154,11 +154,25 @@ public sealed partial class Runtime : IDisposable
         return null;
     }
 
-    static IReadOnlyList<string> ReadBuildList(string? contentRoot)
+    /// <summary>Lines of build.list that name no possible scene file (a host refuses to start on them).</summary>
+    public IReadOnlyList<SceneFault> BuildListFaults { get; private set; } = [];
+
+    IReadOnlyList<string> ReadBuildList(string? contentRoot)
     {
         if (contentRoot == null) return [];
         var path = System.IO.Path.Combine(contentRoot, "scenes", "build.list");
         if (!File.Exists(path)) return [];
-        return File.ReadAllLines(path).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToArray();
+        var names = new List<string>();
+        var faults = new List<SceneFault>();
+        var lines = File.ReadAllLines(path);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string name = lines[i].Trim();
+            if (name.Length == 0 || name.StartsWith('#')) continue;
+            if (FileNames.Problem(name) is { } problem) faults.Add(new SceneFault(path, i + 1, null, null, problem));
+            else names.Add(name);
+        }
+        BuildListFaults = faults;
+        return names;
     }
 }

@@ -121,6 +121,7 @@ public sealed class HostSession
     /// <summary>Loads the first scene: the named one, or build index 0.</summary>
     public void Begin()
     {
+        if (Runtime.BuildListFaults.Count > 0) throw new SceneLoadException(Runtime.BuildListFaults);
         string? first = Options.StartScene;
         if (first == null)
         {
@@ -196,6 +197,11 @@ public sealed class HostSession
             Log.Error(e.Message);
             return ExitCodes.BadInput;
         }
+        catch (UnsafeDataFileException e)
+        {
+            Log.Error(e.Message);
+            return ExitCodes.BadInput;
+        }
         catch (Exception e)
         {
             LastChance.Report(e, ExitCodes.Fault);
@@ -203,7 +209,9 @@ public sealed class HostSession
         }
         finally
         {
-            Runtime.Current?.Dispose();
+            // The way out must not fault in turn: a run that ends on a full disk still ends with its own code.
+            try { Runtime.Current?.Dispose(); }
+            catch (Exception e) { LastChance.Report(e, ExitCodes.Fault); }
             Log.CloseFile();
         }
     }

@@ -59,10 +59,16 @@ public sealed class ScriptRunner : IEngineSystem
             Log.LineWritten += line => { lock (logLines) logLines.Add(line); };
     }
 
+    /// <summary>The largest script file read: far beyond any script of ours, small enough that no file can fill memory.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     public static ScriptRunner FromFile(string path)
     {
-        if (!File.Exists(path)) throw new ScriptException($"{path}: script file not found");
-        return Parse(path, File.ReadAllText(path));
+        if (DataFiles.KindOf(path) == FileKind.Missing) throw new ScriptException($"{path}: script file not found");
+        // Read with a limit and without waiting: a FIFO or /dev/zero given as the script must not hold the game up.
+        string text = DataFiles.ReadLimited(path, MaxFileBytes, out string? problem);
+        if (problem != null) throw new ScriptException($"{path}: cannot be read as a script ({problem})");
+        return Parse(path, text);
     }
 
     public static ScriptRunner Parse(string file, string text)
@@ -101,10 +107,15 @@ public sealed class ScriptRunner : IEngineSystem
 
     static void Check(string file, Command c)
     {
-        void Need(int n, string shape)
+        void Need(int n, string shape, int most = -1)
         {
             if (c.Args.Length < n) throw new ScriptException($"{file}:{c.Line}: {c.Verb} expects {shape}");
+            // A word too many is a typo or a misunderstanding, never something to pass over quietly.
+            if (most < 0) most = n;
+            if (most != int.MaxValue && c.Args.Length > most)
+                throw new ScriptException($"{file}:{c.Line}: {c.Verb} takes at most {most} argument{(most == 1 ? "" : "s")}, found {c.Args.Length} ('{c.Rest}')");
         }
+        const int Any = int.MaxValue;
         void Number(string s)
         {
             // "1e309" reads as infinity and "NaN" as a number: neither is one a run can wait for or point at.
@@ -129,9 +140,16 @@ public sealed class ScriptRunner : IEngineSystem
                 if (!int.TryParse(c.Args[0], NumberStyles.None, CultureInfo.InvariantCulture, out _))
                     throw new ScriptException($"{file}:{c.Line}: {c.Verb}: '{c.Args[0]}' is not a whole number of frames");
                 break;
-            case "tap": case "expect-active": case "expect-inactive": case "expect-scene": case "screenshot": Need(1, "one argument"); break;
+            // Paths and names may hold spaces: the whole rest of the line is the one argument.
+            case "tap": case "expect-active": case "expect-inactive": case "expect-scene": Need(1, "one argument", Any); break;
+            case "screenshot":
+                Need(1, "a file name", Any);
+                if (!WholePath(c).EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    throw new ScriptException($"{file}:{c.Line}: screenshot: '{WholePath(c)}' does not end in .png (screenshots are PNG images)");
+                break;
+            case "quit": Need(0, "nothing"); break;
             case "pointer-down": case "pointer-up":
-                Need(2, "X Y"); Number(c.Args[0]); Number(c.Args[1]);
+                Need(2, "X Y", 3); Number(c.Args[0]); Number(c.Args[1]);
                 if (c.Args.Length > 2) Button(file, c);
                 break;
             case "pointer-move": Need(2, "X Y"); Number(c.Args[0]); Number(c.Args[1]); break;
@@ -144,9 +162,9 @@ public sealed class ScriptRunner : IEngineSystem
                 if (!int.TryParse(c.Args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
                     throw new ScriptException($"{file}:{c.Line}: {c.Verb}: '{c.Args[1]}' is not a whole number");
                 break;
-            case "expect-text": Need(1, "PATH TEXT"); break;
-            case "expect-log": Need(1, "TEXT"); break;
-            case "expect-field": Need(3, "PATH Component.Field VALUE"); break;
+            case "expect-text": Need(1, "PATH TEXT", Any); break;
+            case "expect-log": Need(1, "TEXT", Any); break;
+            case "expect-field": Need(3, "PATH Component.Field VALUE", Any); break;
             case "expect-time-scale": Need(1, "a number"); Number(c.Args[0]); break;
         }
     }

@@ -279,7 +279,10 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         return problem;
     }
 
-    /// <summary>Makes the folder and tries the file before anything is drawn, so a bad place is known at once.</summary>
+    /// <summary>
+    /// Makes the folder and tries a file there before anything is drawn, so a bad place is known at once. The name
+    /// must end in .png, and a link, FIFO or device in its place is refused: the picture replaces only a plain file.
+    /// </summary>
     static bool PrepareShotPath(string path, out string full, out string? problem)
     {
         full = path;
@@ -287,9 +290,17 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         try
         {
             full = Path.GetFullPath(path);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                problem = $"screenshot: {Shorten(path)} does not end in .png";
+                return false;
+            }
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            DataFiles.RequireRegularOrMissing(full);
+            string probe = TempBeside(full);
+            using (DataFiles.OpenForWrite(probe)) { }
+            File.Delete(probe);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -299,20 +310,38 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         }
     }
 
+    /// <summary>A hidden file beside the picture, ending in .png since the image writer goes by the ending.</summary>
+    static string TempBeside(string full) =>
+        Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Path.GetFileNameWithoutExtension(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".png");
+
     /// <summary>A path of thousands of characters is shown by its ends.</summary>
     static string Shorten(string path) => path.Length <= 200 ? path : path[..100] + "..." + path[^60..];
 
+    /// <summary>
+    /// Writes the picture beside its place and moves it there once whole: a failed screenshot leaves no file, and a
+    /// link put in the place meanwhile is replaced, not written through.
+    /// </summary>
     static string? Capture(string full)
     {
         R.Rlgl.DrawRenderBatchActive();
         var img = R.Raylib.LoadImageFromScreen();
+        string temp = TempBeside(full);
         try
         {
-            if (!R.Raylib.ExportImage(img, full)) return $"screenshot: could not write {Shorten(full)}";
+            if (!R.Raylib.ExportImage(img, temp)) return $"screenshot: could not write {Shorten(full)}";
+            File.Move(temp, full, overwrite: true);
             Log.Info($"screenshot: {full}");
             return null;
         }
-        finally { R.Raylib.UnloadImage(img); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"screenshot: could not write {Shorten(full)} ({e.Message})";
+        }
+        finally
+        {
+            R.Raylib.UnloadImage(img);
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Reads the pixels of the last frame drawn (RGBA, top row first) for tests.</summary>

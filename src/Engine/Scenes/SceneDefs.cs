@@ -33,6 +33,8 @@ internal sealed class ObjectDef
     public int PositionLine, RotationLine, ScaleLine;
     public List<ComponentDef> Components = new();
     public List<ObjectDef> Children = new();
+    /// <summary>Objects in this subtree, itself included, and the field lines they hold: what a copy of it costs.</summary>
+    public long ObjectCount = 1, FieldCount;
 
     public ObjectDef Clone(string? newName = null)
     {
@@ -41,10 +43,23 @@ internal sealed class ObjectDef
             Name = newName ?? Name, Line = Line, File = File, Tag = Tag, Active = Active, Keep = Keep,
             Position = Position, Rotation = Rotation, Scale = Scale,
             PositionLine = PositionLine, RotationLine = RotationLine, ScaleLine = ScaleLine,
+            ObjectCount = ObjectCount, FieldCount = FieldCount,
         };
+        o.Components.Capacity = Components.Count;
         foreach (var c in Components) o.Components.Add(c.Clone());
+        o.Children.Capacity = Children.Count;
         foreach (var c in Children) o.Children.Add(c.Clone());
         return o;
+    }
+
+    /// <summary>Sums the counts again from the children's (each already right) and this object's own fields.</summary>
+    public void Recount()
+    {
+        long objects = 1, fields = 0;
+        foreach (var c in Components) fields += c.Fields.Count;
+        foreach (var c in Children) { objects += c.ObjectCount; fields += c.FieldCount; }
+        ObjectCount = objects;
+        FieldCount = fields;
     }
 
     /// <summary>Lays a template under this object: its settings first, then whatever this object says.</summary>
@@ -58,24 +73,40 @@ internal sealed class ObjectDef
         if (Scale == null) { Scale = t.Scale; ScaleLine = t.ScaleLine; }
         // The template's components and children come first, in its order, whether the object's own lines stand
         // before or after the use line; the object's own additions follow.
-        var components = new List<ComponentDef>();
+        // By name and by reference through tables, so laying a template of many parts under an object of many
+        // parts costs their sum, not their product.
+        var components = new List<ComponentDef>(t.Components.Count + Components.Count);
+        var usedComponents = new HashSet<ComponentDef>(ReferenceEqualityComparer.Instance);
+        Dictionary<string, ComponentDef>? componentByType = null;
+        if (Components.Count > 0)
+        {
+            componentByType = new(StringComparer.Ordinal);
+            foreach (var c in Components) componentByType.TryAdd(c.TypeName, c);
+        }
         foreach (var c in t.Components)
         {
-            var mine = Components.Find(x => x.TypeName == c.TypeName);
-            if (mine == null) components.Add(c.Clone());
-            else { mine.Fields.InsertRange(0, c.Fields); components.Add(mine); }
+            if (componentByType == null || !componentByType.TryGetValue(c.TypeName, out var mine)) components.Add(c.Clone());
+            else if (usedComponents.Add(mine)) { mine.Fields.InsertRange(0, c.Fields); components.Add(mine); }
+            else mine.Fields.InsertRange(0, c.Fields);
         }
-        foreach (var c in Components) if (!components.Contains(c)) components.Add(c);
+        foreach (var c in Components) if (!usedComponents.Contains(c)) components.Add(c);
         Components = components;
-        var children = new List<ObjectDef>();
+        var children = new List<ObjectDef>(t.Children.Count + Children.Count);
+        var usedChildren = new HashSet<ObjectDef>(ReferenceEqualityComparer.Instance);
+        Dictionary<string, ObjectDef>? childByName = null;
+        if (Children.Count > 0)
+        {
+            childByName = new(StringComparer.Ordinal);
+            foreach (var c in Children) childByName.TryAdd(c.Name, c);
+        }
         foreach (var child in t.Children)
         {
-            var mine = Children.Find(x => x.Name == child.Name);
-            if (mine == null) children.Add(child.Clone());
-            else { mine.MergeFrom(child); children.Add(mine); }
+            if (childByName == null || !childByName.TryGetValue(child.Name, out var mine)) children.Add(child.Clone());
+            else { mine.MergeFrom(child); if (usedChildren.Add(mine)) children.Add(mine); }
         }
-        foreach (var c in Children) if (!children.Contains(c)) children.Add(c);
+        foreach (var c in Children) if (!usedChildren.Contains(c)) children.Add(c);
         Children = children;
+        Recount();
     }
 }
 

@@ -81,7 +81,7 @@ internal sealed class SceneLoader
     string? FullPath(string fileName)
     {
         var dir = ScenesDir;
-        if (dir == null) return null;
+        if (dir == null || FileNames.Problem(fileName) != null) return null;
         // Scene names come from scene data and code; keep them inside the scenes folder.
         var full = Path.GetFullPath(Path.Combine(dir, fileName));
         if (!full.StartsWith(Path.GetFullPath(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))

@@ -16,9 +16,26 @@ internal static class SceneParser
     /// </summary>
     public const int MaxDepth = 4000;
 
+    /// <summary>
+    /// Most objects one scene file may expand to, templates laid in: a few times the largest scene of ours, so a
+    /// small file of templates that each use the one before twice cannot make millions of objects.
+    /// </summary>
+    public const int MaxObjects = 200_000;
+
+    /// <summary>Most field lines the objects of one scene file may hold, templates laid in.</summary>
+    public const int MaxFields = 2_000_000;
+
+    /// <summary>What the file has expanded to so far; once past a limit, no template is laid in any more.</summary>
+    sealed class Expansion
+    {
+        public long Objects, Fields;
+        public bool Over;
+    }
+
     public static SceneFileDef Parse(string file, string text, Func<string, SceneFileDef?> import, List<SceneFault> faults)
     {
         var def = new SceneFileDef { File = file };
+        var grown = new Expansion();
         var root = new Line { Indent = -1 };
         var stack = new Stack<Line>();
         stack.Push(root);
@@ -50,15 +67,22 @@ internal static class SceneParser
                 case "scene":
                     break;
                 case "import":
-                    var imported = import(Unquote(rest));
+                {
+                    string name = Unquote(rest);
+                    if (FileNames.Problem(name) is { } problem) { faults.Add(new(file, line.Number, null, "import", problem)); break; }
+                    var imported = import(name);
                     if (imported == null) faults.Add(new(file, line.Number, null, "import", $"cannot read {rest}"));
-                    else foreach (var kv in imported.Templates) def.Templates[kv.Key] = kv.Value;
+                    else foreach (var kv in imported.Templates) AddTemplate(file, line.Number, def, kv.Key, kv.Value, faults);
                     break;
+                }
                 case "template":
-                    def.Templates[Unquote(rest)] = ReadObject(file, line, Unquote(rest), def, faults, ScenePath.Of("template " + Unquote(rest)));
+                {
+                    string name = Unquote(rest);
+                    AddTemplate(file, line.Number, def, name, ReadObject(file, line, name, def, faults, ScenePath.Of("template " + name), grown), faults);
                     break;
+                }
                 case "object":
-                    def.Roots.Add(ReadObject(file, line, Unquote(rest), def, faults, ScenePath.Of("/" + Unquote(rest))));
+                    def.Roots.Add(ReadObject(file, line, Unquote(rest), def, faults, ScenePath.Of("/" + Unquote(rest)), grown));
                     break;
                 default:
                     faults.Add(new(file, line.Number, null, null, $"expected 'object', 'template' or 'import' at the top level, found '{head}'"));
@@ -68,9 +92,13 @@ internal static class SceneParser
         return def;
     }
 
-    static ObjectDef ReadObject(string file, Line line, string name, SceneFileDef def, List<SceneFault> faults, ScenePath path)
+    static void AddTemplate(string file, int line, SceneFileDef def, string name, ObjectDef template, List<SceneFault> faults) =>
+        def.Templates[name] = template;
+
+    static ObjectDef ReadObject(string file, Line line, string name, SceneFileDef def, List<SceneFault> faults, ScenePath path, Expansion grown)
     {
         var o = new ObjectDef { Name = name, Line = line.Number, File = file };
+        grown.Objects++;
         if (name.Length == 0) faults.Add(new(file, line.Number, path.Text, null, "an object needs a name"));
         // Children by name, so an object of thousands of children is read in time linear in them; a use line
         // lays the template's children in and the index is made again.
@@ -90,7 +118,23 @@ internal static class SceneParser
                 case "rotation": o.Rotation = rest; o.RotationLine = l.Number; break;
                 case "scale": o.Scale = rest; o.ScaleLine = l.Number; break;
                 case "use":
-                    if (def.Templates.TryGetValue(Unquote(rest), out var t)) { o.MergeFrom(t); childAt = null; }
+                    if (def.Templates.TryGetValue(Unquote(rest), out var t))
+                    {
+                        // Laying a template in copies it whole: counted before the copy, so the work stays within the limit.
+                        if (grown.Over) break;
+                        grown.Objects += t.ObjectCount;
+                        grown.Fields += t.FieldCount;
+                        if (grown.Objects > MaxObjects || grown.Fields > MaxFields)
+                        {
+                            grown.Over = true;
+                            string what = grown.Objects > MaxObjects ? $"{MaxObjects} objects" : $"{MaxFields} field lines";
+                            faults.Add(new(file, l.Number, path.Text, "use",
+                                $"template '{rest}' ({t.ObjectCount} objects) makes this file expand to more than {what}"));
+                            break;
+                        }
+                        o.MergeFrom(t);
+                        childAt = null;
+                    }
                     else faults.Add(new(file, l.Number, path.Text, "use", $"no template named '{rest}'"));
                     break;
                 case "component":
@@ -99,12 +143,13 @@ internal static class SceneParser
                     var c = o.Components.Find(x => x.TypeName == typeName);
                     if (c == null) { c = new ComponentDef { TypeName = typeName, Line = l.Number, File = file }; o.Components.Add(c); }
                     foreach (var f in l.Children) ReadField(file, f, c, faults, path);
+                    grown.Fields += l.Children.Count;
                     break;
                 }
                 case "object":
                 {
                     string childName = Unquote(rest);
-                    var child = ReadObject(file, l, childName, def, faults, path.Child(childName));
+                    var child = ReadObject(file, l, childName, def, faults, path.Child(childName), grown);
                     if (childAt == null)
                     {
                         childAt = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -119,6 +164,7 @@ internal static class SceneParser
                     break;
             }
         }
+        o.Recount();
         return o;
     }
 

@@ -20,7 +20,8 @@ public sealed class DataFolderLock : IDisposable
     DataFolderLock(FileStream? held) => this.held = held;
 
     /// <summary>
-    /// Claims the folder. Null with <paramref name="inUse"/> set when another running process holds it. A folder
+    /// Claims the folder. A symbolic link, FIFO or device as the lock or pid file is refused
+    /// (<see cref="UnsafeDataFileException"/>). Null with <paramref name="inUse"/> set when another running process holds it. A folder
     /// that takes no lock file (read-only, unwritable) cannot be shared by writes either, so the claim then goes on
     /// without one (Held is false).
     /// </summary>
@@ -31,9 +32,14 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(dataDir);
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            WriteOwner(dataDir);
+            var stream = DataFiles.OpenForWrite(path, readToo: true, exclusive: true);
+            try { WriteOwner(dataDir); }
+            catch { stream.Dispose(); throw; }
             return new DataFolderLock(stream);
+        }
+        catch (UnsafeDataFileException)
+        {
+            throw;
         }
         catch (IOException) when (HeldElsewhere(path))
         {
@@ -65,7 +71,12 @@ public sealed class DataFolderLock : IDisposable
     {
         try
         {
-            File.WriteAllText(Path.Combine(dataDir, OwnerFileName), Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+            using var owner = DataFiles.OpenForWrite(Path.Combine(dataDir, OwnerFileName), truncate: true);
+            owner.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+        }
+        catch (UnsafeDataFileException)
+        {
+            throw;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -77,7 +88,7 @@ public sealed class DataFolderLock : IDisposable
     {
         try
         {
-            string text = File.ReadAllText(Path.Combine(dataDir, OwnerFileName)).Trim();
+            string text = DataFiles.ReadLimited(Path.Combine(dataDir, OwnerFileName), 64, out _).Trim();
             return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid != Environment.ProcessId
                 ? pid.ToString(CultureInfo.InvariantCulture) : null;
         }

@@ -36,11 +36,13 @@ internal sealed class SaveFile : IDisposable
     readonly SqliteParameter deleteKey;
 
     public string Path { get; }
+    readonly SaveStoreState? owner;
 
-    SaveFile(string path, SqliteConnection connection)
+    SaveFile(string path, SqliteConnection connection, SaveStoreState? owner)
     {
         Path = path;
         this.connection = connection;
+        this.owner = owner;
 
         upsert = connection.CreateCommand();
         upsert.CommandText = "INSERT INTO kv (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
@@ -59,7 +61,7 @@ internal sealed class SaveFile : IDisposable
     /// Throws <see cref="UnreadableSaveFileException"/> when the file's contents are bad;
     /// other failures (no permission, locked, I/O) pass through as they are.
     /// </summary>
-    public static SaveFile Open(string path, Dictionary<string, int> rows)
+    public static SaveFile Open(string path, Dictionary<string, int> rows, SaveStoreState? owner = null)
     {
         var builder = new SqliteConnectionStringBuilder
         {
@@ -67,6 +69,8 @@ internal sealed class SaveFile : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // One connection for the life of the store; pooling would keep the file open after Dispose.
             Pooling = false,
+            // A file another program holds locked is given up on soon; the changes wait in memory for the next try.
+            DefaultTimeout = 2,
         };
         var connection = new SqliteConnection(builder.ToString());
         try
@@ -74,7 +78,7 @@ internal sealed class SaveFile : IDisposable
             connection.Open();
             Setup(connection);
             Load(connection, rows);
-            return new SaveFile(path, connection);
+            return new SaveFile(path, connection, owner);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADb)
         {
@@ -99,9 +103,12 @@ internal sealed class SaveFile : IDisposable
     /// </summary>
     public static void ReadOnly(string path, Dictionary<string, int> rows)
     {
-        // First as a reader among others; a store whose folder does not even take the shared-memory file is read
-        // as it lies on disk (immutable), which is all a read-only disk holds anyway.
-        foreach (string source in new[] { path, new Uri(System.IO.Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" })
+        // First as a reader among others. A folder that does not even take the shared-memory file: a journal beside
+        // the store holds its latest rows, so a copy of the pair is read (the copy replays it); without a journal the
+        // file is read as it lies on disk (immutable), which is all a read-only disk holds anyway.
+        var sources = new List<string> { path };
+        if (!File.Exists(path + "-wal")) sources.Add(new Uri(System.IO.Path.GetFullPath(path)).AbsoluteUri + "?immutable=1");
+        foreach (string source in sources)
         {
             var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
             using var connection = new SqliteConnection(builder.ToString());
@@ -121,6 +128,42 @@ internal sealed class SaveFile : IDisposable
                 rows.Clear();
             }
         }
+        if (sources.Count == 1)
+        {
+            OnCopy(path, copy =>
+            {
+                var builder = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+                using var connection = new SqliteConnection(builder.ToString());
+                try
+                {
+                    connection.Open();
+                    Check(connection);
+                    Load(connection, rows);
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADb)
+                {
+                    throw new UnreadableSaveFileException(e.Message, e);
+                }
+            });
+        }
+    }
+
+    /// <summary>Runs <paramref name="read"/> on a copy of the store and its journal in the temporary folder, then deletes the copy.</summary>
+    static void OnCopy(string path, Action<string> read)
+    {
+        // In the temporary folder: the store's own folder may take no writes.
+        string copy = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "furrowfield-salvage-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            File.Copy(path, copy, overwrite: true);
+            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal", overwrite: true);
+            read(copy);
+        }
+        finally
+        {
+            foreach (string suffix in new[] { "", "-wal", "-shm", "-journal" })
+                try { File.Delete(copy + suffix); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>
@@ -131,29 +174,23 @@ internal sealed class SaveFile : IDisposable
     public static Dictionary<string, int> Salvage(string path)
     {
         var rows = new Dictionary<string, int>(StringComparer.Ordinal);
-        // In the temporary folder: the damaged file's own folder may take no writes.
-        string copy = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "furrowfield-salvage-" + Guid.NewGuid().ToString("N") + ".db");
         try
         {
-            File.Copy(path, copy, overwrite: true);
-            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal", overwrite: true);
-            var builder = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
-            using var connection = new SqliteConnection(builder.ToString());
-            connection.Open();
-            // Only a store of ours and of a version we know: another program's rows, or a newer game's, mean other things.
-            if ((long)Scalar(connection, "PRAGMA application_id")! != ApplicationId) return rows;
-            if ((long)Scalar(connection, "PRAGMA user_version")! is < 0 or > SchemaVersion) return rows;
-            foreach (string order in new[] { "", " ORDER BY key", " ORDER BY key DESC" })
-                ScanInto(connection, "SELECT key, value FROM kv" + order, rows);
+            OnCopy(path, copy =>
+            {
+                var builder = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+                using var connection = new SqliteConnection(builder.ToString());
+                connection.Open();
+                // Only a store of ours and of a version we know: another program's rows, or a newer game's, mean other things.
+                if ((long)Scalar(connection, "PRAGMA application_id")! != ApplicationId) return;
+                if ((long)Scalar(connection, "PRAGMA user_version")! is < 0 or > SchemaVersion) return;
+                foreach (string order in new[] { "", " ORDER BY key", " ORDER BY key DESC" })
+                    ScanInto(connection, "SELECT key, value FROM kv" + order, rows);
+            });
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
         {
             // What was read before the file gave out is kept.
-        }
-        finally
-        {
-            foreach (string suffix in new[] { "", "-wal", "-shm", "-journal" })
-                try { File.Delete(copy + suffix); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         return rows;
     }
@@ -179,22 +216,36 @@ internal sealed class SaveFile : IDisposable
         }
     }
 
-    /// <summary>Writes many rows in one transaction (rows carried over from a damaged store).</summary>
-    public void WriteAll(IReadOnlyDictionary<string, int> rows)
+    /// <summary>Writes many rows in one transaction (null deletes the key): all of them reach the disk or none do.</summary>
+    public void WriteAll(IReadOnlyDictionary<string, int?> rows)
     {
         using var tx = connection.BeginTransaction();
         upsert.Transaction = tx;
+        delete.Transaction = tx;
         try
         {
             foreach (var (key, value) in rows)
             {
-                upsertKey.Value = key;
-                upsertValue.Value = value;
-                upsert.ExecuteNonQuery();
+                owner?.BeforeRowWrite?.Invoke(key);
+                if (value is int v)
+                {
+                    upsertKey.Value = key;
+                    upsertValue.Value = v;
+                    upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    deleteKey.Value = key;
+                    delete.ExecuteNonQuery();
+                }
             }
             tx.Commit();
         }
-        finally { upsert.Transaction = null; }
+        finally
+        {
+            upsert.Transaction = null;
+            delete.Transaction = null;
+        }
     }
 
     static void Setup(SqliteConnection connection)
@@ -274,19 +325,6 @@ internal sealed class SaveFile : IDisposable
                 throw new UnreadableSaveFileException("value out of range");
             rows[reader.GetString(0)] = (int)value;
         }
-    }
-
-    public void Write(string key, int value)
-    {
-        upsertKey.Value = key;
-        upsertValue.Value = value;
-        upsert.ExecuteNonQuery();
-    }
-
-    public void Delete(string key)
-    {
-        deleteKey.Value = key;
-        delete.ExecuteNonQuery();
     }
 
     public void Dispose()

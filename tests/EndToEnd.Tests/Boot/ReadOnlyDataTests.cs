@@ -25,18 +25,7 @@ public class ReadOnlyDataTests
 {
     static bool IsRoot => Environment.UserName == "root";
 
-    static bool Run(string file, params string[] args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.WaitForExit(10000);
-            return p.HasExited && p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
+    static bool Run(string file, params string[] args) => Furrowfield.Tests.Shared.SmallDisk.Run(file, args);
 
     /// <summary>Root is not stopped by modes: a read-only bind mount of the folder over itself instead.</summary>
     internal static bool MakeReadOnly(string dir)

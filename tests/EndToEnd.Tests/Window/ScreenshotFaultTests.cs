@@ -50,4 +50,46 @@ public class ScreenshotFaultTests
         Assert.Contains("screenshot: could not write /etc/passwd/x.png", Assert.Single(errors));
         Assert.Equal(4, Furrowfield.Engine.Time.FrameCount);
     }
+
+    [WindowFact]
+    public void A_screenshot_not_named_png_or_with_a_link_in_its_place_is_refused_and_leaves_no_file_and_a_good_one_replaces_a_file()
+    {
+        Display.Need();
+        var dir = Path.Combine(Path.GetTempPath(), "ff-shots-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var errors = new List<string>();
+        void Heard(string l) { if (l.StartsWith("ERROR")) errors.Add(l); }
+        var o = new Furrowfield.Engine.RuntimeOptions();
+        o.CodeScenes["Plain"] = _ => new Furrowfield.Engine.SceneObject("Thing");
+        string target = Path.Combine(dir, "precious.txt");
+        File.WriteAllText(target, "precious\n");
+        File.CreateSymbolicLink(Path.Combine(dir, "linked.png"), target);
+        File.WriteAllText(Path.Combine(dir, "old.png"), "an older picture");
+        using (var rt = new Furrowfield.Engine.Runtime(o))
+        using (var window = new Furrowfield.Engine.GameWindow(rt, 320, 180, "shot test", targetFps: 0))
+        {
+            rt.LoadSceneNow("Plain");
+            Furrowfield.Engine.Log.LineWritten += Heard;
+            try
+            {
+                rt.Tick(1 / 60.0);
+                window.Screenshot(Path.Combine(dir, "shot.txt"));
+                window.Screenshot(Path.Combine(dir, "shot"));
+                window.Screenshot(Path.Combine(dir, "linked.png"));
+                window.Screenshot(Path.Combine(dir, "old.png"));
+            }
+            finally { Furrowfield.Engine.Log.LineWritten -= Heard; }
+        }
+        try
+        {
+            Assert.Equal(3, errors.Count);
+            Assert.Contains("shot.txt does not end in .png", errors[0]);
+            Assert.Contains("is a symbolic link", errors[2]);
+            Assert.Equal("precious\n", File.ReadAllText(target));
+            // Only the link, the target and the picture that replaced the old file: no empty or half-written file.
+            Assert.Equal(["linked.png", "old.png", "precious.txt"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(Path.Combine(dir, "old.png"))[..4]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -43,4 +43,28 @@ public class LogTests
         Assert.Contains(heard, l => l.StartsWith("ERROR log file") && l.Contains("could not be opened"));
         Assert.Contains("INFO still here", heard);
     }
+
+    [Theory]
+    [InlineData("plain words", "plain words")]
+    [InlineData("two\nlines\r\nhere", "two lines  here")]
+    [InlineData("fill=\u001b[2J\u001b[31mred", "fill=\\x1b[2J\\x1b[31mred")]
+    [InlineData("bell\u0007 tab\t nul\0 del\u007f", "bell\\x07 tab\\x09 nul\\x00 del\\x7f")]
+    [InlineData("c1\u009b31m sep\u2028x", "c1\\x9b31m sep\\u2028x")]
+    [InlineData("ünïcødé stays", "ünïcødé stays")]
+    public void Control_characters_reach_the_log_and_console_spelled_out(string message, string line)
+    {
+        var heard = new List<string>();
+        var console = new StringWriter();
+        var oldOut = Console.Out;
+        Log.LineWritten += heard.Add;
+        Console.SetOut(console);
+        try { Log.Info(message); }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Log.LineWritten -= heard.Add;
+        }
+        Assert.Equal("INFO " + line, Assert.Single(heard));
+        Assert.Equal("INFO " + line + Environment.NewLine, console.ToString());
+    }
 }

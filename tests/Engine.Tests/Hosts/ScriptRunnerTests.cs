@@ -90,6 +90,20 @@ public class ScriptRunnerTests
     [InlineData("tap", "s.txt:1: tap expects one argument")]
     [InlineData("axis Steer", "s.txt:1: axis expects NAME VALUE")]
     [InlineData("axis Steer left", "s.txt:1: axis: 'left' is not a number")]
+    [InlineData("set-store K 1 2", "s.txt:1: set-store takes at most 2 arguments, found 3 ('K 1 2')")]
+    [InlineData("expect-store K 1 2", "s.txt:1: expect-store takes at most 2 arguments, found 3 ('K 1 2')")]
+    [InlineData("wait 1 2", "s.txt:1: wait takes at most 1 argument, found 2 ('1 2')")]
+    [InlineData("wait-frames 3 4", "s.txt:1: wait-frames takes at most 1 argument, found 2 ('3 4')")]
+    [InlineData("press A B", "s.txt:1: press takes at most 1 argument, found 2 ('A B')")]
+    [InlineData("hold W 2 3", "s.txt:1: hold takes at most 2 arguments, found 3 ('W 2 3')")]
+    [InlineData("pointer-down 1 2 primary 4", "s.txt:1: pointer-down takes at most 3 arguments, found 4 ('1 2 primary 4')")]
+    [InlineData("pointer-move 1 2 3", "s.txt:1: pointer-move takes at most 2 arguments, found 3 ('1 2 3')")]
+    [InlineData("axis Steer 1 2", "s.txt:1: axis takes at most 2 arguments, found 3 ('Steer 1 2')")]
+    [InlineData("scroll 1 2", "s.txt:1: scroll takes at most 1 argument, found 2 ('1 2')")]
+    [InlineData("quit now", "s.txt:1: quit takes at most 0 arguments, found 1 ('now')")]
+    [InlineData("expect-time-scale 1 2", "s.txt:1: expect-time-scale takes at most 1 argument, found 2 ('1 2')")]
+    [InlineData("screenshot shot", "s.txt:1: screenshot: 'shot' does not end in .png (screenshots are PNG images)")]
+    [InlineData("screenshot /tmp/shot.jpg", "s.txt:1: screenshot: '/tmp/shot.jpg' does not end in .png (screenshots are PNG images)")]
     public void A_malformed_command_is_refused_naming_its_line(string line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("s.txt", line));

@@ -41,7 +41,7 @@ public class SceneFileEdgeTests
         return rt;
     }
 
-    static string ContentWith(params (string file, string text)[] files)
+    internal static string ContentWith(params (string file, string text)[] files)
     {
         var root = Path.Combine(Path.GetTempPath(), "ff-scenes-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "scenes"));

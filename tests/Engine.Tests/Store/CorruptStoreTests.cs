@@ -129,7 +129,7 @@ public sealed class CorruptStoreTests : IDisposable
     }
 
     [Fact]
-    public void FailingWritesStillReadBackAndLogOnceUntilAWriteSucceeds()
+    public void FailingWritesAreHeldLoggedOnceAndSavedWithTheFirstWriteThatSucceeds()
     {
         SaveStore.Open(fx.Dir);
         SaveStore.SetInt("TotalCoins", 10);
@@ -141,12 +141,15 @@ public sealed class CorruptStoreTests : IDisposable
         Assert.Equal(843, SaveStore.GetInt("TotalCoins"));
         Assert.Equal(3, SaveStore.GetInt("Level3"));
         Assert.Contains("disk full", Assert.Single(fx.Errors));
+        Assert.Equal(StoreTrouble.CannotWrite, SaveStore.Trouble);
+        Assert.Equal(2, SaveStore.HeldChanges);
 
         StoreFixture.Sql(fx.DbPath, "DROP TRIGGER refuse");
         SaveStore.SetInt("TotalCoins", 900);
+        Assert.Equal(StoreTrouble.None, SaveStore.Trouble);
         SaveStore.Open(fx.Dir);
         Assert.Equal(900, SaveStore.GetInt("TotalCoins"));
-        Assert.False(SaveStore.HasKey("Level3"));
+        Assert.Equal(3, SaveStore.GetInt("Level3"));
         Assert.Single(fx.Errors);
     }
 

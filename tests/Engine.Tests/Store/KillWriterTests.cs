@@ -28,8 +28,14 @@ public sealed class KillWriterTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int sig);
 
-    [Fact]
-    public void EveryAcknowledgedWriteSurvivesSigkill()
+    /// <summary>
+    /// Each round writes its slot and "n" as two writes, or as one change of both keys (<c>together</c>): then a
+    /// kill never leaves the slot of a round without its "n", nor "n" without its slot.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryAcknowledgedWriteSurvivesSigkill(bool together)
     {
         Assert.True(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "needs POSIX signals");
         int seed = Environment.TickCount;
@@ -40,7 +46,7 @@ public sealed class KillWriterTests : IDisposable
         for (int round = 0; round < Kills; round++)
         {
             string where = "seed " + seed + ", kill " + round;
-            using var writer = WriterRun.Start(fx.Dir);
+            using var writer = WriterRun.Start(fx.Dir, together);
             try
             {
                 if (rng.Next(8) == 0)
@@ -78,7 +84,7 @@ public sealed class KillWriterTests : IDisposable
             {
                 int expected = LastRoundOfSlot(slot, n);
                 int actual = SaveStore.GetInt("slot" + slot);
-                bool nextRoundLanded = (n + 1) % SlotCount == slot && actual == n + 1;
+                bool nextRoundLanded = !together && (n + 1) % SlotCount == slot && actual == n + 1;
                 Assert.True(actual == expected || nextRoundLanded, where + $": slot{slot} = {actual}, expected {expected} (n = {n})");
             }
             SaveStore.UseInMemory();
@@ -86,7 +92,7 @@ public sealed class KillWriterTests : IDisposable
             writesSeen += n - stored;
             stored = n;
         }
-        output.WriteLine($"seed {seed}: {Kills} kills ({earlyKills} early), {writesSeen} rounds, " +
+        output.WriteLine($"seed {seed}, {(together ? "one change a round" : "two writes a round")}: {Kills} kills ({earlyKills} early), {writesSeen} rounds, " +
             $"{unacknowledgedLanded} times the round in flight had landed");
         // A busy machine slows the writer; a quarter of a round per kill still shows writes were in flight.
         Assert.True(writesSeen * 4 > Kills, "the writer barely wrote anything: " + writesSeen + " rounds");
@@ -121,7 +127,7 @@ public sealed class KillWriterTests : IDisposable
             process.BeginErrorReadLine();
         }
 
-        public static WriterRun Start(string dir)
+        public static WriterRun Start(string dir, bool together)
         {
             string dll = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
             var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -133,6 +139,7 @@ public sealed class KillWriterTests : IDisposable
             };
             info.ArgumentList.Add(dll);
             info.ArgumentList.Add(dir);
+            if (together) info.ArgumentList.Add("together");
             return new WriterRun(Process.Start(info)!);
         }
 

@@ -31,18 +31,7 @@ public sealed class ReadOnlyFolder : IDisposable
 
     static bool Mount(string dir) => Run("mount", "--bind", dir, dir) && (Run("mount", "-o", "remount,bind,ro", dir) || !Run("umount", dir) && false);
 
-    static bool Run(string file, params string[] args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            p.WaitForExit(10000);
-            return p.HasExited && p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
+    static bool Run(string file, params string[] args) => Furrowfield.Tests.Shared.SmallDisk.Run(file, args);
 
     /// <summary>Null when a folder can be made read-only here, else why not.</summary>
     public static string? SkipReason()
@@ -149,5 +138,51 @@ public sealed class ReadOnlyStoreTests : IDisposable
         Assert.Contains("2 rows that read back cleanly hold for this run", Assert.Single(fx.Errors));
         Assert.Equal(before, File.ReadAllBytes(fx.DbPath));
         Assert.Empty(Directory.GetFiles(fx.Dir, "*corrupt*"));
+    }
+
+    [ReadOnlyFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_damaged_store_with_its_journal_in_a_read_only_folder_is_read_row_by_row_as_on_a_writable_one()
+    {
+        // Written by a game that was killed: the rows sit in the journal, and the folder takes no shared-memory file,
+        // so the store can only be opened read-only, where the damage shows.
+        string live = Path.Combine(fx.Dir, "live");
+        Directory.CreateDirectory(live);
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(live, SaveStore.FileName), Pooling = false }.ToString()))
+        {
+            c.Open();
+            foreach (var sql in new[]
+            {
+                "PRAGMA journal_mode = WAL", "PRAGMA wal_autocheckpoint = 0",
+                "CREATE TABLE kv (key TEXT NOT NULL PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID",
+                "PRAGMA application_id = " + 0x46666C64, "PRAGMA user_version = 1",
+                "INSERT INTO kv VALUES ('TotalCoins', 833), ('Level1', 3), ('Level2', 0), ('Broken', 9999999999)",
+            })
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = sql;
+                cmd.ExecuteNonQuery();
+            }
+            File.Copy(Path.Combine(live, SaveStore.FileName), fx.DbPath);
+            File.Copy(Path.Combine(live, SaveStore.FileName + "-wal"), fx.DbPath + "-wal");
+        }
+        Directory.Delete(live, true);
+        byte[] before = File.ReadAllBytes(fx.DbPath);
+
+        using (new ReadOnlyFolder(fx.Dir))
+        {
+            SaveStore.Open(fx.Dir);
+            Assert.True(833 == SaveStore.GetInt("TotalCoins"), string.Join(" | ", fx.Errors));
+            Assert.Equal(3, SaveStore.GetInt("Level1"));
+            Assert.True(SaveStore.HasKey("Level2"));
+            Assert.False(SaveStore.HasKey("Broken"));
+            Assert.Equal(StoreTrouble.ReadOnly, SaveStore.Trouble);
+            SaveStore.SetInt("TotalCoins", 1666);
+            Assert.Equal(1666, SaveStore.GetInt("TotalCoins"));
+            SaveStore.UseInMemory();
+        }
+
+        Assert.Contains("3 rows that read back cleanly", Assert.Single(fx.Errors));
+        Assert.Equal(before, File.ReadAllBytes(fx.DbPath));
     }
 }
