@@ -18,15 +18,18 @@ public class GamePlay : Behaviour
     public SceneObject? GameOverPanel;
     public SceneObject? InstructionPanel;
     public Text? TimerText;
-    public Text? CheckText;
-    public Text? InsText;
+    public Text? CounterText;
+    public Text? JobText;
     public SceneObject? Arrow;
-    public SceneObject? VehicleCamera;
-    public SceneObject? Camera1, Camera2;
-    public SceneObject? ThirdPerson, ThirdCamera;
-    public SceneObject? TractorPerson;
+    public SceneObject? ChaseCamera;
+    public SceneObject? TopCamera, CabCamera;
+    /// <summary>The driver walking on foot, and his camera.</summary>
+    public SceneObject? Walker, WalkerCamera;
+    /// <summary>The driver seated in the vehicle.</summary>
+    public SceneObject? Driver;
     public SceneObject? CanvasThird, CanvasVehicle;
-    public SceneObject? SliderBus;
+    /// <summary>The steering slider of a push level.</summary>
+    public SceneObject? PushSlider;
     /// <summary>The vehicle's own hitch, and the coupling a pull level switches on.</summary>
     public SceneObject? Hitch, TowBar;
     public SceneObject? CameraView, UsedUi, Text, Check;
@@ -121,12 +124,12 @@ public class GamePlay : Behaviour
         Clock.SecondsLeft = level.Clock;
         Route.Target = SceneObject.Find("P1") ?? throw new InvalidOperationException("no active object named P1 (the arrow's first target)");
         var checkpoints = SceneObject.Find("CheckPoints") ?? throw new InvalidOperationException("no active object named CheckPoints");
-        Route.Load(checkpoints, CheckText!);
+        Route.Load(checkpoints, CounterText!);
     }
 
     void ApplyDefinition(LevelDefinition level)
     {
-        InsText!.Value = level.Job;
+        JobText!.Value = level.Job;
         GetComponent<VehiclePhysics>()!.EngineTorque = level.Torque;
         if (level.Kind == LevelKind.Pull)
         {
@@ -134,7 +137,7 @@ public class GamePlay : Behaviour
             Hitch!.Switch(false);
             TowBar!.Switch(true);
         }
-        else if (level.Kind == LevelKind.Push) SliderBus!.Switch(true);
+        else if (level.Kind == LevelKind.Push) PushSlider!.Switch(true);
     }
 
     /// <summary>The step to reach next, while one is left.</summary>
@@ -208,16 +211,16 @@ public class GamePlay : Behaviour
 
     protected override void OnVolumeLeave(Collider other)
     {
-        if (Cameras.Leave(other.SceneObject, VehicleCamera, Camera1, Camera2)) StartSequence("TimeTrue");
+        if (Cameras.Leave(other.SceneObject, ChaseCamera, TopCamera, CabCamera)) StartSequence("TimeTrue");
         Water.Leave(this);
     }
 
     IEnumerator PlayerWait()
     {
         yield return TwoSeconds;
-        TractorPerson?.Switch(false);
-        ThirdPerson?.Switch(true);
-        ThirdCamera?.Switch(true);
+        Driver?.Switch(false);
+        Walker?.Switch(true);
+        WalkerCamera?.Switch(true);
         CanvasVehicle?.Switch(false);
         CanvasThird?.Switch(true);
         Run.MoveTo(RunPhase.OnFoot);
@@ -267,5 +270,5 @@ public class GamePlay : Behaviour
     // ---- buttons ----
 
     /// <summary>The camera button: chase, top, cab, and round again.</summary>
-    public void CameraChange() => Cameras.Cycle(VehicleCamera, Camera1, Camera2);
+    public void CameraChange() => Cameras.Cycle(ChaseCamera, TopCamera, CabCamera);
 }

@@ -10,7 +10,7 @@ namespace Furrowfield.Game;
 /// </summary>
 public class TowHitch : Behaviour
 {
-    public SceneObject? ThirdPerson, ThirdCamera, CameraOn;
+    public SceneObject? Walker, WalkerCamera, CameraOn;
     public SceneObject? CanvasThird, CanvasVehicle;
     public SceneObject? HitchUpButton, GetInButton, HitchUpHand, GetInHand;
     public Text? Hint;
@@ -43,8 +43,8 @@ public class TowHitch : Behaviour
     {
         var gp = GamePlay.Live;
         if (!Coupled || gp == null) return;
-        ThirdPerson?.Switch(false);
-        ThirdCamera?.Switch(false);
+        Walker?.Switch(false);
+        WalkerCamera?.Switch(false);
         CameraOn?.Switch(false);
         HitchUpButton?.Switch(false);
         GetInButton?.Switch(false);
@@ -52,7 +52,7 @@ public class TowHitch : Behaviour
         GetInHand?.Switch(false);
         CanvasThird?.Switch(false);
         CanvasVehicle?.Switch(true);
-        gp.TractorPerson?.Switch(true);
+        gp.Driver?.Switch(true);
         var body = gp.Body;
         if (body != null)
         {
