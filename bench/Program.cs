@@ -11,6 +11,13 @@ public static class Program
         if (args is ["soak", ..]) { Environment.ExitCode = Soak.Run(args[1..]); return; }
         if (args is ["probe-gameplay"]) { GameplayRun.Probe(); return; }
         if (args is ["probe-loads", ..]) { LoadProbe.Run(prepare: !args.Contains("unprepared"), headless: args.Contains("headless")); return; }
+        if (args is ["frame-pair", ..]) { FramePair.Run(args[1..]); return; }
+        if (args is ["frame-child", var level, var quality]) { FramePair.ChildMain(level, quality); return; }
+        if (args is ["frame-shot", var l, var q, var seconds, var path])
+        {
+            FramePair.ChildMain(l, q, double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture), Path.GetFullPath(path));
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -297,7 +297,9 @@ public class GameplayRenderBench
 public sealed class FrameReplay
 {
     readonly FrameRecording frame;
-    readonly R.Material lit, terrain, depth;
+    R.Material lit, terrain, depth;
+    // The surface last put into each shader, as the engine keeps it, so both make the same uniform calls.
+    readonly Dictionary<uint, (Vector4 surface, float fade)> last = new();
 
     public FrameReplay(FrameRecording frame)
     {
@@ -305,56 +307,44 @@ public sealed class FrameReplay
         if (frame.Lit.Count == 0) throw new InvalidOperationException("the recorded frame drew nothing");
         var shadow = new R.Texture2D { Id = frame.ShadowTexture, Width = Math.Max(1, frame.ShadowSize), Height = Math.Max(1, frame.ShadowSize), Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
         lit = R.Raylib.LoadMaterialDefault();
-        lit.Shader = frame.LitShader;
         RaylibInterop.SetMap(lit, (int)R.MaterialMapIndex.Occlusion, shadow, R.Color.White);
         terrain = R.Raylib.LoadMaterialDefault();
-        terrain.Shader = frame.TerrainShader;
         RaylibInterop.SetMap(terrain, (int)R.MaterialMapIndex.Occlusion, shadow, R.Color.White);
         depth = R.Raylib.LoadMaterialDefault();
         depth.Shader = frame.DepthShader;
+        foreach (var d in frame.Lit) last[d.Shader.Id] = (new Vector4(-1), -1);
     }
 
-    public string Counts => $"{frame.Lit.Count} meshes, {frame.Shadow.Count} shadow casters, {frame.Terrain.Count} terrains; shadows {(frame.Shadows ? "on" : "off")}";
+    public string Counts => $"{frame.Lit.Count} meshes in {last.Count} shader variants, {frame.Shadow.Count} shadow casters, {frame.Terrain.Count} terrains; shadows {(frame.Shadows ? "on" : "off")}";
 
     public void Draw(bool begin = true, bool end = true)
     {
         if (begin) R.Raylib.BeginDrawing();
         var camera = new R.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, R.CameraProjection.Perspective);
-        if (frame.Shadows)
-        {
-            R.Rlgl.DrawRenderBatchActive();
-            R.Rlgl.EnableFramebuffer(frame.ShadowFramebuffer);
-            R.Rlgl.Viewport(0, 0, frame.ShadowSize, frame.ShadowSize);
-            R.Rlgl.ClearScreenBuffers();
-            R.Raylib.BeginMode3D(camera);
-            R.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-            R.Rlgl.SetMatrixModelView(frame.LightVP);
-            R.Rlgl.DisableBackfaceCulling();
-            foreach (var d in frame.Shadow) R.Raylib.DrawMesh(d.Mesh, depth, d.World);
-            R.Rlgl.EnableBackfaceCulling();
-            R.Raylib.EndMode3D();
-            R.Rlgl.DisableFramebuffer();
-            R.Rlgl.Viewport(0, 0, R.Raylib.GetRenderWidth(), R.Raylib.GetRenderHeight());
-        }
+        if (frame.Shadows) DrawShadowPass(camera);
+        if (frame.Scaled is { } target) R.Raylib.BeginTextureMode(target);
         R.Raylib.ClearBackground(frame.Clear);
         R.Raylib.BeginMode3D(camera);
         R.Rlgl.SetMatrixProjection(frame.Projection);
         R.Rlgl.SetMatrixModelView(frame.View);
         R.Rlgl.SetCullFace(0);
-        var surface = new Vector4(-1);
-        float water = -1;
+        foreach (var key in last.Keys) last[key] = (new Vector4(-1), -1);
         foreach (var d in frame.Lit)
         {
             RaylibInterop.SetMap(lit, 0, d.Texture, d.Color);
-            if (d.Surface != surface) { R.Raylib.SetShaderValue(frame.LitShader, frame.SurfaceLoc, d.Surface, R.ShaderUniformDataType.Vec4); surface = d.Surface; }
-            if (d.Water != water) { R.Raylib.SetShaderValue(frame.LitShader, frame.WaterLoc, d.Water, R.ShaderUniformDataType.Float); water = d.Water; }
+            lit.Shader = d.Shader;
+            var (surface, fade) = last[d.Shader.Id];
+            if (d.Surface != surface) R.Raylib.SetShaderValue(d.Shader, d.SurfaceLoc, d.Surface, R.ShaderUniformDataType.Vec4);
+            if (d.Fade != fade && d.FadeLoc >= 0) R.Raylib.SetShaderValue(d.Shader, d.FadeLoc, d.Fade, R.ShaderUniformDataType.Float);
+            last[d.Shader.Id] = (d.Surface, d.FadeLoc >= 0 ? d.Fade : fade);
             R.Raylib.DrawMesh(d.Mesh, lit, d.World);
         }
         foreach (var t in frame.Terrain)
         {
             for (int i = 0; i < 4; i++) RaylibInterop.SetMap(terrain, i, t.Layers[i], i == 0 ? t.Color : R.Color.White);
-            R.Raylib.SetShaderValue(frame.TerrainShader, frame.TileXLoc, t.TileX, R.ShaderUniformDataType.Vec4);
-            R.Raylib.SetShaderValue(frame.TerrainShader, frame.TileZLoc, t.TileZ, R.ShaderUniformDataType.Vec4);
+            terrain.Shader = t.Shader;
+            R.Raylib.SetShaderValue(t.Shader, t.TileXLoc, t.TileX, R.ShaderUniformDataType.Vec4);
+            R.Raylib.SetShaderValue(t.Shader, t.TileZLoc, t.TileZ, R.ShaderUniformDataType.Vec4);
             R.Raylib.DrawMesh(t.Mesh, terrain, t.World);
         }
         if (frame.Sky)
@@ -374,7 +364,32 @@ public sealed class FrameReplay
         }
         R.Rlgl.SetCullFace(1);
         R.Raylib.EndMode3D();
+        if (frame.Scaled is { } scaled)
+        {
+            R.Raylib.EndTextureMode();
+            var tex = scaled.Texture;
+            R.Raylib.DrawTexturePro(tex, new R.Rectangle(0, 0, tex.Width, -tex.Height),
+                new R.Rectangle(0, 0, R.Raylib.GetRenderWidth(), R.Raylib.GetRenderHeight()), Vector2.Zero, 0f, R.Color.White);
+        }
         if (end) R.Raylib.EndDrawing();
+    }
+
+    /// <summary>The recorded shadow casters drawn into the shadow map, as the engine's shadow pass does.</summary>
+    public void DrawShadowPass(R.Camera3D camera)
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.EnableFramebuffer(frame.ShadowFramebuffer);
+        R.Rlgl.Viewport(0, 0, frame.ShadowSize, frame.ShadowSize);
+        R.Rlgl.ClearScreenBuffers();
+        R.Raylib.BeginMode3D(camera);
+        R.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        R.Rlgl.SetMatrixModelView(frame.LightVP);
+        R.Rlgl.DisableBackfaceCulling();
+        foreach (var d in frame.Shadow) R.Raylib.DrawMesh(d.Mesh, depth, d.World);
+        R.Rlgl.EnableBackfaceCulling();
+        R.Raylib.EndMode3D();
+        R.Rlgl.DisableFramebuffer();
+        R.Rlgl.Viewport(0, 0, R.Raylib.GetRenderWidth(), R.Raylib.GetRenderHeight());
     }
 }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Furrowfield.Engine;
 
 /// <summary>
@@ -57,8 +59,33 @@ public sealed class Material
     public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color.White;
     public bool HasColor(string property) => colors.ContainsKey(property);
 
-    public void SetFloat(string property, float value) => floats[property] = value;
+    public void SetFloat(string property, float value)
+    {
+        floats[property] = value;
+        surfaceKnown = false;
+    }
+
     public float GetFloat(string property) => floats.TryGetValue(property, out var f) ? f : 0f;
+
+    Vector4 surface;
+    float water;
+    bool surfaceKnown;
+
+    /// <summary>
+    /// The surface values the lit shader reads, worked out once per change rather than looked up per draw:
+    /// gloss, sky reflection, glow, world tile; and the water flag.
+    /// </summary>
+    internal Vector4 Surface(out float waterFlag)
+    {
+        if (!surfaceKnown)
+        {
+            surface = new Vector4(GetFloat("_Gloss"), GetFloat("_Reflect"), GetFloat("_Emission"), GetFloat("_WorldTile"));
+            water = GetFloat("_Water");
+            surfaceKnown = true;
+        }
+        waterFlag = water;
+        return surface;
+    }
 
     /// <summary>Whether the renderer draws it after the solid objects, blended.</summary>
     public bool IsTransparent => Color.A < 0.999f;

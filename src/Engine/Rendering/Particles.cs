@@ -98,7 +98,7 @@ public sealed class ParticleEmitter : Behaviour
             i++;
         }
         if (rate <= 0f) { pending = 0; return; }
-        pending += rate * dt;
+        pending += rate * Math.Clamp(RenderSettings.ParticleAmount, 0f, 1f) * dt;
         int n = (int)pending;
         pending -= n;
         for (int i = 0; i < n; i++) Spawn();

@@ -70,6 +70,14 @@ public static class RenderSettings
     public static int ShadowMapSize { get; set; } = 2048;
     /// <summary>Width in metres of the square of ground in front of the camera that receives sun shadows.</summary>
     public static float ShadowDistance { get; set; } = 90f;
+    /// <summary>Share of the window's width and height the 3-D view is drawn at (0.5 to 1), then stretched over it; the UI stays sharp.</summary>
+    public static float RenderScale { get; set; } = 1f;
+    /// <summary>Fog worked out at the corners of each triangle instead of at each pixel (cheaper, coarser on big faces).</summary>
+    public static bool VertexFog { get; set; }
+    /// <summary>Metres from the camera beyond which small props are not drawn (faded out over the last ten); 0 draws them all.</summary>
+    public static float PropDrawDistance { get; set; }
+    /// <summary>Share of the particles emitters give off (0 to 1).</summary>
+    public static float ParticleAmount { get; set; } = 1f;
     /// <summary>How much of the sky the clouds cover, 0 to 1.</summary>
     public static float CloudCover { get => S.CloudCover; set => S.CloudCover = value; }
 

@@ -16,7 +16,8 @@ internal static unsafe class Renderer3D
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 lightVP;
-        out vec3 fragPos; out vec2 fragUV; out vec3 fragNormal; out vec4 fragColor; out vec4 fragShadow;
+        uniform vec3 viewPos; uniform float fogDensity;
+        out vec3 fragPos; out vec2 fragUV; out vec3 fragNormal; out vec4 fragColor; out vec4 fragShadow; out float fragFog;
         void main() {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
@@ -24,11 +25,29 @@ internal static unsafe class Renderer3D
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             fragShadow = lightVP * world;
+            float fd = length(fragPos - viewPos) * fogDensity;
+            fragFog = exp(-fd * fd);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // How much of the surface's own colour is left through the fog: per pixel, or (the low preset) per vertex.
+    const string FogFactor = """
+        float fogFactor() {
+        #if defined(FOG) && defined(VERTEX_FOG)
+            return fragFog;
+        #elif defined(FOG)
+            float fd = length(fragPos - viewPos) * fogDensity;
+            return exp(-fd * fd);
+        #else
+            return 1.0;
+        #endif
+        }
+        """;
+
     // The lighting every surface shares: sun with a soft shadow, sky/ground ambient, lamps, gloss, reflections, fog.
+    // Each surface is compiled with only the parts it uses (see Variant): on a software renderer a plain field
+    // pays for every line of shading it runs, used or not.
     const string Lighting = """
         uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambient; uniform vec3 groundAmbient;
         uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
@@ -44,7 +63,7 @@ internal static unsafe class Renderer3D
             return mix(skyHorizon, skyTop, sqrt(clamp(d.y, 0.0, 1.0)));
         }
         float sunShadow(vec4 sp, float ndl) {
-            if (shadowParams.x < 0.5) return 1.0;
+        #ifdef SHADOW
             vec3 p = sp.xyz / sp.w * 0.5 + 0.5;
             vec2 edge = min(p.xy, 1.0 - p.xy);
             if (edge.x < 0.0 || edge.y < 0.0 || p.z > 1.0) return 1.0;
@@ -61,8 +80,11 @@ internal static unsafe class Renderer3D
             }
             // fade out towards the map's rim instead of a hard line where it ends
             return mix(1.0, lit, clamp(min(edge.x, edge.y) * 20.0, 0.0, 1.0));
+        #else
+            return 1.0;
+        #endif
         }
-        vec4 shade(vec4 albedo, vec3 n, vec3 pos, vec4 sp, vec4 surface) {
+        vec4 shade(vec4 albedo, vec3 n, vec3 pos, vec4 sp, vec4 surface, float fogF) {
             // surface: gloss, reflection, emission, (unused here)
             vec3 v = normalize(viewPos - pos);
             if (dot(n, v) < 0.0) n = -n;
@@ -71,6 +93,7 @@ internal static unsafe class Renderer3D
             vec3 amb = mix(groundAmbient, ambient, n.y * 0.5 + 0.5);
             vec3 diffuse = amb + lightColor * ndl * sh;
             vec3 spec = vec3(0.0);
+        #ifdef LAMPS
             for (int i = 0; i < lampCount; i++) {
                 vec3 l = lampPos[i].xyz - pos;
                 float d = length(l);
@@ -79,59 +102,82 @@ internal static unsafe class Renderer3D
                 att *= att;
                 if (lampDir[i].w > -1.5) att *= smoothstep(lampDir[i].w, lampDir[i].w + 0.1, dot(-l, lampDir[i].xyz));
                 diffuse += lampColor[i].rgb * max(dot(n, l), 0.0) * att;
-                if (surface.x > 0.0) spec += lampColor[i].rgb * att * pow(max(dot(n, normalize(l + v)), 0.0), 16.0 + 100.0 * surface.x) * surface.x;
+        #ifdef GLOSS
+                spec += lampColor[i].rgb * att * pow(max(dot(n, normalize(l + v)), 0.0), 16.0 + 100.0 * surface.x) * surface.x;
+        #endif
             }
+        #endif
             vec3 col = albedo.rgb * diffuse;
-            if (surface.x > 0.0) {
-                vec3 h = normalize(v - lightDir);
-                spec += lightColor * sh * pow(max(dot(n, h), 0.0), 16.0 + 180.0 * surface.x) * surface.x * 1.5;
-            }
+        #ifdef GLOSS
+            vec3 h = normalize(v - lightDir);
+            spec += lightColor * sh * pow(max(dot(n, h), 0.0), 16.0 + 180.0 * surface.x) * surface.x * 1.5;
+        #endif
             float alpha = albedo.a;
-            if (surface.y > 0.0) {
-                float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
-                float k = clamp(surface.y * (0.35 + 0.65 * fres), 0.0, 1.0);
-                vec3 r = reflect(-v, n);
-                col = mix(col, skyColour(r) * (0.6 + 0.4 * sh), k);
-                alpha = mix(alpha, 1.0, fres * surface.y);
-            }
-            col += spec + albedo.rgb * surface.z * (0.35 + 0.9 * night);
-            float dist = length(pos - viewPos) * fogDensity;
-            float f = clamp(exp(-dist * dist), 0.0, 1.0);
-            float toSun = pow(max(dot(-v, -lightDir), 0.0), 8.0);
+        #ifdef REFLECT
+            float fres = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+            float k = clamp(surface.y * (0.35 + 0.65 * fres), 0.0, 1.0);
+            vec3 r = reflect(-v, n);
+            col = mix(col, skyColour(r) * (0.6 + 0.4 * sh), k);
+            alpha = mix(alpha, 1.0, fres * surface.y);
+        #endif
+            col += spec;
+        #ifdef EMISSION
+            col += albedo.rgb * surface.z * (0.35 + 0.9 * night);
+        #endif
+        #ifdef FOG
+            float toSun = max(dot(v, lightDir), 0.0);
+            toSun *= toSun; toSun *= toSun; toSun *= toSun;   // to the eighth, without pow
             vec3 fogCol = mix(fogColor, lightColor, toSun * 0.35 * (1.0 - night));
-            return vec4(mix(fogCol, col, f), alpha);
+            return vec4(mix(fogCol, col, fogF), alpha);
+        #else
+            return vec4(col, alpha);
+        #endif
         }
         """;
 
-    internal const string LitFs = "#version 330\n" + Lighting + """
-        in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragShadow;
+    const string LitBody = """
+        in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragShadow; in float fragFog;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
         uniform vec4 surface;   // gloss, sky reflection, glow, world tile (metres; 0 uses the mesh's UVs)
-        uniform float water;
+        uniform float fade;     // dithered away towards the edge of the draw distance: 1 whole, 0 gone
         out vec4 finalColor;
+        """ + FogFactor + """
         void main() {
-            vec2 uv = surface.w > 0.0 ? fragPos.xz / surface.w : fragUV;
+        #ifdef FADE
+            // a fixed 4 x 4 pattern of holes that widens as the prop fades
+            vec2 c = mod(floor(gl_FragCoord.xy), 4.0);
+            if (fade < (mod(c.x * 4.0 + c.y * 9.0, 16.0) + 0.5) / 16.0) discard;
+        #endif
+        #ifdef WORLD_UV
+            vec2 uv = fragPos.xz / surface.w;
+        #else
+            vec2 uv = fragUV;
+        #endif
             vec3 n = normalize(fragNormal);
-            if (water > 0.0) {
-                // ripples: a few travelling waves tilt the normal
-                vec2 p = fragPos.xz;
-                float t = time;
-                vec2 g = vec2(cos(p.x * 0.9 + t * 1.3) * 0.06 + cos((p.x + p.y) * 1.7 - t * 1.9) * 0.04,
-                              cos(p.y * 1.1 - t * 1.1) * 0.06 + cos((p.x - p.y) * 2.3 + t * 2.3) * 0.03);
-                n = normalize(vec3(-g.x, 1.0, -g.y));
-                uv += vec2(t * 0.02, t * 0.013);
-            }
+        #ifdef WATER
+            // ripples: a few travelling waves tilt the normal
+            vec2 p = fragPos.xz;
+            float t = time;
+            vec2 g = vec2(cos(p.x * 0.9 + t * 1.3) * 0.06 + cos((p.x + p.y) * 1.7 - t * 1.9) * 0.04,
+                          cos(p.y * 1.1 - t * 1.1) * 0.06 + cos((p.x - p.y) * 2.3 + t * 2.3) * 0.03);
+            n = normalize(vec3(-g.x, 1.0, -g.y));
+            uv += vec2(t * 0.02, t * 0.013);
+        #endif
             vec4 albedo = texture(texture0, uv) * colDiffuse * fragColor;
-            finalColor = shade(albedo, n, fragPos, fragShadow, surface);
+            finalColor = shade(albedo, n, fragPos, fragShadow, surface, fogFactor());
         }
         """;
 
+    /// <summary>The lit surface shader with every part in (what the rendering benchmark draws with straight through raylib).</summary>
+    internal static readonly string LitFs = Source(LitBody, Variant.Lamps | Variant.Gloss | Variant.Reflect | Variant.Water | Variant.Emission | Variant.Shadow | Variant.Fog);
+
     // Terrain: up to four layers tiled in world units, weighted by the vertex colour channels.
-    const string TerrainFs = "#version 330\n" + Lighting + """
-        in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragShadow;
+    const string TerrainBody = """
+        in vec3 fragPos; in vec2 fragUV; in vec3 fragNormal; in vec4 fragColor; in vec4 fragShadow; in float fragFog;
         uniform sampler2D texture0; uniform sampler2D texture1; uniform sampler2D texture2; uniform sampler2D texture3;
         uniform vec4 tileX; uniform vec4 tileZ; uniform vec4 colDiffuse;
         out vec4 finalColor;
+        """ + FogFactor + """
         void main() {
             vec2 p = fragPos.xz;
             vec4 w = fragColor;
@@ -142,9 +188,44 @@ internal static unsafe class Renderer3D
             // large-scale variation so tiling does not show across a field
             float v = 0.88 + 0.12 * sin(p.x * 0.043 + sin(p.y * 0.031) * 2.0) * cos(p.y * 0.037 - p.x * 0.011);
             albedo *= colDiffuse.rgb * v;
-            finalColor = vec4(shade(vec4(albedo, 1.0), normalize(fragNormal), fragPos, fragShadow, vec4(0.0)).rgb, 1.0);
+            finalColor = vec4(shade(vec4(albedo, 1.0), normalize(fragNormal), fragPos, fragShadow, vec4(0.0), fogFactor()).rgb, 1.0);
         }
         """;
+
+    /// <summary>The parts of the lit shading a draw needs; each combination is a shader of its own, made on first use.</summary>
+    [Flags]
+    internal enum Variant
+    {
+        None = 0,
+        /// <summary>Lamps or headlights reach the object.</summary>
+        Lamps = 1,
+        Gloss = 2,
+        Reflect = 4,
+        Water = 8,
+        Emission = 16,
+        /// <summary>The texture laid flat in world space ("_WorldTile").</summary>
+        WorldUv = 32,
+        Shadow = 64,
+        Fog = 128,
+        /// <summary>Fog worked out per vertex (the low preset).</summary>
+        VertexFog = 256,
+        /// <summary>Dithered away near the end of the draw distance.</summary>
+        Fade = 512,
+        /// <summary>The terrain's layered ground instead of one texture.</summary>
+        Terrain = 1024,
+    }
+
+    const int VariantCount = 2048;
+
+    static string Source(string body, Variant v)
+    {
+        var sb = new System.Text.StringBuilder("#version 330\n");
+        void D(Variant f, string name) { if ((v & f) != 0) sb.Append("#define ").Append(name).Append('\n'); }
+        D(Variant.Lamps, "LAMPS"); D(Variant.Gloss, "GLOSS"); D(Variant.Reflect, "REFLECT"); D(Variant.Water, "WATER");
+        D(Variant.Emission, "EMISSION"); D(Variant.WorldUv, "WORLD_UV"); D(Variant.Shadow, "SHADOW"); D(Variant.Fog, "FOG");
+        D(Variant.VertexFog, "VERTEX_FOG"); D(Variant.Fade, "FADE");
+        return sb.Append(Lighting).Append(body).ToString();
+    }
 
     const string DepthVs = """
         #version 330
@@ -205,14 +286,23 @@ internal static unsafe class Renderer3D
         }
         """;
 
-    struct Lit
+    /// <summary>One compiled variant of the lit shader, its uniform places and what was last put into them this frame.</summary>
+    sealed class Lit
     {
         public R.Shader Shader;
         public int LightDir, LightColor, Ambient, GroundAmbient, ViewPos, FogColor, FogDensity, TileX, TileZ;
-        public int SkyTop, SkyHorizon, LightVP, ShadowParams, LampPos, LampColor, LampDir, LampCount, Night, Time, Surface, Water;
+        public int SkyTop, SkyHorizon, LightVP, ShadowParams, LampPos, LampColor, LampDir, LampCount, Night, Time, Surface, Fade;
+        public int Stamp = -1;
+        public Vector4 LastSurface;
+        public float LastFade;
     }
 
-    static Lit lit, terrain;
+    static readonly Lit?[] variants = new Lit?[VariantCount];
+    /// <summary>Counts frames, so a variant gets the frame's light the first time it is used in one.</summary>
+    static int frameStamp;
+    /// <summary>What every draw of this frame needs (shadows, fog), before the material and the object add theirs.</summary>
+    static Variant frameVariant;
+    static Vector3 frameEye;
     static R.Shader depthShader, skyShader;
     static int skyInvVP, skyScreen, skyTop, skyHorizon, skyGround, skySunDir, skySunColor, skyNight, skyTime, skyClouds;
     static R.Material material, depthMaterial;
@@ -224,16 +314,13 @@ internal static unsafe class Renderer3D
     /// <summary>Draw counts of the last frame (for the benchmark and tests of culling).</summary>
     internal static int DrawsLastFrame, ShadowDrawsLastFrame, CulledLastFrame;
 
+    /// <summary>Shader variants compiled since the window opened (the first frame after a load should add none).</summary>
+    internal static int VariantsCompiled;
+
     internal static void EnsureResources()
     {
         if (generation == RaylibGpu.Generation) return;
-        lit = Load(LitVs, LitFs);
-        terrain = Load(LitVs, TerrainFs);
-        // raylib binds texture slot 3 only when the shader says where it goes.
-        terrain.Shader.Locs[(int)R.ShaderLocationIndex.MapRoughness] = R.Raylib.GetShaderLocation(terrain.Shader, "texture3");
-        // The shadow map rides in the occlusion slot (4) of both shaders.
-        lit.Shader.Locs[(int)R.ShaderLocationIndex.MapOcclusion] = R.Raylib.GetShaderLocation(lit.Shader, "shadowMap");
-        terrain.Shader.Locs[(int)R.ShaderLocationIndex.MapOcclusion] = R.Raylib.GetShaderLocation(terrain.Shader, "shadowMap");
+        Array.Clear(variants);
         depthShader = R.Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
         skyShader = R.Raylib.LoadShaderFromMemory(SkyVs, SkyFs);
         skyInvVP = R.Raylib.GetShaderLocation(skyShader, "invViewProj");
@@ -255,10 +342,31 @@ internal static unsafe class Renderer3D
         generation = RaylibGpu.Generation;
     }
 
-    static Lit Load(string vs, string fs)
+    /// <summary>The compiled shader of a variant (compiled on first use), with this frame's light in its uniforms.</summary>
+    static Lit Use(Variant v)
     {
-        var s = R.Raylib.LoadShaderFromMemory(vs, fs);
+        var l = variants[(int)v] ??= Compile(v);
+        if (l.Stamp != frameStamp)
+        {
+            SetScene(l);
+            R.Raylib.SetShaderValue(l.Shader, l.ViewPos, frameEye, R.ShaderUniformDataType.Vec3);
+            l.Stamp = frameStamp;
+            l.LastSurface = new Vector4(-1);
+            l.LastFade = -1;
+        }
+        return l;
+    }
+
+    static Lit Compile(Variant v)
+    {
+        bool isTerrain = (v & Variant.Terrain) != 0;
+        var s = R.Raylib.LoadShaderFromMemory(LitVs, Source(isTerrain ? TerrainBody : LitBody, v));
+        VariantsCompiled++;
         int L(string name) => R.Raylib.GetShaderLocation(s, name);
+        // The shadow map rides in the occlusion slot (4); raylib binds the terrain's fourth layer (slot 3) only
+        // when the shader says where it goes.
+        s.Locs[(int)R.ShaderLocationIndex.MapOcclusion] = L("shadowMap");
+        if (isTerrain) s.Locs[(int)R.ShaderLocationIndex.MapRoughness] = L("texture3");
         return new Lit
         {
             Shader = s,
@@ -266,8 +374,32 @@ internal static unsafe class Renderer3D
             ViewPos = L("viewPos"), FogColor = L("fogColor"), FogDensity = L("fogDensity"), TileX = L("tileX"), TileZ = L("tileZ"),
             SkyTop = L("skyTop"), SkyHorizon = L("skyHorizon"), LightVP = L("lightVP"), ShadowParams = L("shadowParams"),
             LampPos = L("lampPos"), LampColor = L("lampColor"), LampDir = L("lampDir"), LampCount = L("lampCount"),
-            Night = L("night"), Time = L("time"), Surface = L("surface"), Water = L("water"),
+            Night = L("night"), Time = L("time"), Surface = L("surface"), Fade = L("fade"),
         };
+    }
+
+    /// <summary>The parts of the shading a material's own values call for.</summary>
+    static Variant MaterialVariant(Vector4 surface, float water)
+    {
+        var v = Variant.None;
+        if (surface.X > 0f) v |= Variant.Gloss;
+        if (surface.Y > 0f) v |= Variant.Reflect;
+        if (surface.Z > 0f) v |= Variant.Emission;
+        if (surface.W > 0f) v |= Variant.WorldUv;
+        if (water > 0f) v |= Variant.Water;
+        return v;
+    }
+
+    /// <summary>Whether any of the frame's lamps reaches a sphere (a lamp lights nothing beyond its range).</summary>
+    static bool LampsReach(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < lampCount; i++)
+        {
+            var p = lampPos[i];
+            float reach = p.W + radius;
+            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), centre) < reach * reach) return true;
+        }
+        return false;
     }
 
     // ------------------------------------------------------------------ the frame's light
@@ -368,7 +500,7 @@ internal static unsafe class Renderer3D
         return view * proj;
     }
 
-    static void SetScene(in Lit l)
+    static void SetScene(Lit l)
     {
         ref var f = ref frameLight;
         var sh = l.Shader;
@@ -385,15 +517,13 @@ internal static unsafe class Renderer3D
         R.Raylib.SetShaderValueMatrix(sh, l.LightVP, RaylibGpu.ToRaylib(f.Shadows ? f.LightVP : Matrix4x4.Identity));
         R.Raylib.SetShaderValue(sh, l.ShadowParams, new Vector3(f.Shadows && shadowFbo != 0 ? 1f : 0f, f.ShadowTexel, f.ShadowBias), R.ShaderUniformDataType.Vec3);
         R.Raylib.SetShaderValue(sh, l.LampCount, lampCount, R.ShaderUniformDataType.Int);
-        if (lampCount > 0)
+        if (lampCount > 0 && l.LampPos >= 0)
         {
             R.Raylib.SetShaderValueV(sh, l.LampPos, lampPos, R.ShaderUniformDataType.Vec4, lampCount);
             R.Raylib.SetShaderValueV(sh, l.LampColor, lampColor, R.ShaderUniformDataType.Vec4, lampCount);
             R.Raylib.SetShaderValueV(sh, l.LampDir, lampDir, R.ShaderUniformDataType.Vec4, lampCount);
         }
     }
-
-    static void SetEye(in Lit l, Vector3 eye) => R.Raylib.SetShaderValue(l.Shader, l.ViewPos, eye, R.ShaderUniformDataType.Vec3);
 
     // ------------------------------------------------------------------ drawing
 
@@ -409,18 +539,13 @@ internal static unsafe class Renderer3D
             R.Raylib.ClearBackground(RaylibGpu.ToRaylib(Color.Black));
             return;
         }
+        frameStamp++;
         WorkOutLight(cam);
         var rec = recording;
         if (rec != null)
         {
-            rec.LitShader = lit.Shader;
-            rec.TerrainShader = terrain.Shader;
             rec.SkyShader = skyShader;
             rec.DepthShader = depthShader;
-            rec.SurfaceLoc = lit.Surface;
-            rec.WaterLoc = lit.Water;
-            rec.TileXLoc = terrain.TileX;
-            rec.TileZLoc = terrain.TileZ;
             rec.Shadows = frameLight.Shadows;
             rec.LightVP = RaylibGpu.ToRaylib(frameLight.LightVP);
             rec.Projection = RaylibGpu.ToRaylib(cam.ProjectionMatrix);
@@ -428,9 +553,19 @@ internal static unsafe class Renderer3D
             rec.Sky = cam.ClearFlags != CameraClearFlags.SolidColor;
             rec.Clear = RaylibGpu.ToRaylib(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.BackgroundColor : new Color(frameLight.SkyHorizon.X, frameLight.SkyHorizon.Y, frameLight.SkyHorizon.Z));
         }
+        if (ShadowPassTimed) ShadowPassFinish();
+        var shadowWatch = ShadowPassTimed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         if (frameLight.Shadows) DrawShadowMap();
+        if (ShadowPassTimed)
+        {
+            R.Rlgl.DrawRenderBatchActive();
+            ShadowPassFinish();
+            ShadowPassMsLastFrame = System.Diagnostics.Stopwatch.GetElapsedTime(shadowWatch).TotalMilliseconds;
+        }
         if (rec != null) { rec.ShadowFramebuffer = shadowFbo; rec.ShadowTexture = shadowDepth; rec.ShadowSize = shadowSize; }
 
+        bool scaled = BeginScaled(out targetWidth, out targetHeight);
+        if (rec != null) { rec.Scaled = scaled ? scaledTarget : null; }
         var eye = cam.Transform.Position;
         if (cam.ClearFlags == CameraClearFlags.SolidColor)
         {
@@ -444,26 +579,17 @@ internal static unsafe class Renderer3D
         R.Rlgl.SetMatrixProjection(RaylibGpu.ToRaylib(cam.ProjectionMatrix));
         R.Rlgl.SetMatrixModelView(RaylibGpu.ToRaylib(cam.WorldToCameraMatrix));
         R.Rlgl.SetCullFace(0); // front: see the class note
-        SetScene(lit);
-        SetEye(lit, eye);
-        material.Shader = lit.Shader;
+        frameEye = eye;
+        frameVariant = Variant.None;
+        if (frameLight.Shadows && shadowFbo != 0) frameVariant |= Variant.Shadow;
+        if (frameLight.FogDensity > 0f) frameVariant |= RenderSettings.VertexFog ? Variant.Fog | Variant.VertexFog : Variant.Fog;
         var shadowTex = new R.Texture2D { Id = frameLight.Shadows ? shadowDepth : white.Id, Width = Math.Max(1, shadowSize), Height = Math.Max(1, shadowSize), Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
         material.Maps[(int)R.MaterialMapIndex.Occlusion].Texture = shadowTex;
-        lastSurface = new Vector4(-1);
-        lastWater = -1;
 
         var planes = FrustumPlanes(cam);
         bool anyTransparent = DrawPass(planes, transparent: false, eye);
 
-        if (RenderRegistry.Terrains.Count > 0)
-        {
-            SetScene(terrain);
-            SetEye(terrain, eye);
-            for (int i = 0; i < RenderRegistry.Terrains.Count; i++) DrawTerrain(RenderRegistry.Terrains[i]);
-            material.Shader = lit.Shader;
-            lastSurface = new Vector4(-1);
-            lastWater = -1;
-        }
+        for (int i = 0; i < RenderRegistry.Terrains.Count; i++) DrawTerrain(RenderRegistry.Terrains[i]);
         if (cam.ClearFlags != CameraClearFlags.SolidColor) DrawSky(cam);
 
         if (anyTransparent)
@@ -475,6 +601,7 @@ internal static unsafe class Renderer3D
         ParticleEmitter.DrawAll(cam);
         R.Rlgl.SetCullFace(1);
         R.Raylib.EndMode3D();
+        if (scaled) EndScaled();
         recording = null;
     }
 
@@ -483,12 +610,71 @@ internal static unsafe class Renderer3D
     /// <summary>Writes down the raylib calls of the next frame drawn (for the rendering benchmark's replay).</summary>
     internal static FrameRecording RecordNextFrame() => recording = new FrameRecording();
 
+    // ------------------------------------------------------------------ render scale
+
+    static R.RenderTexture2D scaledTarget;
+    static int targetWidth, targetHeight;
+
+    /// <summary>Pixels the 3-D view is drawn at this frame (smaller than the window under a render scale).</summary>
+    internal static (int width, int height) TargetSize => (targetWidth, targetHeight);
+
+    /// <summary>
+    /// Under a render scale below 1, points drawing at a smaller picture that <see cref="EndScaled"/> stretches over
+    /// the window; the UI is drawn after, at the window's own size.
+    /// </summary>
+    static bool BeginScaled(out int width, out int height)
+    {
+        int w = Math.Max(1, R.Raylib.GetRenderWidth()), h = Math.Max(1, R.Raylib.GetRenderHeight());
+        float scale = Math.Clamp(RenderSettings.RenderScale, 0.5f, 1f);
+        width = w;
+        height = h;
+        if (scale > 0.999f) return false;
+        width = Math.Max(1, (int)MathF.Round(w * scale));
+        height = Math.Max(1, (int)MathF.Round(h * scale));
+        if (scaledTarget.Id == 0 || scaledTarget.Texture.Width != width || scaledTarget.Texture.Height != height)
+        {
+            if (scaledTarget.Id != 0) R.Raylib.UnloadRenderTexture(scaledTarget);
+            scaledTarget = R.Raylib.LoadRenderTexture(width, height);
+            R.Raylib.SetTextureFilter(scaledTarget.Texture, R.TextureFilter.Bilinear);
+        }
+        R.Raylib.BeginTextureMode(scaledTarget);
+        return true;
+    }
+
+    static void EndScaled()
+    {
+        R.Raylib.EndTextureMode();
+        var t = scaledTarget.Texture;
+        // Render textures come out upside down: the source rectangle's negative height turns them back.
+        R.Raylib.DrawTexturePro(t, new R.Rectangle(0, 0, t.Width, -t.Height),
+            new R.Rectangle(0, 0, R.Raylib.GetRenderWidth(), R.Raylib.GetRenderHeight()), Vector2.Zero, 0f, R.Color.White);
+    }
+
+    // ------------------------------------------------------------------ the shadow pass alone, for the benchmark
+
+    /// <summary>When set, each frame waits for its shadow pass to finish and times it (the benchmark's view of the pass).</summary>
+    internal static bool ShadowPassTimed;
+    internal static double ShadowPassMsLastFrame;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
+
+    static void ShadowPassFinish()
+    {
+        try { GlFinish(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>Draws the solid (or the see-through) renderers and models in view; true when any see-through ones were passed over.</summary>
     static bool DrawPass(Vector4[] planes, bool transparent, Vector3 eye)
     {
         var queue = drawQueue;
         bool skipped = Gather(planes, transparent, eye, queue);
-        for (int i = 0; i < queue.Count; i++) DrawMesh(queue[i].Mesh, queue[i].Material, queue[i].World);
+        for (int i = 0; i < queue.Count; i++)
+        {
+            ref readonly var q = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queue)[i];
+            DrawMesh(q.Mesh, q.Material, q.World, q.Extra, q.Fade);
+        }
         queue.Clear();   // no meshes or materials held past the frame
         return skipped;
     }
@@ -497,10 +683,12 @@ internal static unsafe class Renderer3D
     /// The solid (or see-through) meshes in view, in the order they are drawn; true when see-through ones were
     /// passed over. Solid ones go nearest first, so the depth test throws away what they hide before it is shaded:
     /// on a software renderer most of a frame is shading, and the ground and far hills lie behind nearly everything.
+    /// Small props beyond the draw distance are left out, fading away over its last stretch.
     /// </summary>
     internal static bool Gather(Vector4[] planes, bool transparent, Vector3 eye, List<Queued> queue)
     {
         bool skipped = false, culling = RenderSettings.Culling;
+        float far = RenderSettings.PropDrawDistance, fadeFrom = far - FadeBand;
         queue.Clear();
         var list = RenderRegistry.Renderers;
         for (int i = 0; i < list.Count; i++)
@@ -513,7 +701,12 @@ internal static unsafe class Renderer3D
             if (mesh == null) continue;
             var world = r.Transform.LocalToWorldMatrix;
             if (culling && !InFrustum(planes, mesh.Bounds, world)) { CulledLastFrame++; continue; }
-            queue.Add(new Queued(Vector3.DistanceSquared(Vector3.Transform(mesh.Bounds.Center, world), eye), mesh, mat, world));
+            var centre = Vector3.Transform(mesh.Bounds.Center, world);
+            float radius = BoundingRadius(mesh.Bounds, world);
+            float d2 = Vector3.DistanceSquared(centre, eye);
+            var extra = Placed(centre, radius, d2, far, fadeFrom, out float fade);
+            if (fade <= 0f) { CulledLastFrame++; continue; }
+            queue.Add(new Queued(d2, mesh, mat, world, extra, fade));
         }
         var models = RenderRegistry.Models;
         for (int i = 0; i < models.Count; i++)
@@ -522,50 +715,72 @@ internal static unsafe class Renderer3D
             if (!m.Visible || m.Model == null) continue;
             var world = m.Transform.LocalToWorldMatrix;
             if (culling && !InFrustum(planes, m.Model.Bounds, world)) { CulledLastFrame++; continue; }
-            float distance = Vector3.DistanceSquared(Vector3.Transform(m.Model.Bounds.Center, world), eye);
+            var centre = Vector3.Transform(m.Model.Bounds.Center, world);
+            float radius = BoundingRadius(m.Model.Bounds, world);
+            float distance = Vector3.DistanceSquared(centre, eye);
+            var extra = Placed(centre, radius, distance, far, fadeFrom, out float fade);
+            if (fade <= 0f) { CulledLastFrame++; continue; }
             var parts = m.Model.Parts;
             var mats = m.Materials;
             for (int p = 0; p < parts.Count; p++)
             {
                 if (mats[p].IsTransparent != transparent) { skipped |= mats[p].IsTransparent; continue; }
-                queue.Add(new Queued(distance, parts[p].Mesh, mats[p], world));
+                queue.Add(new Queued(distance, parts[p].Mesh, mats[p], world, extra, fade));
             }
         }
         if (!transparent) queue.Sort(NearestFirst);
         return skipped;
     }
 
-    internal readonly record struct Queued(float Distance, Mesh Mesh, Material Material, Matrix4x4 World);
+    /// <summary>Metres over which a small prop fades out before the draw distance.</summary>
+    internal const float FadeBand = 10f;
+    /// <summary>Props no larger than this (bounding radius, metres) are the ones the draw distance leaves out.</summary>
+    internal const float SmallPropRadius = 2.5f;
+
+    /// <summary>What the object's place adds to its shading (lamps that reach it, fading), and how much of it shows.</summary>
+    static Variant Placed(Vector3 centre, float radius, float distanceSquared, float far, float fadeFrom, out float fade)
+    {
+        fade = 1f;
+        var v = Variant.None;
+        if (far > 0f && radius <= SmallPropRadius && distanceSquared > fadeFrom * fadeFrom)
+        {
+            fade = Math.Clamp((far - MathF.Sqrt(distanceSquared)) / FadeBand, 0f, 1f);
+            if (fade <= 0f) return v;
+            if (fade < 1f) v |= Variant.Fade;
+        }
+        if (lampCount > 0 && LampsReach(centre, radius)) v |= Variant.Lamps;
+        return v;
+    }
+
+    internal readonly record struct Queued(float Distance, Mesh Mesh, Material Material, Matrix4x4 World, Variant Extra = Variant.None, float Fade = 1f);
 
     // One delegate for the life of the process: sorting with an IComparer would make a new one every frame.
     static readonly Comparison<Queued> NearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
 
     static readonly List<Queued> drawQueue = new(1024);
 
-    static Vector4 lastSurface;
-    static float lastWater;
-
-    static void DrawMesh(Mesh mesh, Material mat, in Matrix4x4 world)
+    static void DrawMesh(Mesh mesh, Material mat, in Matrix4x4 world, Variant extra, float fade)
     {
         if (!RaylibGpu.Mesh(mesh, out var gpu)) return;
         var tex = mat.MainTexture;
         material.Maps[0].Texture = tex != null ? RaylibGpu.Texture(tex) : white;
         material.Maps[0].Color = RaylibGpu.ToRaylib(mat.Color);
-        var surface = new Vector4(mat.GetFloat("_Gloss"), mat.GetFloat("_Reflect"), mat.GetFloat("_Emission"), mat.GetFloat("_WorldTile"));
-        if (surface != lastSurface)
+        var surface = mat.Surface(out float water);
+        var l = Use(frameVariant | extra | MaterialVariant(surface, water));
+        material.Shader = l.Shader;
+        if (surface != l.LastSurface)
         {
-            R.Raylib.SetShaderValue(lit.Shader, lit.Surface, surface, R.ShaderUniformDataType.Vec4);
-            lastSurface = surface;
+            R.Raylib.SetShaderValue(l.Shader, l.Surface, surface, R.ShaderUniformDataType.Vec4);
+            l.LastSurface = surface;
         }
-        float water = mat.GetFloat("_Water");
-        if (water != lastWater)
+        if (fade != l.LastFade && l.Fade >= 0)
         {
-            R.Raylib.SetShaderValue(lit.Shader, lit.Water, water, R.ShaderUniformDataType.Float);
-            lastWater = water;
+            R.Raylib.SetShaderValue(l.Shader, l.Fade, fade, R.ShaderUniformDataType.Float);
+            l.LastFade = fade;
         }
         R.Raylib.DrawMesh(gpu, material, RaylibGpu.ToRaylib(world));
         DrawsLastFrame++;
-        recording?.Lit.Add(new RecordedDraw(gpu, material.Maps[0].Texture, material.Maps[0].Color, surface, water, RaylibGpu.ToRaylib(world)));
+        recording?.Lit.Add(new RecordedDraw(gpu, l.Shader, l.Surface, l.Fade, material.Maps[0].Texture, material.Maps[0].Color, surface, fade, RaylibGpu.ToRaylib(world)));
     }
 
     /// <summary>
@@ -580,7 +795,7 @@ internal static unsafe class Renderer3D
         view.Translation = Vector3.Zero;
         Matrix4x4.Invert(view * cam.ProjectionMatrix, out var inv);
         R.Raylib.SetShaderValueMatrix(skyShader, skyInvVP, RaylibGpu.ToRaylib(inv));
-        R.Raylib.SetShaderValue(skyShader, skyScreen, new Vector2(Math.Max(1, R.Raylib.GetRenderWidth()), Math.Max(1, R.Raylib.GetRenderHeight())), R.ShaderUniformDataType.Vec2);
+        R.Raylib.SetShaderValue(skyShader, skyScreen, new Vector2(Math.Max(1, targetWidth), Math.Max(1, targetHeight)), R.ShaderUniformDataType.Vec2);
         R.Raylib.SetShaderValue(skyShader, skyTop, f.SkyTop, R.ShaderUniformDataType.Vec3);
         R.Raylib.SetShaderValue(skyShader, skyHorizon, f.SkyHorizon, R.ShaderUniformDataType.Vec3);
         R.Raylib.SetShaderValue(skyShader, skyGround, f.GroundAmbient, R.ShaderUniformDataType.Vec3);
@@ -684,7 +899,7 @@ internal static unsafe class Renderer3D
         if (!RaylibGpu.Mesh(mesh, out var gpu)) return;
         R.Raylib.DrawMesh(gpu, depthMaterial, RaylibGpu.ToRaylib(world));
         ShadowDrawsLastFrame++;
-        recording?.Shadow.Add(new RecordedDraw(gpu, default, default, default, 0, RaylibGpu.ToRaylib(world)));
+        recording?.Shadow.Add(new RecordedDraw(gpu, default, -1, -1, default, default, default, 1, RaylibGpu.ToRaylib(world)));
     }
 
     /// <summary>Whether bounds placed by world can throw a shadow into the map: inside its box, or above it towards the sun.</summary>
@@ -760,14 +975,17 @@ internal static unsafe class Renderer3D
             tx[i] = Math.Max(0.01f, tile.X);
             tz[i] = Math.Max(0.01f, tile.Y);
         }
-        R.Raylib.SetShaderValue(terrain.Shader, terrain.TileX, tx, R.ShaderUniformDataType.Vec4);
-        R.Raylib.SetShaderValue(terrain.Shader, terrain.TileZ, tz, R.ShaderUniformDataType.Vec4);
-        material.Shader = terrain.Shader;
+        var world = Matrix4x4.CreateTranslation(t.Transform.Position);
+        var lamps = lampCount > 0 && LampsReach(Vector3.Transform(mesh.Bounds.Center, world), mesh.Bounds.Extents.Length()) ? Variant.Lamps : Variant.None;
+        var l = Use(frameVariant | Variant.Terrain | lamps);
+        R.Raylib.SetShaderValue(l.Shader, l.TileX, tx, R.ShaderUniformDataType.Vec4);
+        R.Raylib.SetShaderValue(l.Shader, l.TileZ, tz, R.ShaderUniformDataType.Vec4);
+        material.Shader = l.Shader;
         material.Maps[0].Color = layers.Length == 0 ? new R.Color(120, 150, 90, 255) : R.Color.White;
         // Terrain vertex weights sit in the colour channels; with no layers the first channel carries a plain tint.
-        R.Raylib.DrawMesh(gpu, material, RaylibGpu.ToRaylib(Matrix4x4.CreateTranslation(t.Transform.Position)));
-        recording?.Terrain.Add(new RecordedTerrain(gpu, [material.Maps[0].Texture, material.Maps[1].Texture, material.Maps[2].Texture, material.Maps[3].Texture],
-            material.Maps[0].Color, tx, tz, RaylibGpu.ToRaylib(Matrix4x4.CreateTranslation(t.Transform.Position))));
+        R.Raylib.DrawMesh(gpu, material, RaylibGpu.ToRaylib(world));
+        recording?.Terrain.Add(new RecordedTerrain(gpu, l.Shader, l.TileX, l.TileZ, [material.Maps[0].Texture, material.Maps[1].Texture, material.Maps[2].Texture, material.Maps[3].Texture],
+            material.Maps[0].Color, tx, tz, RaylibGpu.ToRaylib(world)));
         for (int i = 1; i < 4; i++) material.Maps[i].Texture = default;
     }
 }
@@ -776,14 +994,14 @@ internal static unsafe class Renderer3D
 public static class RenderShaders
 {
     public const string LitVertex = Renderer3D.LitVs;
-    public const string LitFragment = Renderer3D.LitFs;
+    public static readonly string LitFragment = Renderer3D.LitFs;
 }
 
 /// <summary>One mesh drawn in a recorded frame: what raylib was handed.</summary>
-public readonly record struct RecordedDraw(R.Mesh Mesh, R.Texture2D Texture, R.Color Color, Vector4 Surface, float Water, Matrix4x4 World);
+public readonly record struct RecordedDraw(R.Mesh Mesh, R.Shader Shader, int SurfaceLoc, int FadeLoc, R.Texture2D Texture, R.Color Color, Vector4 Surface, float Fade, Matrix4x4 World);
 
 /// <summary>One terrain drawn in a recorded frame: its four layer textures and tiling.</summary>
-public readonly record struct RecordedTerrain(R.Mesh Mesh, R.Texture2D[] Layers, R.Color Color, Vector4 TileX, Vector4 TileZ, Matrix4x4 World);
+public readonly record struct RecordedTerrain(R.Mesh Mesh, R.Shader Shader, int TileXLoc, int TileZLoc, R.Texture2D[] Layers, R.Color Color, Vector4 TileX, Vector4 TileZ, Matrix4x4 World);
 
 /// <summary>
 /// The raylib calls of one frame of the 3D renderer, written down so the same frame can be drawn again straight
@@ -793,9 +1011,10 @@ public sealed class FrameRecording
 {
     public readonly List<RecordedDraw> Shadow = new(), Lit = new();
     public readonly List<RecordedTerrain> Terrain = new();
-    public R.Shader LitShader, TerrainShader, SkyShader, DepthShader;
-    public int SurfaceLoc, WaterLoc, TileXLoc, TileZLoc;
+    public R.Shader SkyShader, DepthShader;
     public bool Shadows, Sky;
+    /// <summary>The smaller picture the 3-D view was drawn into under a render scale; null at full size.</summary>
+    public R.RenderTexture2D? Scaled;
     public uint ShadowFramebuffer, ShadowTexture;
     public int ShadowSize;
     public Matrix4x4 LightVP, Projection, View;

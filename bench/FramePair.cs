@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using Furrowfield.Engine;
+using Furrowfield.Game;
+
+namespace Furrowfield.Bench;
+
+/// <summary>
+/// Two builds side by side in one run (bench -- frame-pair OTHER_BENCH_DLL [frames] [levels] [qualities], under a
+/// display): each build plays the same level in a window of its own (1280 x 720, uncapped, the autopilot driving,
+/// fixed 1/60 s frames), and the two take turns frame by frame, so both see the same load on the machine. Prints
+/// the median and range of each build's gameplay frame and their ratio, per level and quality. Levels are numbers,
+/// "n" after one plays it at night (2n). A build without quality presets runs its own look whatever is asked.
+/// The file is the same in both builds: what one lacks is looked up by name.
+/// </summary>
+public static class FramePair
+{
+    public static void Run(string[] args)
+    {
+        string other = Path.GetFullPath(args[0]);
+        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 240;
+        var levels = (args.Length > 2 ? args[2] : "2,14,2n").Split(',');
+        var qualities = (args.Length > 3 ? args[3] : "high,low").Split(',');
+        string self = typeof(FramePair).Assembly.Location;
+        Console.WriteLine($"load average at start: {LoadAverage()}");
+        foreach (var level in levels)
+            foreach (var quality in qualities)
+            {
+                using var a = Child.Start(other, level, quality);
+                using var b = Child.Start(self, level, quality);
+                a.WaitReady();
+                b.WaitReady();
+                var ta = new List<double>();
+                var tb = new List<double>();
+                for (int f = 0; f < frames; f++)
+                {
+                    // Turn about who goes first, so neither always follows the other's frame.
+                    if (f % 2 == 0) { ta.Add(a.Frame()); tb.Add(b.Frame()); }
+                    else { tb.Add(b.Frame()); ta.Add(a.Frame()); }
+                }
+                string endA = a.Finish(), endB = b.Finish();
+                double ma = Median(ta), mb = Median(tb);
+                Console.WriteLine($"level {level} {quality}: old {ma:0.0} ms ({ta.Min():0.0}-{ta.Max():0.0}, {endA}), " +
+                                  $"new {mb:0.0} ms ({tb.Min():0.0}-{tb.Max():0.0}, {endB}); new/old {mb / ma:0.00}; load {LoadAverage()}");
+            }
+    }
+
+    static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    public static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    sealed class Child : IDisposable
+    {
+        readonly Process p;
+
+        Child(Process p) => this.p = p;
+
+        public static Child Start(string dll, string level, string quality)
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            info.ArgumentList.Add(dll);
+            info.ArgumentList.Add("frame-child");
+            info.ArgumentList.Add(level);
+            info.ArgumentList.Add(quality);
+            return new Child(Process.Start(info)!);
+        }
+
+        string Line() => p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("a build stopped early");
+
+        public void WaitReady()
+        {
+            for (string l = Line(); l != "ready"; l = Line()) Console.WriteLine("  " + l);
+        }
+
+        public double Frame()
+        {
+            p.StandardInput.WriteLine("f");
+            p.StandardInput.Flush();
+            // raylib writes its warnings to the same output: only "t=" lines are frame times.
+            for (string l = Line(); ; l = Line())
+                if (l.StartsWith("t=")) return double.Parse(l[2..], CultureInfo.InvariantCulture);
+        }
+
+        public string Finish()
+        {
+            p.StandardInput.WriteLine("q");
+            p.StandardInput.Flush();
+            string end = Line();
+            while (!end.Contains(" s in")) end = Line();
+            p.WaitForExit(20000);
+            return end;
+        }
+
+        public void Dispose()
+        {
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+    }
+
+    /// <summary>One build's side: opens the window, starts the level, drives 8 s, then draws a frame per line read.</summary>
+    public static void ChildMain(string level, string quality, double warmSeconds = 8, string? shot = null)
+    {
+        Log.EchoToConsole = false;
+        bool night = level.EndsWith('n');
+        int number = int.Parse(level.TrimEnd('n'), CultureInfo.InvariantCulture);
+        var apply = typeof(Runtime).Assembly.GetType("Furrowfield.Engine.RenderQuality")?.GetMethod("Apply", [typeof(string)]);
+        apply?.Invoke(null, [quality]);
+        ComponentTypes.RegisterAssembly(typeof(GameAssembly).Assembly);
+        var dataDir = Path.Combine(Path.GetTempPath(), "ff-framepair-" + Guid.NewGuid().ToString("N"));
+        var session = HostSession.Create(new HostOptions { ContentRoot = GameplayRun.ContentRoot(), DataDir = dataDir, StartScene = "Furrowfield" });
+        var rt = session.Runtime;
+        using var window = new GameWindow(rt, 1280, 720, "pair", targetFps: 0);
+        SaveStore.SetInt(SaveKeys.LevelToPlay, number);
+        SaveStore.SetInt(SaveKeys.CarNo, 1);
+        SaveStore.SetInt(SaveKeys.NightMode, night ? SaveKeys.NightOn : SaveKeys.NightOff);
+        Autopilot.Engaged = true;
+        session.Begin();
+        GameplayRun.LoadLevel(rt, number);
+        double start = rt.Clock.GameTime;
+        while (rt.Clock.GameTime - start < warmSeconds) rt.Tick(1 / 60.0);
+        if (shot != null)
+        {
+            window.Screenshot(shot);
+            rt.Dispose();
+            return;
+        }
+        Console.WriteLine($"{(apply == null ? "build without presets" : "quality " + quality)}, {RenderRegistry.RendererCount} renderers, {GameplayRun.Describe(rt)}");
+        Console.WriteLine("ready");
+        var sw = new Stopwatch();
+        long allocated = 0;
+        for (string? l = Console.ReadLine(); l == "f"; l = Console.ReadLine())
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            rt.Tick(1 / 60.0);
+            sw.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine("t=" + sw.Elapsed.TotalMilliseconds.ToString("0.000", CultureInfo.InvariantCulture));
+        }
+        bool driving = GamePlay.Live != null && !GamePlay.StopCo;
+        Console.WriteLine($"{rt.Clock.GameTime - start:0.0} s in, {(driving ? "still driving" : "LEVEL OVER")}, {allocated} bytes allocated");
+        rt.Dispose();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+}
