@@ -152,3 +152,79 @@ public static class FramePair
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }
+
+/// <summary>
+/// Where the new build's gameplay frame goes (bench -- frame-probe LEVEL [frames], under a display): the level
+/// driven as in <see cref="FramePair"/>, each frame drawn with one of a few settings in turn, so all see the same
+/// load; prints each setting's median frame and the renderer's counts.
+/// </summary>
+public static class FrameProbe
+{
+    public static void Run(string level, int frames, string[] asked)
+    {
+        Log.EchoToConsole = false;
+        bool night = level.EndsWith('n');
+        int number = int.Parse(level.TrimEnd('n'), CultureInfo.InvariantCulture);
+        ComponentTypes.RegisterAssembly(typeof(GameAssembly).Assembly);
+        var dataDir = Path.Combine(Path.GetTempPath(), "ff-frameprobe-" + Guid.NewGuid().ToString("N"));
+        var session = HostSession.Create(new HostOptions { ContentRoot = GameplayRun.ContentRoot(), DataDir = dataDir, StartScene = "Furrowfield" });
+        var rt = session.Runtime;
+        using var window = new GameWindow(rt, 1280, 720, "probe", targetFps: 0);
+        SaveStore.SetInt(SaveKeys.LevelToPlay, number);
+        SaveStore.SetInt(SaveKeys.CarNo, 1);
+        SaveStore.SetInt(SaveKeys.NightMode, night ? SaveKeys.NightOn : SaveKeys.NightOff);
+        Autopilot.Engaged = true;
+        session.Begin();
+        GameplayRun.LoadLevel(rt, number);
+        double start = rt.Clock.GameTime;
+        while (rt.Clock.GameTime - start < 8) rt.Tick(1 / 60.0);
+        var r3d = typeof(Runtime).Assembly.GetType("Furrowfield.Engine.Renderer3D")!;
+        int Count(string name) => (int)r3d.GetField(name, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
+        var all = new Dictionary<string, Action>
+        {
+            ["high"] = () => RenderQuality.Apply(QualityLevel.High),
+            ["high-nocache"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = false; },
+            ["high-noshadow"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.Shadows = false; },
+            ["high-props150"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.PropDrawDistance = 150; },
+            ["high-scale75"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.RenderScale = 0.75f; },
+            ["medium"] = () => RenderQuality.Apply(QualityLevel.Medium),
+            ["low"] = () => RenderQuality.Apply(QualityLevel.Low),
+            ["high-timed"] = () => { RenderQuality.Apply(QualityLevel.High); Set("ShadowPassTimed", true); },
+            ["nocache-timed"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = false; Set("ShadowPassTimed", true); },
+            ["nodraw"] = () => rt.Systems.Remove(window),
+            ["low-noprops"] = () => { RenderQuality.Apply(QualityLevel.Low); RenderSettings.PropDrawDistance = 0; },
+        };
+        void Set(string name, bool v) => r3d.GetField(name, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, v);
+        double Ms() => (double)r3d.GetField("ShadowPassMsLastFrame", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
+        var shadowMs = asked.Select(_ => new List<double>()).ToArray();
+        var modes = asked.Select(a => (name: a, on: all[a])).ToArray();
+        var times = modes.Select(_ => new List<double>()).ToArray();
+        var sw = new Stopwatch();
+        int redraws = Count("ShadowCacheRedraws");
+        for (int f = 0; f < frames * modes.Length; f++)
+        {
+            int m = f % modes.Length;
+            modes[m].on();
+            sw.Restart();
+            rt.Tick(1 / 60.0);
+            sw.Stop();
+            times[m].Add(sw.Elapsed.TotalMilliseconds);
+            shadowMs[m].Add(Ms());
+            r3d.GetField("ShadowPassMsLastFrame", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, 0.0);
+            RenderSettings.ShadowCache = true;
+            Set("ShadowPassTimed", false);
+            if (!rt.Systems.Contains(window)) rt.Systems.Add(window);
+            if (f < modes.Length)
+                Console.WriteLine($"  {modes[m].name}: {Count("DrawsLastFrame")} draws, {Count("ShadowDrawsLastFrame")} shadow draws, {Count("CulledLastFrame")} culled");
+        }
+        for (int m = 0; m < modes.Length; m++)
+        {
+            var s = times[m].OrderBy(x => x).ToList();
+            var sh = shadowMs[m].OrderBy(x => x).ToList();
+            Console.WriteLine($"{modes[m].name,-28} median {s[s.Count / 2]:0.00} ms ({s[0]:0.0}-{s[^1]:0.0}); shadow pass {sh[sh.Count / 2]:0.00} ms");
+        }
+        Console.WriteLine($"shadow cache redraws: {Count("ShadowCacheRedraws") - redraws}; load {FramePair.LoadAverage()}; {GameplayRun.Describe(rt)}");
+        rt.Dispose();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+}

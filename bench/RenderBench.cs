@@ -315,7 +315,7 @@ public sealed class FrameReplay
         foreach (var d in frame.Lit) last[d.Shader.Id] = (new Vector4(-1), -1);
     }
 
-    public string Counts => $"{frame.Lit.Count} meshes in {last.Count} shader variants, {frame.Shadow.Count} shadow casters, {frame.Terrain.Count} terrains; shadows {(frame.Shadows ? "on" : "off")}";
+    public string Counts => $"{frame.Lit.Count} meshes in {last.Count} shader variants, {frame.Shadow.Count} shadow casters drawn ({(frame.ShadowCache != 0 ? "over the cached map" : "no cache")}), {frame.Terrain.Count} terrains; shadows {(frame.Shadows ? "on" : "off")}";
 
     public void Draw(bool begin = true, bool end = true)
     {
@@ -374,18 +374,35 @@ public sealed class FrameReplay
         if (end) R.Raylib.EndDrawing();
     }
 
-    /// <summary>The recorded shadow casters drawn into the shadow map, as the engine's shadow pass does.</summary>
+    /// <summary>
+    /// The recorded shadow pass: the still casters into the cached map when the frame drew it again, then the
+    /// frame's map as a copy of the cached one with the moving casters on top (or every caster afresh without a cache).
+    /// </summary>
     public void DrawShadowPass(R.Camera3D camera)
     {
         R.Rlgl.DrawRenderBatchActive();
-        R.Rlgl.EnableFramebuffer(frame.ShadowFramebuffer);
+        if (frame.ShadowCacheDrawn.Count > 0)
+        {
+            DepthPass(frame.ShadowCache, true, camera, frame.ShadowCacheDrawn);
+        }
+        if (frame.ShadowCache != 0)
+        {
+            RaylibInterop.CopyDepth(frame.ShadowCache, frame.ShadowFramebuffer, frame.ShadowSize);
+            DepthPass(frame.ShadowFramebuffer, false, camera, frame.Shadow);
+        }
+        else DepthPass(frame.ShadowFramebuffer, true, camera, frame.Shadow);
+    }
+
+    void DepthPass(uint fbo, bool clear, R.Camera3D camera, List<RecordedDraw> draws)
+    {
+        R.Rlgl.EnableFramebuffer(fbo);
         R.Rlgl.Viewport(0, 0, frame.ShadowSize, frame.ShadowSize);
-        R.Rlgl.ClearScreenBuffers();
+        if (clear) R.Rlgl.ClearScreenBuffers();
         R.Raylib.BeginMode3D(camera);
         R.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         R.Rlgl.SetMatrixModelView(frame.LightVP);
         R.Rlgl.DisableBackfaceCulling();
-        foreach (var d in frame.Shadow) R.Raylib.DrawMesh(d.Mesh, depth, d.World);
+        foreach (var d in draws) R.Raylib.DrawMesh(d.Mesh, depth, d.World);
         R.Rlgl.EnableBackfaceCulling();
         R.Raylib.EndMode3D();
         R.Rlgl.DisableFramebuffer();

@@ -35,6 +35,10 @@ public static class Program
                               (default 60, or fps in content/display.settings)
           --vsync on|off      wait for the display's refresh before each frame
                               (default off, or vsync in content/display.settings)
+          --quality low|medium|high
+                              how the window draws: high is the full look; medium and low draw the 3-D view
+                              smaller, with coarser or no sun shadows, fewer particles and small props left out
+                              in the distance (default high, or quality in content/display.settings)
           --autopilot         the autopilot plays every level that starts (it shows that it is driving)
           --render-map FILE   draw the map of the farm with every level's route (1280 x 1024 PNG) to FILE and
                               quit; needs the window (under a virtual X server: xvfb-run); a fresh data folder
@@ -95,6 +99,7 @@ public static class Program
         bool dataDirGiven = false;
         int? fps = null;
         bool? vsync = null;
+        QualityLevel? quality = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -129,6 +134,7 @@ public static class Program
                 case "--data-dir": o.DataDir = FullPath(a, Value()); dataDirGiven = true; break;
                 case "--fps": fps = Fps(a, Value()); break;
                 case "--vsync": vsync = OnOff(a, Value()); break;
+                case "--quality": quality = Quality(a, Value()); break;
                 case "--script": o.ScriptPath = FullPath(a, Value()); break;
                 case "--content": o.ContentRoot = FullPath(a, Value()); break;
                 case "--ads-settings": Furrowfield.Game.AdSettings.FileOverride = Readable(a, FullPath(a, Value())); break;
@@ -146,6 +152,7 @@ public static class Program
         ReadDisplaySettings(o);
         if (fps != null) o.TargetFps = fps.Value;
         if (vsync != null) o.VSync = vsync.Value;
+        if (quality != null) o.Quality = quality.Value;
         // A settings file the tester named and the game cannot read would leave the ads without identifiers.
         string? fromEnvironment = Environment.GetEnvironmentVariable(Furrowfield.Game.AdSettings.FileVariable);
         if (Furrowfield.Game.AdSettings.FileOverride == null && !string.IsNullOrEmpty(fromEnvironment))
@@ -157,6 +164,9 @@ public static class Program
         int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 && n <= 1000
             ? n : throw new ArgumentException($"{where}: '{v}' is not a whole number of frames per second from 0 to 1000");
 
+    static QualityLevel Quality(string where, string v) =>
+        RenderQuality.TryParse(v, out var level) ? level : throw new ArgumentException($"{where}: '{v}' is not a quality (low, medium, high)");
+
     static bool OnOff(string where, string v) => v.Trim().ToLowerInvariant() switch
     {
         "on" => true,
@@ -164,7 +174,7 @@ public static class Program
         _ => throw new ArgumentException($"{where}: '{v}' is neither on nor off"),
     };
 
-    /// <summary>The frame cap and vsync of content/display.settings ("key = value" lines, '#' starts a note), when there is one.</summary>
+    /// <summary>The frame cap, vsync and quality of content/display.settings ("key = value" lines, '#' starts a note), when there is one.</summary>
     static void ReadDisplaySettings(HostOptions o)
     {
         string path = Path.Combine(o.ContentRoot, "display.settings");
@@ -189,7 +199,8 @@ public static class Program
             {
                 case "fps": o.TargetFps = Fps(where, value); break;
                 case "vsync": o.VSync = OnOff(where, value); break;
-                default: throw new ArgumentException($"{where}: unknown setting '{key}' (fps, vsync)");
+                case "quality": o.Quality = Quality(where, value); break;
+                default: throw new ArgumentException($"{where}: unknown setting '{key}' (fps, vsync, quality)");
             }
         }
     }

@@ -1,3 +1,4 @@
+using Furrowfield.Engine;
 using Xunit;
 
 namespace Furrowfield.EndToEnd.Tests;
@@ -30,6 +31,7 @@ public class HostTests
     [InlineData("--fps", "-1")]
     [InlineData("--fps", "59.5")]
     [InlineData("--vsync", "maybe")]
+    [InlineData("--quality", "ultra")]
     public void Bad_arguments_exit_2_with_a_message(params string[] args)
     {
         var r = AppRunner.Run(["--headless", .. args]);
@@ -49,17 +51,17 @@ public class HostTests
     }
 
     [Fact]
-    public void The_frame_cap_and_vsync_come_from_display_settings_and_the_command_line_wins()
+    public void The_frame_cap_vsync_and_quality_come_from_display_settings_and_the_command_line_wins()
     {
         var shipped = Furrowfield.App.Program.ParseArgs(["--content", AppRunner.ContentDir], out _);
-        Assert.Equal((60, false), (shipped.TargetFps, shipped.VSync));
+        Assert.Equal((60, false, QualityLevel.High), (shipped.TargetFps, shipped.VSync, shipped.Quality));
 
         var content = AppRunner.NewDataDir();
-        File.WriteAllText(Path.Combine(content, "display.settings"), "# tester's machine\nfps = 0   # uncapped\nvsync = on\n");
+        File.WriteAllText(Path.Combine(content, "display.settings"), "# tester's machine\nfps = 0   # uncapped\nvsync = on\nquality = Low\n");
         var fromFile = Furrowfield.App.Program.ParseArgs(["--content", content], out _);
-        Assert.Equal((0, true), (fromFile.TargetFps, fromFile.VSync));
-        var overridden = Furrowfield.App.Program.ParseArgs(["--content", content, "--fps", "144", "--vsync", "off"], out _);
-        Assert.Equal((144, false), (overridden.TargetFps, overridden.VSync));
+        Assert.Equal((0, true, QualityLevel.Low), (fromFile.TargetFps, fromFile.VSync, fromFile.Quality));
+        var overridden = Furrowfield.App.Program.ParseArgs(["--content", content, "--fps", "144", "--vsync", "off", "--quality", "medium"], out _);
+        Assert.Equal((144, false, QualityLevel.Medium), (overridden.TargetFps, overridden.VSync, overridden.Quality));
 
         File.WriteAllText(Path.Combine(content, "display.settings"), "fps = 60\nrefresh = 75\n");
         var e = Assert.Throws<ArgumentException>(() => Furrowfield.App.Program.ParseArgs(["--content", content], out _));
@@ -71,7 +73,7 @@ public class HostTests
     {
         var r = AppRunner.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var word in new[] { "--headless", "--frame-time", "--frames", "--scene", "--data-dir", "--script", "expect-store", "screenshot", "axis NAME VALUE", "--fps", "--vsync" })
+        foreach (var word in new[] { "--headless", "--frame-time", "--frames", "--scene", "--data-dir", "--script", "expect-store", "screenshot", "axis NAME VALUE", "--fps", "--vsync", "--quality" })
             Assert.Contains(word, r.StdOut);
     }
 

@@ -16,6 +16,8 @@ public sealed class HostOptions
     public int TargetFps { get; set; } = 60;
     /// <summary>Wait for the display's refresh before showing each frame.</summary>
     public bool VSync { get; set; }
+    /// <summary>The drawing preset the window starts with (<see cref="RenderQuality"/>).</summary>
+    public QualityLevel Quality { get; set; } = QualityLevel.High;
 }
 
 /// <summary>A host runs sessions: the window host draws them, the headless host only ticks them.</summary>

@@ -19,6 +19,7 @@ public sealed class WindowHost : IHost
             Log.Error($"window: {why}; run with --headless");
             return ExitCodes.BadInput;
         }
+        RenderQuality.Apply(options.Quality);
         var session = HostSession.Create(options);
         GameWindow window;
         try { window = new GameWindow(session.Runtime, options.Width, options.Height, "Furrowfield", options.TargetFps, options.VSync); }

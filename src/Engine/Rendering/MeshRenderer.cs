@@ -50,6 +50,9 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Whether it throws a shadow from the sun.</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>How it stood when the shadow pass last looked (whether its shadow can come from the cached map).</summary>
+    internal ShadowCasterState ShadowState;
+
     /// <summary>The material as shared with other renderers.</summary>
     public Material SharedMaterial
     {

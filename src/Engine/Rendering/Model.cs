@@ -277,6 +277,9 @@ public sealed class ModelRenderer : Behaviour
     /// <summary>Whether it throws a shadow from the sun.</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>How it stood when the shadow pass last looked (whether its shadow can come from the cached map).</summary>
+    internal ShadowCasterState ShadowState;
+
     public Model? Model
     {
         get => model;

@@ -66,6 +66,11 @@ public static class RenderSettings
     public static bool Shadows { get; set; } = true;
     /// <summary>Renderers outside the camera's view are passed over (off only to measure or check what culling saves).</summary>
     public static bool Culling { get; set; } = true;
+    /// <summary>
+    /// Still shadow casters are drawn once into a cached map and only the moving ones each frame (off: all of them
+    /// every frame, to measure what the cache saves).
+    /// </summary>
+    public static bool ShadowCache { get; set; } = true;
     /// <summary>Texels along each side of the shadow map.</summary>
     public static int ShadowMapSize { get; set; } = 2048;
     /// <summary>Width in metres of the square of ground in front of the camera that receives sun shadows.</summary>

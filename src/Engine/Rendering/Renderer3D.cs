@@ -10,7 +10,7 @@ namespace Furrowfield.Engine;
 /// camera can see is drawn. The world is left-handed; <see cref="Camera.ProjectionMatrix"/> flips z for the GPU,
 /// so the front faces are culled as back. Main thread only, inside BeginDrawing/EndDrawing.
 /// </summary>
-internal static unsafe class Renderer3D
+internal static unsafe partial class Renderer3D
 {
     internal const string LitVs = """
         #version 330
@@ -339,6 +339,7 @@ internal static unsafe class Renderer3D
         white = RaylibGpu.Texture(Texture2D.White);
         shadowFbo = 0;
         shadowSize = 0;
+        ResetShadowCache();
         generation = RaylibGpu.Generation;
     }
 
@@ -442,7 +443,7 @@ internal static unsafe class Renderer3D
         // With no fog set, the night still closes in a little so the dark ground meets the dark sky.
         if (night && f.FogDensity == 0f) f.FogDensity = 0.004f;
         f.Shadows = RenderSettings.Shadows && f.SunColor.LengthSquared() > 1e-6f && -f.SunDir.Y > 0.05f;
-        if (f.Shadows) f.LightVP = ShadowMatrix(cam, f.SunDir, out f.ShadowTexel, out f.ShadowBias);
+        if (f.Shadows) f.LightVP = PlaceShadowBox(cam, f.SunDir, out f.ShadowTexel, out f.ShadowBias);
 
         // The strongest lamps near the camera, up to eight.
         lampScratch.Clear();
@@ -468,17 +469,22 @@ internal static unsafe class Renderer3D
         }
     }
 
-    /// <summary>
-    /// World to the sun's shadow-map clip space: an orthographic box along the sun that covers the ground in front
-    /// of the camera, moved in whole texels so shadow edges do not crawl as the camera moves.
-    /// </summary>
-    static Matrix4x4 ShadowMatrix(Camera cam, Vector3 sunDir, out float texel, out float bias)
+    /// <summary>The middle of the ground that receives sun shadows: ahead of the camera, where the driver looks.</summary>
+    static Vector3 ShadowCentre(Camera cam)
     {
         float half = RenderSettings.ShadowDistance * 0.5f;
         var fwd = cam.Transform.Forward;
         var flat = new Vector3(fwd.X, 0, fwd.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        var centre = cam.Transform.Position + flat * (half * 0.7f);
+        return cam.Transform.Position + flat * (half * 0.7f);
+    }
+
+    /// <summary>
+    /// World to the sun's shadow-map clip space: an orthographic box along the sun, half metres each side of the
+    /// centre, moved in whole texels so shadow edges do not crawl as it moves.
+    /// </summary>
+    static Matrix4x4 ShadowMatrix(Vector3 centre, float half, Vector3 sunDir, out float texel, out float bias)
+    {
         var f = sunDir;
         var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var r = Vector3.Normalize(Vector3.Cross(up, f));
@@ -836,72 +842,6 @@ internal static unsafe class Renderer3D
         R.Rlgl.End();
     }
 
-    /// <summary>Renders the depth of every shadow caster near the camera as the sun sees it.</summary>
-    static void DrawShadowMap()
-    {
-        int size = Math.Clamp(RenderSettings.ShadowMapSize, 256, 4096);
-        if (shadowFbo == 0 || shadowSize != size)
-        {
-            if (shadowFbo != 0) { R.Rlgl.UnloadFramebuffer(shadowFbo); R.Rlgl.UnloadTexture(shadowDepth); }
-            shadowFbo = R.Rlgl.LoadFramebuffer();
-            shadowDepth = R.Rlgl.LoadTextureDepth(size, size, false);
-            R.Rlgl.FramebufferAttach(shadowFbo, shadowDepth, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
-            if (!R.Rlgl.FramebufferComplete(shadowFbo))
-            {
-                Log.Warning("renderer: the shadow map cannot be made on this GPU; drawing without sun shadows");
-                RenderSettings.Shadows = false;
-                frameLight.Shadows = false;
-                return;
-            }
-            shadowSize = size;
-        }
-        ref var f = ref frameLight;
-        R.Rlgl.DrawRenderBatchActive();
-        R.Rlgl.EnableFramebuffer(shadowFbo);
-        R.Rlgl.Viewport(0, 0, size, size);
-        R.Rlgl.ClearScreenBuffers();
-        R.Raylib.BeginMode3D(new R.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, R.CameraProjection.Perspective));
-        R.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        R.Rlgl.SetMatrixModelView(RaylibGpu.ToRaylib(f.LightVP));
-        R.Rlgl.DisableBackfaceCulling();
-        var lvp = f.LightVP;
-        var list = RenderRegistry.Renderers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (!r.Visible || !r.CastShadows || r.SharedMaterial.IsTransparent) continue;
-            var mesh = r.CurrentMesh;
-            if (mesh == null) continue;
-            var world = r.Transform.LocalToWorldMatrix;
-            if (!InShadowBox(lvp, mesh.Bounds, world)) continue;
-            DrawDepth(mesh, world);
-        }
-        var models = RenderRegistry.Models;
-        for (int i = 0; i < models.Count; i++)
-        {
-            var m = models[i];
-            if (!m.Visible || !m.CastShadows || m.Model == null) continue;
-            var world = m.Transform.LocalToWorldMatrix;
-            if (!InShadowBox(lvp, m.Model.Bounds, world)) continue;
-            var parts = m.Model.Parts;
-            var mats = m.Materials;
-            for (int p = 0; p < parts.Count; p++)
-                if (!mats[p].IsTransparent) DrawDepth(parts[p].Mesh, world);
-        }
-        R.Rlgl.EnableBackfaceCulling();
-        R.Raylib.EndMode3D();
-        R.Rlgl.DisableFramebuffer();
-        R.Rlgl.Viewport(0, 0, R.Raylib.GetRenderWidth(), R.Raylib.GetRenderHeight());
-    }
-
-    static void DrawDepth(Mesh mesh, in Matrix4x4 world)
-    {
-        if (!RaylibGpu.Mesh(mesh, out var gpu)) return;
-        R.Raylib.DrawMesh(gpu, depthMaterial, RaylibGpu.ToRaylib(world));
-        ShadowDrawsLastFrame++;
-        recording?.Shadow.Add(new RecordedDraw(gpu, default, -1, -1, default, default, default, 1, RaylibGpu.ToRaylib(world)));
-    }
-
     /// <summary>Whether bounds placed by world can throw a shadow into the map: inside its box, or above it towards the sun.</summary>
     static bool InShadowBox(in Matrix4x4 lightVP, in Bounds local, in Matrix4x4 world)
     {
@@ -1009,7 +949,12 @@ public readonly record struct RecordedTerrain(R.Mesh Mesh, R.Shader Shader, int 
 /// </summary>
 public sealed class FrameRecording
 {
+    /// <summary>Shadow casters drawn into the frame's map (on top of the cached map's copy when there is one), and the lit meshes.</summary>
     public readonly List<RecordedDraw> Shadow = new(), Lit = new();
+    /// <summary>Still casters drawn into the cached shadow map, when this frame drew it again.</summary>
+    public readonly List<RecordedDraw> ShadowCacheDrawn = new();
+    /// <summary>The cached shadow map's framebuffer the frame's map was copied from (0: every caster drawn afresh).</summary>
+    public uint ShadowCache;
     public readonly List<RecordedTerrain> Terrain = new();
     public R.Shader SkyShader, DepthShader;
     public bool Shadows, Sky;
@@ -1029,6 +974,9 @@ public static unsafe class RaylibInterop
 
     /// <summary>Records the raylib calls of the next 3D frame the engine draws.</summary>
     public static FrameRecording RecordNextFrame() => Renderer3D.RecordNextFrame();
+
+    /// <summary>Copies a square depth map's framebuffer into another's, leaving drawing pointed at the second.</summary>
+    public static void CopyDepth(uint from, uint to, int size) => Renderer3D.CopyDepth(from, to, size);
 
     /// <summary>Puts a texture and colour into a slot of a raylib material.</summary>
     public static void SetMap(R.Material material, int slot, R.Texture2D texture, R.Color color)
