@@ -191,6 +191,8 @@ public static class FrameProbe
             ["low"] = () => RenderQuality.Apply(QualityLevel.Low),
             ["high-timed"] = () => { RenderQuality.Apply(QualityLevel.High); Set("ShadowPassTimed", true); },
             ["nocache-timed"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = false; Set("ShadowPassTimed", true); },
+            ["high-keepmap"] = () => { RenderQuality.Apply(QualityLevel.High); Set("KeepShadowMap", true); },
+            ["no3d"] = () => { Camera.Active!.Enabled = false; },
             ["nodraw"] = () => rt.Systems.Remove(window),
             ["low-noprops"] = () => { RenderQuality.Apply(QualityLevel.Low); RenderSettings.PropDrawDistance = 0; },
         };
@@ -213,9 +215,11 @@ public static class FrameProbe
             r3d.GetField("ShadowPassMsLastFrame", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, 0.0);
             RenderSettings.ShadowCache = true;
             Set("ShadowPassTimed", false);
+            Set("KeepShadowMap", false);
             if (!rt.Systems.Contains(window)) rt.Systems.Add(window);
+            foreach (var c in rt.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Camera>(true))) c.Enabled = true;
             if (f < modes.Length)
-                Console.WriteLine($"  {modes[m].name}: {Count("DrawsLastFrame")} draws, {Count("ShadowDrawsLastFrame")} shadow draws, {Count("CulledLastFrame")} culled");
+                Console.WriteLine($"  {modes[m].name}: {Count("DrawsLastFrame")} draws, {Count("ShadowDrawsLastFrame")} shadow draws, {Count("CulledLastFrame")} culled, {Count("VerticesLastFrame")} vertices lit, {Count("ShadowVerticesLastFrame")} in the shadow pass");
         }
         for (int m = 0; m < modes.Length; m++)
         {

@@ -387,7 +387,9 @@ public sealed class FrameReplay
         }
         if (frame.ShadowCache != 0)
         {
-            RaylibInterop.CopyDepth(frame.ShadowCache, frame.ShadowFramebuffer, frame.ShadowSize);
+            R.Rlgl.EnableFramebuffer(frame.ShadowFramebuffer);
+            foreach (var r in frame.ShadowRestored) RaylibInterop.CopyDepth(frame.ShadowCache, frame.ShadowFramebuffer, r);
+            R.Rlgl.DisableFramebuffer();
             DepthPass(frame.ShadowFramebuffer, false, camera, frame.Shadow);
         }
         else DepthPass(frame.ShadowFramebuffer, true, camera, frame.Shadow);

@@ -312,7 +312,7 @@ internal static unsafe partial class Renderer3D
     static int shadowSize;
 
     /// <summary>Draw counts of the last frame (for the benchmark and tests of culling).</summary>
-    internal static int DrawsLastFrame, ShadowDrawsLastFrame, CulledLastFrame;
+    internal static int DrawsLastFrame, ShadowDrawsLastFrame, CulledLastFrame, VerticesLastFrame, ShadowVerticesLastFrame;
 
     /// <summary>Shader variants compiled since the window opened (the first frame after a load should add none).</summary>
     internal static int VariantsCompiled;
@@ -538,7 +538,7 @@ internal static unsafe partial class Renderer3D
     {
         EnsureResources();
         RaylibGpu.FreeReleased();
-        DrawsLastFrame = ShadowDrawsLastFrame = CulledLastFrame = 0;
+        DrawsLastFrame = ShadowDrawsLastFrame = CulledLastFrame = VerticesLastFrame = ShadowVerticesLastFrame = 0;
         var cam = Camera.Active;
         if (cam == null)
         {
@@ -561,7 +561,7 @@ internal static unsafe partial class Renderer3D
         }
         if (ShadowPassTimed) ShadowPassFinish();
         var shadowWatch = ShadowPassTimed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        if (frameLight.Shadows) DrawShadowMap();
+        if (frameLight.Shadows && !KeepShadowMap) DrawShadowMap();
         if (ShadowPassTimed)
         {
             R.Rlgl.DrawRenderBatchActive();
@@ -660,6 +660,8 @@ internal static unsafe partial class Renderer3D
 
     /// <summary>When set, each frame waits for its shadow pass to finish and times it (the benchmark's view of the pass).</summary>
     internal static bool ShadowPassTimed;
+    /// <summary>When set, the last frame's shadow map is sampled again without a shadow pass (the probe's view of what sampling costs).</summary>
+    internal static bool KeepShadowMap;
     internal static double ShadowPassMsLastFrame;
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
@@ -786,6 +788,7 @@ internal static unsafe partial class Renderer3D
         }
         R.Raylib.DrawMesh(gpu, material, RaylibGpu.ToRaylib(world));
         DrawsLastFrame++;
+        VerticesLastFrame += gpu.VertexCount;
         recording?.Lit.Add(new RecordedDraw(gpu, l.Shader, l.Surface, l.Fade, material.Maps[0].Texture, material.Maps[0].Color, surface, fade, RaylibGpu.ToRaylib(world)));
     }
 
@@ -924,6 +927,7 @@ internal static unsafe partial class Renderer3D
         material.Maps[0].Color = layers.Length == 0 ? new R.Color(120, 150, 90, 255) : R.Color.White;
         // Terrain vertex weights sit in the colour channels; with no layers the first channel carries a plain tint.
         R.Raylib.DrawMesh(gpu, material, RaylibGpu.ToRaylib(world));
+        VerticesLastFrame += gpu.VertexCount;
         recording?.Terrain.Add(new RecordedTerrain(gpu, l.Shader, l.TileX, l.TileZ, [material.Maps[0].Texture, material.Maps[1].Texture, material.Maps[2].Texture, material.Maps[3].Texture],
             material.Maps[0].Color, tx, tz, RaylibGpu.ToRaylib(world)));
         for (int i = 1; i < 4; i++) material.Maps[i].Texture = default;
@@ -955,6 +959,8 @@ public sealed class FrameRecording
     public readonly List<RecordedDraw> ShadowCacheDrawn = new();
     /// <summary>The cached shadow map's framebuffer the frame's map was copied from (0: every caster drawn afresh).</summary>
     public uint ShadowCache;
+    /// <summary>Rectangles of the cached map copied into the frame's map before the moving casters were drawn.</summary>
+    public readonly List<TexelRect> ShadowRestored = new();
     public readonly List<RecordedTerrain> Terrain = new();
     public R.Shader SkyShader, DepthShader;
     public bool Shadows, Sky;
@@ -976,7 +982,7 @@ public static unsafe class RaylibInterop
     public static FrameRecording RecordNextFrame() => Renderer3D.RecordNextFrame();
 
     /// <summary>Copies a square depth map's framebuffer into another's, leaving drawing pointed at the second.</summary>
-    public static void CopyDepth(uint from, uint to, int size) => Renderer3D.CopyDepth(from, to, size);
+    public static void CopyDepth(uint from, uint to, TexelRect rect) => Renderer3D.CopyDepth(from, to, rect);
 
     /// <summary>Puts a texture and colour into a slot of a raylib material.</summary>
     public static void SetMap(R.Material material, int slot, R.Texture2D texture, R.Color color)
