@@ -146,7 +146,7 @@ public static class FramePair
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine("t=" + sw.Elapsed.TotalMilliseconds.ToString("0.000", CultureInfo.InvariantCulture));
         }
-        bool driving = GamePlay.Live != null && !GamePlay.StopCo;
+        bool driving = GamePlay.Live != null && !GamePlay.Run.IsOver;
         Console.WriteLine($"{rt.Clock.GameTime - start:0.0} s in, {(driving ? "still driving" : "LEVEL OVER")}, {allocated} bytes allocated");
         rt.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
