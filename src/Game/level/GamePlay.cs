@@ -48,13 +48,13 @@ public class GamePlay : Behaviour
     /// <summary>The run's state of the level: its phase and the cab view.</summary>
     public static LevelRun Run => LevelRun.Current;
 
-    /// <summary>Where the level stands (for scripts and the map, which see the controller).</summary>
+    /// <summary>Where the level stands (scripts read it from the controller).</summary>
     public RunPhase Phase => Run.Phase;
-
-    float parkedFor;
 
     /// <summary>Seconds gathered in parking zones towards the next parking (kept between visits).</summary>
     public float ParkingTime => parkedFor;
+
+    float parkedFor;
     SceneObject? parked;
     bool setUp;
 
@@ -148,7 +148,7 @@ public class GamePlay : Behaviour
     protected override void Update()
     {
         if (Route.ArrowOn && Arrow != null && Arrow.ActiveInTree && Route.Target != null) Arrow.Transform.LookAt(Route.Target.Transform.Position);
-        if (Run.IsOver) StopSequence("TimerCo");
+        if (Run.IsOver) StopSequence(nameof(RunClock));
     }
 
     // ---- trigger volumes ----
@@ -159,7 +159,7 @@ public class GamePlay : Behaviour
         if (volume.HasTag("CheckPoints")) EnterCheckpoint(volume);
         else if (volume.HasTag("CheckPoint2")) EnterUnguidedCheckpoint(volume);
         else if (volume.HasTag("EndPoint")) EnterEndPoint(volume);
-        else if (volume.HasTag("Water") && Water.Enter(this, () => StartSequence("Failed"))) parkedFor = 0;
+        else if (volume.HasTag("Water") && Water.Enter(this, () => StartSequence(nameof(Failed)))) parkedFor = 0;
     }
 
     void EnterCheckpoint(SceneObject volume)
@@ -185,7 +185,7 @@ public class GamePlay : Behaviour
     {
         Route.Count();
         SceneObject.Destroy(volume);
-        StartSequence("Complete");
+        StartSequence(nameof(Complete));
     }
 
     protected override void OnVolumeStay(Collider other)
@@ -206,16 +206,16 @@ public class GamePlay : Behaviour
         Arrow?.Switch(false);
         Route.Advance();
         Run.MoveTo(RunPhase.Parked);
-        StartSequence("PlayerWait");
+        StartSequence(nameof(GetOut));
     }
 
     protected override void OnVolumeLeave(Collider other)
     {
-        if (Cameras.Leave(other.SceneObject, ChaseCamera, TopCamera, CabCamera)) StartSequence("TimeTrue");
+        if (Cameras.Leave(other.SceneObject, ChaseCamera, TopCamera, CabCamera)) StartSequence(nameof(RearmCabView));
         Water.Leave(this);
     }
 
-    IEnumerator PlayerWait()
+    IEnumerator GetOut()
     {
         yield return TwoSeconds;
         Driver?.Switch(false);
@@ -227,7 +227,7 @@ public class GamePlay : Behaviour
         yield return OneSecond;
     }
 
-    IEnumerator TimeTrue()
+    IEnumerator RearmCabView()
     {
         yield return TwoSeconds;
         Cameras.Rearm();
@@ -242,16 +242,16 @@ public class GamePlay : Behaviour
         var vp = GetComponent<VehiclePhysics>();
         if (vp != null) vp.PlayerControlled = true;
         Run.MoveTo(RunPhase.Driving);
-        StartSequence("TimerCo");
+        StartSequence(nameof(RunClock));
     }
 
-    IEnumerator TimerCo() => Clock.Countdown(() => TimerText, OnGameOver);
+    IEnumerator RunClock() => Clock.Countdown(() => TimerText, OnGameOver);
 
     /// <summary>The level is lost on time.</summary>
     public void OnGameOver()
     {
         Clock.TimedOut = true;
-        StartSequence("Failed");
+        StartSequence(nameof(Failed));
     }
 
     IEnumerator Complete()
@@ -259,7 +259,7 @@ public class GamePlay : Behaviour
         OutcomePresenter.Freeze(Body);
         Arrow?.Switch(false);
         CameraView?.Switch(true);
-        StopSequence("TimerCo");
+        StopSequence(nameof(RunClock));
         yield return OutcomePresenter.Win(Screens(LevelCompletePanel), paid: false);
     }
 

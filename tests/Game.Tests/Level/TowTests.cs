@@ -40,7 +40,7 @@ public class TowTests
             gp.Transform.Position = park.Position;
             gp.Transform.Rotation = park.Rotation;
             OutcomePresenter.Freeze(gp.Body);
-            gp.StartSequence("PlayerWait");
+            gp.StartSequence("GetOut");
             Frames(rt, 110);
             var farmer = rt.FindByPath("/Farmer")!;
             Assert.True(farmer.ActiveInTree);
