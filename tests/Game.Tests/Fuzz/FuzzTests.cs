@@ -16,9 +16,15 @@ namespace Furrowfield.Game.Tests.Fuzz;
 public sealed partial class FuzzTests : IDisposable
 {
     const int Seed = 1224;
-    const int SceneMutants = 300;
-    const int ScriptMutants = 200;
-    static readonly TimeSpan Budget = TimeSpan.FromSeconds(120);
+    // The suite's own run; FURROWFIELD_FUZZ_SCENES=3000 and FURROWFIELD_FUZZ_SCRIPTS=1000 run the long ones outside it.
+    static readonly int SceneMutants = Count("FURROWFIELD_FUZZ_SCENES", 300);
+    static readonly int ScriptMutants = Count("FURROWFIELD_FUZZ_SCRIPTS", 200);
+
+    static int Count(string variable, int suite) =>
+        int.TryParse(Environment.GetEnvironmentVariable(variable), out int n) && n > 0 ? n : suite;
+
+    /// <summary>120 s for the suite's few hundred cases, and as much again for each 300 more of a long run.</summary>
+    static TimeSpan Budget(int count) => TimeSpan.FromSeconds(120 * Math.Max(1, Math.Ceiling(count / 300.0)));
 
     readonly ITestOutputHelper output;
     readonly string content = Path.Combine(Path.GetTempPath(), "furrowfield-fuzz-" + Guid.NewGuid().ToString("N"));
@@ -190,9 +196,9 @@ public sealed partial class FuzzTests : IDisposable
         }, 16 << 20) { IsBackground = true };
         var clock = Stopwatch.StartNew();
         worker.Start();
-        bool done = worker.Join(Budget);
-        output.WriteLine($"{count} cases in {clock.ElapsedMilliseconds} ms");
-        Assert.True(done, $"case #{current} did not come back within {Budget.TotalSeconds} s {currentWhat}");
+        bool done = worker.Join(Budget(count));
+        output.WriteLine($"{count} cases in {clock.ElapsedMilliseconds} ms, {failures.Count} threw");
+        Assert.True(done, $"case #{current} did not come back within {Budget(count).TotalSeconds} s {currentWhat}");
         lock (failures)
             Assert.True(failures.Count == 0, $"seed {Seed}: {failures.Count} of {count} cases threw:\n" + string.Join("\n\n", failures.Take(5)));
     }
