@@ -92,8 +92,21 @@ internal static class SceneParser
         return def;
     }
 
-    static void AddTemplate(string file, int line, SceneFileDef def, string name, ObjectDef template, List<SceneFault> faults) =>
+    /// <summary>
+    /// A template name means one thing in a file: a second definition (in the file or from another import) would
+    /// silently replace the first for every use below it. The same template reached through two imports is fine.
+    /// </summary>
+    static void AddTemplate(string file, int line, SceneFileDef def, string name, ObjectDef template, List<SceneFault> faults)
+    {
+        if (def.Templates.TryGetValue(name, out var had) && !ReferenceEquals(had, template))
+        {
+            string here = template.File == file && template.Line == line ? "" : $" (at {template.File}:{template.Line})";
+            faults.Add(new(file, line, "template " + name, null,
+                $"template '{name}' is defined twice: here{here} and at {had.File}:{had.Line}; give one of them another name"));
+            return;
+        }
         def.Templates[name] = template;
+    }
 
     static ObjectDef ReadObject(string file, Line line, string name, SceneFileDef def, List<SceneFault> faults, ScenePath path, Expansion grown)
     {

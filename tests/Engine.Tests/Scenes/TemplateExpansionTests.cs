@@ -95,4 +95,29 @@ public class TemplateExpansionTests
         // A scene asked for by a name no file can have is no scene, not a crash.
         Assert.False(rt.Loader.Exists("B\0ad"));
     }
+
+    [Fact]
+    public void A_template_defined_twice_is_a_fault_at_the_second_naming_the_first_and_one_reached_by_two_imports_is_not()
+    {
+        var content = SceneFileEdgeTests.ContentWith(
+            ("Twice.scene", "template Gate\n  tag Wide\ntemplate Gate\n  tag Narrow\nobject X\n  use Gate\n"),
+            ("Shadows.scene", "import parts.scene\ntemplate Gate\n  tag Mine\nobject X\n"),
+            ("Both.scene", "import wide.scene\nimport narrow.scene\nobject X\n"),
+            ("Diamond.scene", "import wide.scene\nimport alsowide.scene\nobject X\n  use Gate\n"),
+            ("parts.scene", "template Gate\n  tag Parts\n"),
+            ("wide.scene", "import parts.scene\ntemplate WideGate\n  use Gate\n"),
+            ("alsowide.scene", "import parts.scene\n"),
+            ("narrow.scene", "template Gate\n  tag Narrow\n"));
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = content });
+
+        SceneFault Single(string scene) => Assert.Single(Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow(scene)).FaultRecords);
+        Assert.Equal(new SceneFault("Twice.scene", 3, "template Gate", null,
+            "template 'Gate' is defined twice: here and at Twice.scene:1; give one of them another name"), Single("Twice"));
+        Assert.Equal(new SceneFault("Shadows.scene", 2, "template Gate", null,
+            "template 'Gate' is defined twice: here and at parts.scene:1; give one of them another name"), Single("Shadows"));
+        Assert.Equal(new SceneFault("Both.scene", 2, "template Gate", null,
+            "template 'Gate' is defined twice: here (at narrow.scene:1) and at parts.scene:1; give one of them another name"), Single("Both"));
+        rt.LoadSceneNow("Diamond");
+        Assert.Equal("Parts", SceneObject.Find("X")!.Tag);
+    }
 }
