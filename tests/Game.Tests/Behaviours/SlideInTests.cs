@@ -65,14 +65,14 @@ public class SlideInTests : IDisposable
     [InlineData(0f)]
     public void The_delay_counts_real_time_whatever_the_time_scale_then_the_panel_glides_home(float scale)
     {
-        var (panel, slide, rect) = MakePanel(SlideType.FromBottom, 0.5f, 0.5f, Vector2.Zero);
+        var (panel, _, rect) = MakePanel(SlideType.FromBottom, 0.5f, 0.5f, Vector2.Zero);
         Time.TimeScale = scale;
         panel.Switch(true);
         RealSeconds(0.45);
         Assert.Equal(new Vector2(0, -1080), rect.AnchoredPosition);
-        Assert.False(slide.flag);
+        rt.Tick(Frame);
+        Assert.Equal(new Vector2(0, -1080), rect.AnchoredPosition);   // still inside its delay
         RealSeconds(0.1);
-        Assert.True(slide.flag);
         Assert.True(rect.AnchoredPosition.Y > -1080, "it has started to rise");
         float last = rect.AnchoredPosition.Y;
         rt.Tick(Frame);
