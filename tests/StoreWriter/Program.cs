@@ -21,7 +21,10 @@ var watchdog = new Thread(() =>
 {
     Console.OpenStandardInput().CopyTo(Stream.Null);
     Environment.Exit(3);
-}) { IsBackground = true };
+})
+{
+    IsBackground = true,
+};
 watchdog.Start();
 
 var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };

@@ -148,7 +148,8 @@ public sealed class ScriptRunner : IEngineSystem
                     throw new ScriptException($"{file}:{c.Line}: screenshot: '{WholePath(c)}' does not end in .png (screenshots are PNG images)");
                 break;
             case "quit": Need(0, "nothing"); break;
-            case "pointer-down": case "pointer-up":
+            case "pointer-down":
+            case "pointer-up":
                 Need(2, "X Y", 3); Number(c.Args[0]); Number(c.Args[1]);
                 if (c.Args.Length > 2) Button(file, c);
                 break;
@@ -157,7 +158,8 @@ public sealed class ScriptRunner : IEngineSystem
             case "axis": Need(2, "NAME VALUE"); Number(c.Args[1]); break;
             case "press": Need(1, "a key"); Key(file, c); break;
             case "hold": Need(2, "KEY SECONDS"); Key(file, c); Seconds(c.Args[1]); break;
-            case "set-store": case "expect-store":
+            case "set-store":
+            case "expect-store":
                 Need(2, "KEY N");
                 if (!int.TryParse(c.Args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
                     throw new ScriptException($"{file}:{c.Line}: {c.Verb}: '{c.Args[1]}' is not a whole number");

@@ -199,7 +199,7 @@ public sealed class Texture2D
                         int boards = 4;
                         int board = x * boards / size;
                         float across = (x * boards % size) / (float)size;
-                        float grain = TileNoise(board * 3.1f + x * 0.15f, y * 6f / size, 6, seed + board) ;
+                        float grain = TileNoise(board * 3.1f + x * 0.15f, y * 6f / size, 6, seed + board);
                         float lines = 0.5f + 0.5f * MathF.Sin((x * 0.9f + grain * 6f) * 1.3f);
                         k = 0.25f + Hash(board, 0, s) * 0.35f + lines * 0.25f + grain * 0.15f;
                         if (across < 0.04f || across > 0.96f) k = 0.02f;
@@ -279,7 +279,13 @@ public sealed class Texture2D
                 case "checker": texture = Checker(ColorAt(1, Color.White), ColorAt(2, Color.Gray), (int)NumAt(3, 8), Pow2((int)NumAt(4, 64))); break;
                 case "stripes": texture = Stripes(ColorAt(1, Color.White), ColorAt(2, Color.Black), (int)NumAt(3, 4), Pow2((int)NumAt(4, 64))); break;
                 case "noise": texture = Noise(ColorAt(1, Color.Black), ColorAt(2, Color.White), NumAt(3, 8), Pow2((int)NumAt(4, 64)), NumAt(5, 0)); break;
-                case "grass": case "dirt": case "gravel": case "asphalt": case "planks": case "grain": case "corrugated":
+                case "grass":
+                case "dirt":
+                case "gravel":
+                case "asphalt":
+                case "planks":
+                case "grain":
+                case "corrugated":
                     texture = Pattern(words[0], ColorAt(1, Color.Black), ColorAt(2, Color.White), Pow2((int)NumAt(3, 128)), NumAt(4, 0));
                     break;
                 case "file":

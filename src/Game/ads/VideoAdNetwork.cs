@@ -7,7 +7,7 @@ public enum ShowResult { Failed, Skipped, Finished }
 public sealed class ShowOptions
 {
     /// <summary>Called on the main thread when the video ends or cannot be shown.</summary>
-    public Action<ShowResult>? resultCallback { get; set; }
+    public Action<ShowResult>? ResultCallback { get; set; }
 }
 
 /// <summary>
@@ -54,7 +54,7 @@ public static class VideoAdNetwork
 
     public static void Show(string placement, ShowOptions? options)
     {
-        var callback = options?.resultCallback;
+        var callback = options?.ResultCallback;
         var net = Net;
         if (!net.videoInitialized || !net.videoReady)
         {

@@ -83,7 +83,7 @@ public class LevelSelect : Behaviour
     // ---- the rewarded video of the video-ad network ----
 
     public void AdVidShow() =>
-        VideoAdNetwork.Show(zoneId, new ShowOptions { resultCallback = HandleShowResult });
+        VideoAdNetwork.Show(zoneId, new ShowOptions { ResultCallback = HandleShowResult });
 
     public void HandleShowResult(ShowResult result)
     {

@@ -142,6 +142,15 @@ public class ReentrantLifecycleTests
     static Action? Perform(World w, Act act, SceneObject self)
     {
         SceneObject Sibling() => w.Objects["After"];
+        static void Flip(SceneObject o) { o.Switch(false); o.Switch(true); }
+        // Switches itself off, and on again from inside the disable call that follows.
+        void Revive()
+        {
+            var probe = self.GetComponent<Probe>()!;
+            probe.When = Call.OnDisable;
+            probe.Act = () => self.Switch(true);
+            self.Switch(false);
+        }
         return act switch
         {
             Act.None => null,
@@ -153,19 +162,12 @@ public class ReentrantLifecycleTests
             Act.SwitchOffSelf => () => self.Switch(false),
             Act.SwitchOffSibling => () => Sibling().Switch(false),
             Act.SwitchOnSibling => () => w.Objects["Dormant"].Switch(true),
-            Act.FlipSelf => () => { self.Switch(false); self.Switch(true); },
-            Act.FlipSibling => () => { Sibling().Switch(false); Sibling().Switch(true); },
+            Act.FlipSelf => () => Flip(self),
+            Act.FlipSibling => () => Flip(Sibling()),
             Act.AddChild => () => w.Add("Child", self),
             Act.AddSibling => () => w.Add("Added", w.Parent),
             Act.DisableSibling => () => Sibling().GetComponent<Probe>()!.Enabled = false,
-            // Switches itself off, and on again from inside the disable call that follows.
-            Act.ReviveSelf => () =>
-            {
-                var probe = self.GetComponent<Probe>()!;
-                probe.When = Call.OnDisable;
-                probe.Act = () => self.Switch(true);
-                self.Switch(false);
-            },
+            Act.ReviveSelf => Revive,
             _ => throw new ArgumentOutOfRangeException(nameof(act)),
         };
     }

@@ -1,6 +1,6 @@
-using Xunit;
 using Furrowfield.Engine;
 using Furrowfield.Game;
+using Xunit;
 
 namespace Furrowfield.Game.Tests.Ads;
 

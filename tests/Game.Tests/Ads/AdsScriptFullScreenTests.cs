@@ -1,6 +1,6 @@
-using Xunit;
 using Furrowfield.Engine;
 using Furrowfield.Game;
+using Xunit;
 
 namespace Furrowfield.Game.Tests.Ads;
 
@@ -233,7 +233,7 @@ public class AdsScriptFullScreenTests
         using var world = new AdWorld(s => s.VideoSeconds = 2);
         world.StartService();
         var results = new List<(ShowResult Result, int Thread)>();
-        VideoAdNetwork.Show("rewardedVideo", new ShowOptions { resultCallback = r => results.Add((r, Environment.CurrentManagedThreadId)) });
+        VideoAdNetwork.Show("rewardedVideo", new ShowOptions { ResultCallback = r => results.Add((r, Environment.CurrentManagedThreadId)) });
         world.Tick();                                // the ad comes on screen
 
         if (skip) Press(world, FullScreenAd.CloseButton.Center);
@@ -252,7 +252,7 @@ public class AdsScriptFullScreenTests
         using var world = new AdWorld(s => s.Offline = true);
         world.StartService();
         ShowResult? result = null;
-        VideoAdNetwork.Show("rewardedVideo", new ShowOptions { resultCallback = r => result = r });
+        VideoAdNetwork.Show("rewardedVideo", new ShowOptions { ResultCallback = r => result = r });
         world.Tick();
         Assert.Equal(ShowResult.Failed, result);
         Assert.Null(AdNetwork.Showing);

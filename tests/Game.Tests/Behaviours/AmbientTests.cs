@@ -124,22 +124,22 @@ public class AmbientTests
     }
 
     [Fact]
-    public void check_replaces_the_terrains_layers_in_order_and_an_empty_list_leaves_none()
+    public void TerrainTextures_replaces_the_terrains_layers_in_order_and_an_empty_list_leaves_none()
     {
         using var rt = NewRuntime();
         var ground = new SceneObject("Ground");
         var terrain = ground.AddComponent<Terrain>();
         var a = Texture2D.Solid(new Color(0.3f, 0.5f, 0.2f));
         var b = Texture2D.Solid(new Color(0.5f, 0.5f, 0.5f));
-        var c = ground.AddComponent<check>();
-        c.Terrainn = terrain;
+        var c = ground.AddComponent<TerrainTextures>();
+        c.Ground = terrain;
         c.tex2 = [a, b];
         rt.Tick(0.02);
         Assert.Equal([a, b], terrain.TerrainData.TerrainLayers.Select(l => l.DiffuseTexture));
         var other = new SceneObject("Other");
         var t2 = other.AddComponent<Terrain>();
         t2.TerrainData.TerrainLayers = [new TerrainLayer { DiffuseTexture = a }];
-        other.AddComponent<check>().Terrainn = t2;
+        other.AddComponent<TerrainTextures>().Ground = t2;
         rt.Tick(0.02);
         Assert.Empty(t2.TerrainData.TerrainLayers);
     }

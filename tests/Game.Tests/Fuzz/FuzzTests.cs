@@ -193,7 +193,10 @@ public sealed partial class FuzzTests : IDisposable
                 if (failure != null) lock (failures) failures.Add(failure);
                 currentWhat = "";
             }
-        }, 16 << 20) { IsBackground = true };
+        }, 16 << 20)
+        {
+            IsBackground = true,
+        };
         var clock = Stopwatch.StartNew();
         worker.Start();
         bool done = worker.Join(Budget(count));

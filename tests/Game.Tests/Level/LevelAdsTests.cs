@@ -41,7 +41,7 @@ public class LevelAdsTests
             Assert.Single(AdNetwork.FullScreenAds);
             Assert.Equal(AdPosition.BottomLeft, Assert.Single(AdNetwork.Banners).Position);
         }
-        finally { AdsScript.instance = null;  }
+        finally { AdsScript.instance = null; }
     }
 
     [Fact]
@@ -61,6 +61,6 @@ public class LevelAdsTests
             Assert.Equal(AdPosition.BottomLeft, Assert.Single(AdNetwork.Banners).Position);
             Assert.Equal(0f, AudioListener.Volume);
         }
-        finally { AdsScript.instance = null;  }
+        finally { AdsScript.instance = null; }
     }
 }

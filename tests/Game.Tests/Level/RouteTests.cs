@@ -18,7 +18,7 @@ public class RouteTests
         Assert.Equal(4, rig.Play.Route.Total);
         Assert.Equal("P1", rig.Play.Route.Target!.Name);
         Assert.Equal(["P1", "P2", "P3", "P4"], rig.Play.Route.Steps.Select(c => c!.Name));
-        Assert.Contains(rig.Lines(), l => l.EndsWith("level is 0") );
+        Assert.Contains(rig.Lines(), l => l.EndsWith("level is 0"));
         Assert.Contains(rig.Lines(), l => l.EndsWith("chechpointCount 4"));
         Assert.Equal(LevelRig.Clear, rig.Truck.Transform.Position);
     }
