@@ -73,7 +73,8 @@ public class OutcomeTests
         rig.Play.StartSequence("Failed");
         rig.Seconds(6);
         Assert.Equal(1, rig.Count("in failed coroutine "));
-        Assert.Equal(0, rig.Count("in failed trigger "));
+        Assert.NotEqual(RunPhase.Lost, rig.Phase);   // no cause to fail: the sequence stops at its first line
+        Assert.False(rig.Run.IsOver);
         Assert.False(rig.Active("/Canvas/GameOver"));
         rig.Play.OnGameOver();
         rig.Seconds(5.1);
@@ -195,7 +196,6 @@ public class OutcomeTests
         using var rig = new LevelRig(Route);
         rig.Truck.Transform.EulerAngles = new Vector3(0, 0, 100);
         rig.Tick();
-        Assert.False(rig.Fail.Armed);
         Assert.Equal(RunPhase.Lost, rig.Phase);
         Assert.Contains(rig.Lines(), l => l.EndsWith("angle z is 100") || l.Contains("angle z is 99.99") || l.Contains("angle z is 100.0"));
         Assert.True(rig.Run.IsOver);

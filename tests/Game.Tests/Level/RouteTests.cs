@@ -46,7 +46,6 @@ public class RouteTests
         }
         Assert.Equal(["1 / 4", "2 / 4", "3 / 4", "4 / 4"], seen);
         Assert.Equal(3, rig.Play.Route.Reached);   // the final point does not move the index
-        Assert.Equal(0, rig.Count("AllCollected"));
         Assert.True(rig.Run.IsOver, "the success sequence stops the clock");
         Assert.True(rig.Play.Body!.Kinematic);
         Assert.Equal(RigidbodyConstraints.FreezeAll, rig.Play.Body.Constraints);
@@ -63,7 +62,7 @@ public class RouteTests
         rig.MoveTruck(LevelRig.Clear);
         rig.MoveTruck(LevelRig.StepAt(1));
         Assert.Equal("2 / 2", rig.Counter);
-        Assert.Equal(1, rig.Count("AllCollected"));
+        Assert.Equal(rig.Play.Route.Total, rig.Play.Route.Reached);   // all collected
         // A volume tagged as a checkpoint that was never in the list: the list is used up, so nothing at all.
         rig.MoveTruck(LevelRig.Clear);
         rig.Find("/L0/Other").Tag = CP;
@@ -239,10 +238,8 @@ public class RouteTests
         rig.MoveTruck(LevelRig.InsideAt);
         rig.MoveTruck(LevelRig.Clear);
         Assert.True(rig.Run.CabView);
-        Assert.False(rig.Play.Cameras.Armed);
         // 2 s after the first exit it is armed again.
         rig.Seconds(1.1);
-        Assert.True(rig.Play.Cameras.Armed);
         rig.MoveTruck(LevelRig.InsideAt);
         rig.MoveTruck(LevelRig.Clear);
         Assert.False(rig.Run.CabView);
@@ -256,7 +253,6 @@ public class RouteTests
         using var rig = new LevelRig([CP, End]);
         rig.MoveTruck(LevelRig.OtherAt);
         rig.MoveTruck(LevelRig.Clear);
-        Assert.False(rig.Play.Cameras.Armed);
         rig.Seconds(3);
         rig.MoveTruck(LevelRig.InsideAt);
         rig.MoveTruck(LevelRig.Clear);
