@@ -29,7 +29,7 @@ for dirpath, dirs, names in os.walk(root):
         imports = set(re.findall(r"^using\s+([\w.]+)\s*;", text, flags=re.M))
         files.append((folder, ns, imports, text))
         # top-level types only: a nested type is its outer type's business
-        for m in re.finditer(r"^(?:(?:public|internal|static|sealed|abstract|partial|readonly|file)\s+)*(?:class|struct|enum|interface|record)\s+([A-Za-z_]\w*)", text, flags=re.M):
+        for m in re.finditer(r"^(?:(?:public|internal|static|sealed|abstract|partial|readonly|file)\s+)*(?:record\s+(?:struct|class)|class|struct|enum|interface|record)\s+([A-Za-z_]\w*)", text, flags=re.M):
             owner[m.group(1)] = (folder, ns)
 
 def sees(ns, file_ns, imports):
