@@ -160,6 +160,12 @@ public static class FramePair
 /// </summary>
 public static class FrameProbe
 {
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct Timespec { public long Sec, Nsec; }
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int clock_gettime(int clock, out Timespec t);
+    /// <summary>CPU time of the calling thread, ms (CLOCK_THREAD_CPUTIME_ID).</summary>
+    static double ThreadCpuMs() { clock_gettime(3, out var t); return t.Sec * 1e3 + t.Nsec / 1e6; }
+
     public static void Run(string level, int frames, string[] asked)
     {
         Log.EchoToConsole = false;
@@ -193,6 +199,7 @@ public static class FrameProbe
             ["nocache-timed"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = false; Set("ShadowPassTimed", true); },
             ["high-keepmap"] = () => { RenderQuality.Apply(QualityLevel.High); Set("KeepShadowMap", true); },
             ["no3d"] = () => { Camera.Active!.Enabled = false; },
+            ["half-keepmap"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.RenderScale = 0.5f; Set("KeepShadowMap", true); },
             ["nodraw"] = () => rt.Systems.Remove(window),
             ["low-noprops"] = () => { RenderQuality.Apply(QualityLevel.Low); RenderSettings.PropDrawDistance = 0; },
         };
@@ -201,15 +208,18 @@ public static class FrameProbe
         var shadowMs = asked.Select(_ => new List<double>()).ToArray();
         var modes = asked.Select(a => (name: a, on: all[a])).ToArray();
         var times = modes.Select(_ => new List<double>()).ToArray();
+        var cpu = modes.Select(_ => new List<double>()).ToArray();
         var sw = new Stopwatch();
         int redraws = Count("ShadowCacheRedraws");
         for (int f = 0; f < frames * modes.Length; f++)
         {
             int m = f % modes.Length;
             modes[m].on();
+            double c0 = ThreadCpuMs();
             sw.Restart();
             rt.Tick(1 / 60.0);
             sw.Stop();
+            cpu[m].Add(ThreadCpuMs() - c0);
             times[m].Add(sw.Elapsed.TotalMilliseconds);
             shadowMs[m].Add(Ms());
             r3d.GetField("ShadowPassMsLastFrame", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, 0.0);
@@ -225,7 +235,7 @@ public static class FrameProbe
         {
             var s = times[m].OrderBy(x => x).ToList();
             var sh = shadowMs[m].OrderBy(x => x).ToList();
-            Console.WriteLine($"{modes[m].name,-28} median {s[s.Count / 2]:0.00} ms ({s[0]:0.0}-{s[^1]:0.0}); shadow pass {sh[sh.Count / 2]:0.00} ms");
+            Console.WriteLine($"{modes[m].name,-28} median {s[s.Count / 2]:0.00} ms ({s[0]:0.0}-{s[^1]:0.0}); shadow pass {sh[sh.Count / 2]:0.00} ms; main thread busy {cpu[m].OrderBy(x => x).ElementAt(cpu[m].Count / 2):0.00} ms");
         }
         Console.WriteLine($"shadow cache redraws: {Count("ShadowCacheRedraws") - redraws}; load {FramePair.LoadAverage()}; {GameplayRun.Describe(rt)}");
         rt.Dispose();

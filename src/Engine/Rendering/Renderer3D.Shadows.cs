@@ -92,11 +92,9 @@ internal static unsafe partial class Renderer3D
         return R.Rlgl.FramebufferComplete(fbo);
     }
 
-    /// <summary>Renders the depth of every shadow caster near the camera as the sun sees it.</summary>
-    static void DrawShadowMap()
+    /// <summary>Makes the shadow map (and the cached one) at the set size; false when this GPU cannot.</summary>
+    static bool EnsureShadowTargets(int size, bool caching)
     {
-        int size = Math.Clamp(RenderSettings.ShadowMapSize, 256, 4096);
-        bool caching = RenderSettings.ShadowCache;
         if (shadowFbo == 0 || shadowSize != size || (caching && cacheSize != size))
         {
             if (!MakeDepthTarget(size, ref shadowFbo, ref shadowDepth) || (caching && !MakeDepthTarget(size, ref cacheFbo, ref cacheDepth)))
@@ -104,7 +102,7 @@ internal static unsafe partial class Renderer3D
                 Log.Warning("renderer: the shadow map cannot be made on this GPU; drawing without sun shadows");
                 RenderSettings.Shadows = false;
                 frameLight.Shadows = false;
-                return;
+                return false;
             }
             shadowSize = size;
             cacheSize = caching ? size : 0;
@@ -112,6 +110,15 @@ internal static unsafe partial class Renderer3D
             liveIsCopy = false;
             cacheDue = true;
         }
+        return true;
+    }
+
+    /// <summary>Renders the depth of every shadow caster near the camera as the sun sees it.</summary>
+    static void DrawShadowMap()
+    {
+        int size = Math.Clamp(RenderSettings.ShadowMapSize, 256, 4096);
+        bool caching = RenderSettings.ShadowCache;
+        if (!EnsureShadowTargets(size, caching)) return;
         var lvp = frameLight.LightVP;
         int frame = frameStamp;
 

@@ -6,7 +6,7 @@ namespace Furrowfield.Engine;
 /// Makes a scene's content before the scene loads, so its load and its first frame do not: reads the scene file
 /// (kept for the load), generates the textures and named materials its fields give, takes the built-in shapes its
 /// renderers draw and what component types register (a model's meshes), and with a window open puts all of them
-/// on the GPU and compiles the shaders. It works a few milliseconds each frame, so a loading screen keeps moving;
+/// on the GPU and draws each material once off screen, so its shaders are compiled and ready. It works a few milliseconds each frame, so a loading screen keeps moving;
 /// a load that comes first simply makes the rest itself, as it always did.
 /// </summary>
 public sealed class ScenePreparer : IEngineSystem
@@ -28,6 +28,7 @@ public sealed class ScenePreparer : IEngineSystem
     readonly HashSet<object> seen = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<(Type, string)> texts = new();
     readonly HashSet<Type> compiled = new();
+    readonly HashSet<(Material, bool)> layouts = new();
 
     /// <summary>Milliseconds of work a frame.</summary>
     public double FrameBudgetMs { get; set; } = 6;
@@ -80,7 +81,9 @@ public sealed class ScenePreparer : IEngineSystem
 
     static void Upload()
     {
-        if (RaylibGpu.Ready) Renderer3D.EnsureResources();
+        if (!RaylibGpu.Ready) return;
+        Renderer3D.RehearseScene();
+        Compile(typeof(Renderer3D));
     }
 
     void Walk(ObjectDef o)
@@ -175,12 +178,16 @@ public sealed class ScenePreparer : IEngineSystem
                 break;
             case Material mat:
                 foreach (var t in mat.Textures) Take(t);
+                work.Enqueue(() => Renderer3D.Rehearse(mat));
                 break;
             case Model model:
                 foreach (var part in model.Parts)
                 {
                     Take(part.Mesh);
-                    Take(Material.Named(part.MaterialName));
+                    var mat = Material.Named(part.MaterialName);
+                    Take(mat);
+                    // Drawn once with a mesh of the part's own vertex layout: the GPU's code depends on it too.
+                    if (layouts.Add((mat, part.Mesh.Colors != null))) work.Enqueue(() => Renderer3D.Rehearse(mat, part.Mesh));
                 }
                 break;
             case string materialName:
