@@ -10,9 +10,10 @@ namespace Furrowfield.Bench;
 /// The real gameplay scene "Furrowfield" headless: every level root loaded, level 2 running, the autopilot driving
 /// the vehicle along the route. Frame: one 1/60 s frame of the whole game. Extra: hay bales resting on a platform
 /// off the map, to show what each resting body adds; Sleeping: whether they (and the parked vehicles) may sleep.
-/// A level lasts about half a minute of game time, so an iteration is 5 s of driving and the level starts afresh
-/// (outside the measured time) before it would end. Measuring starts 13 s in, after the first skid has made the
-/// skid-mark mesh, so what is left are steady frames and the few that pass a checkpoint.
+/// The autopilot ends level 2 about 25 s in, after which the game stands still; so an iteration is 5 s of driving,
+/// the level starts afresh (outside the measured time) before an iteration could run past 24 s, and each iteration
+/// checks that the one before it ended with the level still being driven. Measuring starts 13 s in, after the
+/// first skid has made the skid-mark mesh, so what is left are steady frames and the few that pass a checkpoint.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(300, 1)]
@@ -41,8 +42,8 @@ public abstract class GameplayRun
 {
     const double FrameTime = 1.0 / 60.0;
     const int Level = 2;
-    /// <summary>Game seconds of driving after the start before measuring, and the latest point to measure up to.</summary>
-    const double WarmSeconds = 13, LatestSeconds = 36;
+    /// <summary>Game seconds of driving after the start before measuring, and the latest point to measure up to (the autopilot finishes at about 25 s).</summary>
+    const double WarmSeconds = 13, LatestSeconds = 24;
 
     [Params(0, 100, 400)]
     public int Extra;
@@ -69,6 +70,9 @@ public abstract class GameplayRun
     [IterationSetup]
     public void BeforeIteration()
     {
+        // What was measured must have been the level being driven, not a finished level standing still.
+        if (GamePlay.Live == null || GamePlay.Run.IsOver)
+            throw new InvalidOperationException($"the level was over before measuring ended ({runtime.Clock.GameTime - levelStart:0.0} s in)");
         if (runtime.Clock.GameTime - levelStart + 300 * FrameTime > LatestSeconds) StartLevel();
         for (int i = 0; i < FramesBetween; i++) runtime.Tick(FrameTime);
     }

@@ -242,43 +242,76 @@ public sealed class FpsConfig : ManualConfig
 }
 
 /// <summary>
-/// The gameplay scene itself (the farm of all twenty levels, its far hills, trees, buildings, vehicles and props)
-/// at 1280 x 720 with sun shadows on, seen from the chase camera at a level's start, its UI taken down. Engine:
-/// a whole engine frame (behaviours, physics step, culling, shadow map, sky, lit pass). RaylibDirect: the raylib
-/// calls of one such frame, written down by the renderer and made again straight through raylib.
+/// The gameplay frame in a window (1280 x 720, uncapped) at levels 2 and 14 and level 2 at night ("2n"), each at
+/// a quality preset, with the autopilot driving 8 s into the level and the game's UI up. Engine: a whole engine
+/// frame (behaviours, physics step, shadow pass, lit pass, UI, the window's swap). RaylibDirect: the raylib calls
+/// of one such frame's 3-D view, written down by the renderer and made again straight through raylib, with the
+/// same swap. ShadowPass: the recorded shadow pass alone, waited for. The level starts afresh (outside the
+/// measured time) before the autopilot could finish it.
 /// Needs a display: xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench -- --filter '*GameplayRenderBench*'
 /// </summary>
 [Config(typeof(FpsConfig))]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[InvocationCount(60)]
 [MemoryDiagnoser]
 public class GameplayRenderBench
 {
+    [Params("2", "14", "2n")]
+    public string Level = "2";
+
+    [Params("high", "low")]
+    public string Quality = "high";
+
     Runtime runtime = null!;
     GameWindow? window;
     FrameReplay replay = null!;
+    double levelStart;
+    string dataDir = "";
 
     [GlobalSetup]
     public void Setup()
     {
         if (!GameWindow.DisplayAvailable(out var why)) throw new InvalidOperationException("GameplayRenderBench needs a display: " + why);
+        Log.EchoToConsole = false;
+        RenderQuality.Apply(Quality);
         ComponentTypes.RegisterAssembly(typeof(Furrowfield.Game.GameAssembly).Assembly);
-        SaveStore.UseInMemory();
-        RenderSettings.Shadows = true;
-        runtime = new Runtime(new RuntimeOptions { ContentRoot = RenderBenchContent.Root() });
+        dataDir = Path.Combine(Path.GetTempPath(), "ff-renderbench-" + Guid.NewGuid().ToString("N"));
+        var session = HostSession.Create(new HostOptions { ContentRoot = RenderBenchContent.Root(), DataDir = dataDir, StartScene = "Furrowfield" });
+        runtime = session.Runtime;
         window = new GameWindow(runtime, 1280, 720, "GameplayRenderBench", targetFps: 0);
-        runtime.LoadSceneNow("Furrowfield");
-        // The 3D world only: the level's panels, clock and pedals are the UI's cost, not the renderer's.
-        foreach (var root in runtime.ActiveScene.Roots)
-            if (root.GetComponent<Canvas>() != null || root.GetComponentInChildren<Canvas>(true) != null || root.Name == "DrivingControls") root.Switch(false);
-        for (int i = 0; i < 30; i++) runtime.Tick(1 / 60.0);
+        SaveStore.SetInt(Furrowfield.Game.SaveKeys.NightMode, Level.EndsWith('n') ? Furrowfield.Game.SaveKeys.NightOn : Furrowfield.Game.SaveKeys.NightOff);
+        session.Begin();
+        StartLevel();
         var frame = RaylibInterop.RecordNextFrame();
         runtime.Tick(1 / 60.0);
         replay = new FrameReplay(frame);
-        Console.WriteLine($"// gameplay scene: {RenderRegistry.RendererCount} mesh renderers; one frame drew {replay.Counts}");
+        Console.WriteLine($"// level {Level} at {Quality}: {RenderRegistry.RendererCount} mesh renderers; one frame drew {replay.Counts}");
+    }
+
+    void StartLevel()
+    {
+        GameplayRun.LoadLevel(runtime, int.Parse(Level.TrimEnd('n')));
+        levelStart = runtime.Clock.GameTime;
+        while (runtime.Clock.GameTime - levelStart < 8) runtime.Tick(1 / 60.0);
+    }
+
+    /// <summary>Starts the level again before an iteration of engine frames could reach the autopilot's finish.</summary>
+    [IterationSetup(Target = nameof(Engine))]
+    public void BeforeEngineIteration()
+    {
+        if (Furrowfield.Game.GamePlay.Live == null || Furrowfield.Game.GamePlay.Run.IsOver)
+            throw new InvalidOperationException("the level was over before measuring ended");
+        if (runtime.Clock.GameTime - levelStart > 16) StartLevel();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => window?.Dispose();
+    public void Cleanup()
+    {
+        window?.Dispose();
+        runtime.Dispose();
+        RenderQuality.Apply(QualityLevel.High);
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
 
     /// <summary>A whole engine frame of the gameplay scene.</summary>
     [Benchmark]
@@ -287,6 +320,14 @@ public class GameplayRenderBench
     /// <summary>The recorded frame's calls made again straight through raylib: shadow map, sky, lit meshes, terrains.</summary>
     [Benchmark(Baseline = true)]
     public void RaylibDirect() => replay.Draw();
+
+    /// <summary>The recorded shadow pass alone, waited for.</summary>
+    [Benchmark]
+    public void ShadowPass()
+    {
+        replay.DrawShadowPass(new R.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, R.CameraProjection.Perspective));
+        RaylibInterop.Finish();
+    }
 }
 
 /// <summary>

@@ -47,3 +47,43 @@ public class RestingBodiesBench
     [Benchmark]
     public void Step() => runtime.Physics.PhysicsStep(0.02f);
 }
+
+/// <summary>
+/// The same bales asleep on the same ground in a bare Jitter2 world with the engine's settings (four sub-steps,
+/// solver iterations 6 and 2): what the simulation alone pays for a sleeping body, against which the engine's own
+/// per-body work in <see cref="RestingBodiesBench"/> (Sleeping = true) is measured.
+/// </summary>
+[MemoryDiagnoser]
+public class BareWorldRestingBench
+{
+    [Params(12, 100, 400)]
+    public int Bales;
+
+    Jitter2.World world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new Jitter2.World { AllowDeactivation = true, SubstepCount = 4, SolverIterations = (6, 2), Gravity = new Jitter2.LinearMath.JVector(0, -9.81f, 0) };
+        var ground = world.CreateRigidBody();
+        ground.AddShape(new Jitter2.Collision.Shapes.BoxShape(400, 1, 400));
+        ground.Position = new Jitter2.LinearMath.JVector(0, -0.5f, 0);
+        ground.MotionType = Jitter2.Dynamics.MotionType.Static;
+        int side = (int)MathF.Ceiling(MathF.Sqrt(Bales));
+        for (int i = 0; i < Bales; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new Jitter2.Collision.Shapes.BoxShape(1.2f, 1.5f, 1.5f));
+            b.Position = new Jitter2.LinearMath.JVector((i % side - side / 2) * 2.5f, 0.76f, (i / side - side / 2) * 2.5f);
+            b.SetMassInertia(250);
+            b.DeactivationTime = TimeSpan.FromSeconds(1);
+        }
+        for (int i = 0; i < 150; i++) world.Step(0.02f, false);
+        int asleep = 0;
+        foreach (var b in world.RigidBodies) if (!b.IsActive) asleep++;
+        Console.WriteLine($"// setup: {world.RigidBodies.Count} bodies, {asleep} asleep");
+    }
+
+    [Benchmark]
+    public void Step() => world.Step(0.02f, false);
+}

@@ -234,6 +234,9 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         return v < 0.05f ? 0 : Math.Clamp(v, 0f, 1f);
     }
 
+    /// <summary>The new scene's terrains are built and put on the GPU with the load, not in its first frame.</summary>
+    void IEngineSystem.SceneLoaded() => Renderer3D.SceneLoaded();
+
     public void Draw()
     {
         R.Raylib.BeginDrawing();

@@ -67,34 +67,29 @@ public sealed partial class PhysicsWorld
     /// (or moved into one by code) is tested here: it keeps its stay calls and leaves only when it is moved out.
     /// Only the kinematic body's own shapes are looked at, each against what the tree finds around it.
     /// </summary>
-    void KinematicOverlaps()
+    void KinematicOverlaps(PhysicsBody rb)
     {
-        foreach (var rb in bodies)
+        var b = rb.body!;
+        foreach (var c in rb.colliders)
         {
-            var b = rb.body!;
-            if (b.MotionType != MotionType.Kinematic) continue;
-            foreach (var c in rb.colliders)
+            foreach (var s in c.shapes)
             {
-                foreach (var s in c.shapes)
+                queryHits.Clear();
+                var box = s.WorldBoundingBox;
+                world.DynamicTree.Query(queryHits, in box);
+                foreach (var proxy in queryHits)
                 {
-                    queryHits.Clear();
-                    var box = s.WorldBoundingBox;
-                    world.DynamicTree.Query(queryHits, in box);
-                    foreach (var proxy in queryHits)
-                    {
-                        if (proxy is not RigidBodyShape t || !shapeOwner.TryGetValue(t, out var d) || d.owner == rb) continue;
-                        if (!c.IsTrigger && !d.IsTrigger) continue;
-                        var other = t.RigidBody;
-                        if (other == null || other.MotionType == MotionType.Dynamic) continue;   // the simulation sees those
-                        JQuaternion qa = b.Orientation, qb = other.Orientation;
-                        JVector pa = b.Position, pb = other.Position;
-                        if (NarrowPhase.Overlap(s, t, in qa, in qb, in pa, in pb))
-                            triggers.Record(c.IsTrigger ? c : d, c.IsTrigger ? d : c, stepIndex);
-                    }
+                    if (proxy is not RigidBodyShape t || !shapeOwner.TryGetValue(t, out var d) || d.owner == rb) continue;
+                    if (!c.IsTrigger && !d.IsTrigger) continue;
+                    var other = t.RigidBody;
+                    if (other == null || other.MotionType == MotionType.Dynamic) continue;   // the simulation sees those
+                    JQuaternion qa = b.Orientation, qb = other.Orientation;
+                    JVector pa = b.Position, pb = other.Position;
+                    if (NarrowPhase.Overlap(s, t, in qa, in qb, in pa, in pb))
+                        triggers.Record(c.IsTrigger ? c : d, c.IsTrigger ? d : c, stepIndex);
                 }
             }
         }
-        queryHits.Clear();
     }
 
     /// <summary>A trigger volume and another collider overlap in this step (from the simulation's contacts).</summary>

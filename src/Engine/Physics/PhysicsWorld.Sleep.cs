@@ -36,9 +36,11 @@ public sealed partial class PhysicsWorld
             if (a && !c) Wake(other);
             else if (c && !a) Wake(j.ownBody);
         }
+        wheeled.Clear();
         foreach (var rb in bodies)
         {
             var b = rb.body!;
+            if (rb.wheels.Count > 0) wheeled.Add(rb);
             if (!rb.CanSleep && !b.IsActive) Wake(rb);
             if (rb.wheels.Count > 0 && !b.IsActive && !rb.wakePending && WheelsNeedWaking(rb)) Wake(rb);
             if (!b.IsActive && !rb.wakePending) rb.restedAt = stepIndex;
@@ -65,11 +67,8 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>After the step: the wake requests have been taken up.</summary>
-    void FinishSleep()
-    {
-        foreach (var rb in bodies) rb.wakePending = false;
-    }
+    /// <summary>The bodies with wheels, gathered before each step: the wheel solver's loops pass over no others.</summary>
+    readonly List<PhysicsBody> wheeled = new();
 
     /// <summary>
     /// Wakes the sleeping bodies whose shapes reach into a collider's bounds (grown by a margin, so a vehicle on

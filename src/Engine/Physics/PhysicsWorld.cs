@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         };
         triggers = new TriggerVolumes(this);
         world.NarrowPhaseFilter = new TriggerFilter(this, world.NarrowPhaseFilter);
-        world.PreSubStep += ts => VehicleSolver.SubStep(this, bodies, joints, ts.SubstepDt, ts.SubstepCount);
+        world.PreSubStep += ts => VehicleSolver.SubStep(this, wheeled, joints, ts.SubstepDt, ts.SubstepCount);
         rayPre = RayPre;
     }
 
@@ -107,12 +107,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
         Flush();
         SyncFromObjects();
         PrepareSleep();
-        VehicleSolver.Prepare(this, bodies, dt);
+        VehicleSolver.Prepare(this, wheeled, dt);
         world.Step(dt, false);
-        VehicleSolver.Finish(bodies, dt);
-        WriteBack();
-        KinematicOverlaps();
-        FinishSleep();
+        VehicleSolver.Finish(wheeled, dt);
+        AfterStep();
         triggers.Deliver(stepIndex);
     }
 
@@ -169,18 +167,29 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (dirtyColliders.Count > 0) Flush();
     }
 
-    void WriteBack()
+    /// <summary>
+    /// After the simulation's step, in one pass over the bodies (a sleeping body costs this pass and the one before
+    /// the step, no more): moved bodies written back to their objects, kinematic bodies' trigger overlaps, and the
+    /// wake requests taken up.
+    /// </summary>
+    void AfterStep()
     {
         foreach (var rb in bodies)
         {
             var b = rb.body!;
-            if (b.MotionType != MotionType.Dynamic) continue;
-            if (!b.IsActive && Resting(rb)) continue;   // asleep the whole step: it has not moved
-            Quaternion rot = b.Orientation;
-            Vector3 pos = (Vector3)b.Position - Vector3.Transform(rb.comLocal, rot);
-            rb.Transform.SetPositionAndRotation(pos, rot);
-            rb.writtenChainVersion = ChainVersion(rb.Transform);
+            rb.wakePending = false;
+            var motion = b.MotionType;
+            if (motion == MotionType.Dynamic)
+            {
+                if (!b.IsActive && Resting(rb)) continue;   // asleep the whole step: it has not moved
+                Quaternion rot = b.Orientation;
+                Vector3 pos = (Vector3)b.Position - Vector3.Transform(rb.comLocal, rot);
+                rb.Transform.SetPositionAndRotation(pos, rot);
+                rb.writtenChainVersion = ChainVersion(rb.Transform);
+            }
+            else if (motion == MotionType.Kinematic) KinematicOverlaps(rb);
         }
+        queryHits.Clear();
     }
 
     /// <summary>Changes whenever this transform or a parent moves or is re-parented.</summary>

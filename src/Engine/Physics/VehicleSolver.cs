@@ -36,11 +36,12 @@ internal static class VehicleSolver
     public static void SubStep(PhysicsWorld world, List<PhysicsBody> bodies, List<Joint> joints, float h, int subSteps)
     {
         var active = world.solverBodies;
+        // Only what the last sub-step loaded can still be marked as in the solver.
+        for (int i = 0; i < active.Count; i++) active[i].inSolver = false;
         active.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            rb.inSolver = false;
             if (rb.wheels.Count > 0 && Solvable(world, rb)) Load(world, rb, h, active);
         }
         var rows = world.solverJoints;

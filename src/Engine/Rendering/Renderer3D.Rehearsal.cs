@@ -97,6 +97,13 @@ internal static unsafe partial class Renderer3D
 
     static bool rehearsalScaled;
 
+    /// <summary>After a load: the terrains' meshes built and put on the GPU now rather than in the first frame.</summary>
+    internal static void SceneLoaded()
+    {
+        if (!RaylibGpu.Ready) return;
+        foreach (var t in RenderRegistry.Terrains) RaylibGpu.Mesh(t.GetMesh(), out _);
+    }
+
     static bool BeginRehearsal(bool scaled)
     {
         if (!RaylibGpu.Ready) return false;

@@ -667,7 +667,7 @@ internal static unsafe partial class Renderer3D
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
     static extern void GlFinish();
 
-    static void ShadowPassFinish()
+    internal static void ShadowPassFinish()
     {
         try { GlFinish(); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
@@ -983,6 +983,13 @@ public static unsafe class RaylibInterop
 
     /// <summary>Copies a square depth map's framebuffer into another's, leaving drawing pointed at the second.</summary>
     public static void CopyDepth(uint from, uint to, TexelRect rect) => Renderer3D.CopyDepth(from, to, rect);
+
+    /// <summary>Waits until the GPU has done everything asked of it so far.</summary>
+    public static void Finish()
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        Renderer3D.ShadowPassFinish();
+    }
 
     /// <summary>Puts a texture and colour into a slot of a raylib material.</summary>
     public static void SetMap(R.Material material, int slot, R.Texture2D texture, R.Color color)

@@ -186,12 +186,6 @@ public sealed class Terrain : Behaviour
         return mesh;
     }
 
-    protected internal override void OnEnable()
-    {
-        RenderRegistry.Terrains.Add(this);
-        // Built (and put on the GPU) with the load rather than in the scene's first frame.
-        var m = GetMesh();
-        if (RaylibGpu.Ready) RaylibGpu.Mesh(m, out _);
-    }
+    protected internal override void OnEnable() => RenderRegistry.Terrains.Add(this);
     protected internal override void OnDisable() => RenderRegistry.Remove(RenderRegistry.Terrains, this);
 }
