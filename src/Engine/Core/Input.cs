@@ -26,12 +26,25 @@ public static class Input
 
     public static float TiltKeyRate { get => S.TiltKeyRate; set => S.TiltKeyRate = value; }
     public static bool KeyHeld(KeyCode k) => S.KeyHeld(k);
+    /// <summary>
+    /// Takes the keys, axes and pointer for one holder (a full-screen overlay): everyone else reads them idle until
+    /// the holder lets go, and the holder reads them through <see cref="HeldKeyPressed"/>. Keys down when it takes or
+    /// lets go count as up until released, so the press that opened or closed it reaches nobody.
+    /// </summary>
+    public static void Capture(object holder) => S.Capture(holder);
+    public static void Release(object holder) => S.Release(holder);
+    public static object? CapturedBy => S.CapturedBy;
+    /// <summary>A key pressed this frame, for the holder of the input only.</summary>
+    public static bool HeldKeyPressed(object holder, KeyCode k) => S.HeldKeyPressed(holder, k);
     public static bool KeyPressed(KeyCode k) => S.KeyPressed(k);
     public static bool KeyReleased(KeyCode k) => S.KeyReleased(k);
     public static bool AnyKey => S.AnyKey;
     public static bool PointerHeld(int button) => S.PointerHeld(button);
     public static bool PointerPressed(int button) => S.PointerPressed(button);
     public static bool PointerReleased(int button) => S.PointerReleased(button);
+    internal static bool RawPointerHeld(int button) => S.RawPointerHeld(button);
+    internal static bool RawPointerPressed(int button) => S.RawPointerPressed(button);
+    internal static bool RawPointerReleased(int button) => S.RawPointerReleased(button);
     public static Vector2 MousePosition => S.MousePosition;
     public static Vector2 MouseDelta => S.MouseDelta;
     public static float MouseScrollDelta => S.MouseScrollDelta;
@@ -70,6 +83,9 @@ public sealed class InputState
     const int KeyCount = (int)KeyCode.Count;
     readonly bool[] keyHeld = new bool[KeyCount], keyPrev = new bool[KeyCount], keyFed = new bool[KeyCount];
     readonly bool[] keyPressedThisFrame = new bool[KeyCount];
+    // Keys down when the input was taken or let go: they read up until released.
+    readonly bool[] keySwallowed = new bool[KeyCount];
+    object? holder;
     readonly bool[] mouseHeld = new bool[3], mousePrev = new bool[3], mouseFed = new bool[3], mousePressedThisFrame = new bool[3];
     Vector2 mousePos, mouseFedPos, mousePrevPos;
     float scrollFed, scroll;
@@ -80,31 +96,63 @@ public sealed class InputState
     /// <summary>Degrees of tilt per second the comma and period keys add to the simulated accelerometer.</summary>
     public float TiltKeyRate { get; set; } = 1.5f;
 
-    public bool KeyHeld(KeyCode k) => keyHeld[(int)k];
-    public bool KeyPressed(KeyCode k) => keyHeld[(int)k] && !keyPrev[(int)k];
-    public bool KeyReleased(KeyCode k) => !keyHeld[(int)k] && keyPrev[(int)k];
-    public bool AnyKey { get; private set; }
+    public bool KeyHeld(KeyCode k) => Free(k) && keyHeld[(int)k];
+    public bool KeyPressed(KeyCode k) => Free(k) && keyHeld[(int)k] && !keyPrev[(int)k];
+    public bool KeyReleased(KeyCode k) => Free(k) && !keyHeld[(int)k] && keyPrev[(int)k];
+    public bool AnyKey => holder == null && anyKey;
+    bool anyKey;
 
-    public bool PointerHeld(int button) => (uint)button < 3 && mouseHeld[button];
-    public bool PointerPressed(int button) => (uint)button < 3 && mouseHeld[button] && !mousePrev[button];
-    public bool PointerReleased(int button) => (uint)button < 3 && !mouseHeld[button] && mousePrev[button];
+    bool Free(KeyCode k) => holder == null && !keySwallowed[(int)k];
+
+    public object? CapturedBy => holder;
+
+    public void Capture(object by)
+    {
+        ArgumentNullException.ThrowIfNull(by);
+        holder = by;
+        SwallowHeldKeys();
+    }
+
+    public void Release(object by)
+    {
+        if (!ReferenceEquals(holder, by)) return;
+        holder = null;
+        SwallowHeldKeys();
+    }
+
+    public bool HeldKeyPressed(object by, KeyCode k) =>
+        ReferenceEquals(holder, by) && !keySwallowed[(int)k] && keyHeld[(int)k] && !keyPrev[(int)k];
+
+    void SwallowHeldKeys()
+    {
+        for (int i = 0; i < KeyCount; i++) if (keyHeld[i] || keyPrev[i]) keySwallowed[i] = true;
+    }
+
+    public bool PointerHeld(int button) => holder == null && RawPointerHeld(button);
+    public bool PointerPressed(int button) => holder == null && RawPointerPressed(button);
+    public bool PointerReleased(int button) => holder == null && RawPointerReleased(button);
+
+    // The UI reads the pointer whoever holds the input: the holder's own buttons are widgets too.
+    internal bool RawPointerHeld(int button) => (uint)button < 3 && mouseHeld[button];
+    internal bool RawPointerPressed(int button) => (uint)button < 3 && mouseHeld[button] && !mousePrev[button];
+    internal bool RawPointerReleased(int button) => (uint)button < 3 && !mouseHeld[button] && mousePrev[button];
 
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vector2 MousePosition => mousePos;
-    public Vector2 MouseDelta => mousePos - mousePrevPos;
-    public float MouseScrollDelta => scroll;
+    public Vector2 MouseDelta => holder == null ? mousePos - mousePrevPos : Vector2.Zero;
+    public float MouseScrollDelta => holder == null ? scroll : 0f;
 
     /// <summary>Gravity as a phone would report it; flat on a table it reads (0, 0, -1).</summary>
     public Vector3 Acceleration { get; private set; } = new(0, 0, -1);
 
-    public float Axis(string name) => name switch
+    public float Axis(string name) => holder != null ? 0f : name switch
     {
         "Horizontal" => horizontal,
         "Vertical" => vertical,
         _ => AxisRaw(name),
     };
 
-    public float AxisRaw(string name) => name switch
+    public float AxisRaw(string name) => holder != null ? 0f : name switch
     {
         "Horizontal" => RawHorizontal(),
         "Vertical" => RawVertical(),
@@ -156,9 +204,11 @@ public sealed class InputState
             // A press and release inside one frame still counts as held for that frame.
             keyHeld[i] = keyFed[i] || keyPressedThisFrame[i];
             keyPressedThisFrame[i] = false;
-            any |= keyHeld[i];
+            // Up for a whole frame: a swallowed key is free again.
+            if (!keyPrev[i]) keySwallowed[i] = false;
+            any |= keyHeld[i] && !keySwallowed[i];
         }
-        AnyKey = any;
+        anyKey = any;
         for (int i = 0; i < 3; i++)
         {
             mousePrev[i] = mouseHeld[i];

@@ -55,7 +55,7 @@ public sealed class UISystem : IEngineSystem
         }
 
         if (pressed != null && !pressed.CanPress) { pressed.IsPressed = false; pressed = null; }
-        if (Input.PointerPressed(0))
+        if (Input.RawPointerPressed(0))
         {
             GUI.PressedAt = p;
             pressed = sel;
@@ -65,11 +65,11 @@ public sealed class UISystem : IEngineSystem
                 sel.PointerDown(p);
             }
         }
-        else if (pressed != null && Input.PointerHeld(0))
+        else if (pressed != null && Input.RawPointerHeld(0))
         {
             pressed.PointerDrag(p);
         }
-        if (Input.PointerReleased(0) && pressed != null)
+        if (Input.RawPointerReleased(0) && pressed != null)
         {
             var s = pressed;
             pressed = null;

@@ -37,13 +37,25 @@ public static class AdNetwork
     public static IReadOnlyList<BannerView> Banners => State.banners;
 
     /// <summary>
-    /// The full-screen ad on top, if any (main thread). A second ad shown while one is open goes on top
-    /// of it, as a second ad screen over the first; closing it uncovers the first again.
+    /// The full-screen ad on screen, if any (main thread). There is never more than one: a show asked for while
+    /// one is open is dropped (<see cref="DropWhileShowing"/>).
     /// </summary>
     public static FullScreenAd? Showing => Runtime.Current?.FindService<AdNetworkState>()?.Showing;
 
-    /// <summary>Full-screen ads open, bottom first.</summary>
+    /// <summary>Full-screen ads open: none or one.</summary>
     public static IReadOnlyList<FullScreenAd> FullScreenAds => State.fullScreen;
+
+    /// <summary>
+    /// True, with a log line, when a full-screen ad is already on screen: the caller drops its show. Two ads
+    /// stacked would need two closes and hide each other's buttons.
+    /// </summary>
+    public static bool DropWhileShowing(string what)
+    {
+        var open = Showing;
+        if (open == null) return false;
+        Log.Info("full-screen ad dropped: " + what + " asked for while " + open.Kind.ToString().ToLowerInvariant() + " shows");
+        return true;
+    }
 
     public static void Initialize(string appId) => State.Initialize(appId);
 }
@@ -107,6 +119,7 @@ public sealed class AdNetworkState : IOutsideService, IDisposable
     /// <summary>Decides a load on the provider thread: offline, no fill or an ad.</summary>
     internal string? DrawLoad(double fill)
     {
+        if (!Settings.Enabled) return "No fill: ads are turned off";
         if (Settings.Offline) return "Network error: no connection";
         if (!IsInitialized) return "Internal error: the ad network is not initialised";
         fillDraws ??= new Random(Settings.Seed);
@@ -118,11 +131,18 @@ public sealed class AdNetworkState : IOutsideService, IDisposable
     /// <summary>An answer for the main thread, from the provider thread or the main thread: runs at the run's next frame.</summary>
     internal void ToMain(Action work) => owner.Post(work);
 
-    internal void Closed(FullScreenAd ad) => fullScreen.Remove(ad);
+    internal void Closed(FullScreenAd ad)
+    {
+        fullScreen.Remove(ad);
+        if (fullScreen.Count == 0) owner.Input.Release(this);
+    }
 
+    /// <summary>Puts a full-screen ad up; it takes the keys and the pointer from the game until it closes.</summary>
     internal void Present(FullScreenAd ad)
     {
+        if (Showing != null) throw new InvalidOperationException("a full-screen ad is already on screen");
         fullScreen.Add(ad);
+        owner.Input.Capture(this);
         AdNetworkOverlay.Ensure();
     }
 
@@ -224,7 +244,7 @@ public sealed class InterstitialAd
 
     public void Show()
     {
-        if (!IsLoaded()) return;
+        if (!IsLoaded() || AdNetwork.DropWhileShowing("an interstitial")) return;
         IsShown = true;
         AdNetwork.State.Present(new FullScreenAd(FullScreenAdKind.Interstitial, 0, AdNetwork.Settings.CloseDelay, null));
     }
@@ -271,6 +291,11 @@ public sealed class RewardedAd
         if (!IsLoaded())
         {
             AdNetwork.Worker.Post(0, () => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("The ad is not ready to be shown")));
+            return;
+        }
+        if (AdNetwork.DropWhileShowing("a rewarded ad"))
+        {
+            AdNetwork.Worker.Post(0, () => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("Another full-screen ad is on screen")));
             return;
         }
         IsShown = true;

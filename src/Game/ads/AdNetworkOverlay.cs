@@ -42,7 +42,15 @@ public class AdNetworkOverlay : Behaviour
     }
 
     // The network's answers come in through the runtime's posted work at the start of the frame; nothing waits here.
-    protected override void Update() => AdNetwork.Showing?.Advance(Time.UnscaledDeltaTime);
+    protected override void Update()
+    {
+        var ad = AdNetwork.Showing;
+        if (ad == null) return;
+        ad.Advance(Time.UnscaledDeltaTime);
+        // The ad holds the keys while it shows: Escape or the pad's B press its close button, once that works.
+        var net = AdNetwork.State;
+        if (ad.IsOpen && (Input.HeldKeyPressed(net, KeyCode.Escape) || Input.HeldKeyPressed(net, KeyCode.PadEast))) ad.PressClose();
+    }
 
     protected override void OnLateFrame()
     {

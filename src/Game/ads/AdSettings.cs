@@ -25,6 +25,8 @@ public sealed class AdSettings
     public double BannerFill = 1, InterstitialFill = 1, RewardedFill = 1, VideoFill = 1;
     /// <summary>Seconds from a load request (or a finished show) to its outcome.</summary>
     public double Latency = 0.3;
+    /// <summary>False turns every ad off, the house ads too: no load fills and no video is ever ready.</summary>
+    public bool Enabled = true;
     /// <summary>Every load fails with a network error and the video network is never ready.</summary>
     public bool Offline;
     /// <summary>Seed of the fill draws, so a run with partial fill can be repeated.</summary>
@@ -120,6 +122,7 @@ public sealed class AdSettings
             case "video_game_id": VideoGameId = value; return null;
             case "test_mode": return Bool(value, v => TestMode = v);
             case "offline": return Bool(value, v => Offline = v);
+            case "enabled": return Bool(value, v => Enabled = v);
             case "fill":
                 return Fraction(value, v => BannerFill = InterstitialFill = RewardedFill = VideoFill = v);
             case "banner.fill": return Fraction(value, v => BannerFill = v);

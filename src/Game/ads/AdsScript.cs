@@ -135,6 +135,8 @@ public class AdsScript : Behaviour
 
     void ShowFullScreenAd()
     {
+        // One full-screen ad at a time: a moment that comes while one shows (a pause under it) shows none.
+        if (AdNetwork.DropWhileShowing("a full-screen moment")) return;
         if (VideoAdNetwork.IsReady())
         {
             VideoAdNetwork.Show();
@@ -145,7 +147,7 @@ public class AdsScript : Behaviour
 
     public void ShowInterstitial()
     {
-        if (interstitialAd != null && interstitialAd.IsLoaded())
+        if (interstitialAd != null && interstitialAd.IsLoaded() && !AdNetwork.DropWhileShowing("an interstitial"))
         {
             interstitialAd.Show();
             LoadInterstitialAds();
@@ -154,14 +156,14 @@ public class AdsScript : Behaviour
 
     public void ShowVideoNetworkAD()
     {
-        if (VideoAdNetwork.IsReady()) VideoAdNetwork.Show();
+        if (VideoAdNetwork.IsReady() && !AdNetwork.DropWhileShowing("a video")) VideoAdNetwork.Show();
     }
 
     // ---- rewarded ad ----
 
     public void ShowRewardedVideo()
     {
-        if (rewardedAds != null && rewardedAds.IsLoaded())
+        if (rewardedAds != null && rewardedAds.IsLoaded() && !AdNetwork.DropWhileShowing("a rewarded ad"))
         {
             rewardedAds.Show();
             LoadRewardedAd();

@@ -18,6 +18,12 @@ public class ChangeAds : Behaviour
 
     protected override void OnEnable()
     {
+        // With ads turned off the house ads go too.
+        if (!AdNetwork.Settings.Enabled)
+        {
+            SceneObject.Switch(false);
+            return;
+        }
         // One pass alive while the object is active, also when only this behaviour was switched off and on.
         StopSequence(nameof(ChangeCustomAds));
         StartSequence(nameof(ChangeCustomAds));

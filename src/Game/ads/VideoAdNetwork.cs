@@ -62,6 +62,11 @@ public static class VideoAdNetwork
             if (net.videoInitialized) Fetch(net);
             return;
         }
+        if (AdNetwork.DropWhileShowing("a video"))
+        {
+            if (callback != null) net.ToMain(() => callback(ShowResult.Failed));
+            return;
+        }
         net.videoReady = false;
         net.videoShowCount++;
         net.Present(new FullScreenAd(FullScreenAdKind.Video, net.Settings.VideoSeconds, 0, outcome =>
@@ -78,7 +83,7 @@ public static class VideoAdNetwork
         net.videoFetching = true;
         net.Worker.Post(net.Settings.Latency, () =>
         {
-            bool fill = !net.Settings.Offline && DrawFill(net);
+            bool fill = net.Settings.Enabled && !net.Settings.Offline && DrawFill(net);
             net.ToMain(() =>
             {
                 net.videoReady = fill;

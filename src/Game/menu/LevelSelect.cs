@@ -85,6 +85,8 @@ public class LevelSelect : Behaviour
     public void AdVidShow() =>
         VideoAdNetwork.Show(zoneId, new ShowOptions { ResultCallback = HandleShowResult });
 
+    static bool AdsOff => Runtime.Current?.FindService<AdNetworkState>() is { Settings.Enabled: false };
+
     public void HandleShowResult(ShowResult result)
     {
         switch (result)
@@ -112,7 +114,12 @@ public class LevelSelect : Behaviour
     }
 
     /// <summary>The ad network's rewarded ad, which pays 1000 coins through the ad service.</summary>
-    public void ShowRewardedAd() => AdsScript.instance?.ShowRewardedVideo();
+    public void ShowRewardedAd()
+    {
+        // With ads turned off no ad ever loads: the shop says so rather than doing nothing.
+        if (AdsOff) VideoNotAvailablePenal?.Switch(true);
+        else AdsScript.instance?.ShowRewardedVideo();
+    }
 
     // ---- night mode ----
 

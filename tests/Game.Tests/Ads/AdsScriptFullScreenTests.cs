@@ -173,28 +173,81 @@ public class AdsScriptFullScreenTests
     }
 
     [Fact]
-    public void The_pause_path_calls_twice_the_interstitial_opens_over_the_video_and_closing_it_uncovers_the_video()
+    public void The_pause_path_calls_twice_and_only_the_video_shows_the_interstitial_stays_for_later()
     {
         using var world = new AdWorld(s => s.VideoSeconds = 3);
         var ads = world.StartService();
-        var results = new List<ShowResult>();
+        var inter = ads.interstitialAd!;
 
         ads.ShowAdOnLevelCompleteOrPause();            // the pause menu
         var video = AdNetwork.Showing!;
         ads.ShowAdOnLevelCompleteOrPause();            // and the driving controls' pause once more
-        var inter = AdNetwork.Showing!;
+        ads.ShowInterstitial();                        // and any other full-screen request meanwhile
+        ads.ShowRewardedVideo();
 
         Assert.Equal(FullScreenAdKind.Video, video.Kind);
-        Assert.Equal(FullScreenAdKind.Interstitial, inter.Kind);
-        Assert.Equal([video, inter], AdNetwork.FullScreenAds);
-        world.Tick();
-        Press(world, FullScreenAd.CloseButton.Center);
-        Assert.False(inter.IsOpen);
-        Assert.Same(video, AdNetwork.Showing);
-        Assert.True(video.IsOpen);
+        Assert.Equal([video], AdNetwork.FullScreenAds);
+        Assert.Same(inter, ads.interstitialAd);        // not spent on a show that was dropped
+        Assert.True(inter.IsLoaded());
+        Assert.Contains(world.Lines, l => l.Line.Contains("full-screen ad dropped"));
         world.RunRealSeconds(3.1);
         Assert.Equal(ShowResult.Finished, video.Outcome);
         Assert.Null(AdNetwork.Showing);
+
+        ads.ShowInterstitial();                        // once the screen is free the kept one shows
+        Assert.Equal(FullScreenAdKind.Interstitial, AdNetwork.Showing!.Kind);
+        Assert.True(inter.IsShown);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Escape, FullScreenAdKind.Interstitial, ShowResult.Finished)]
+    [InlineData(KeyCode.PadEast, FullScreenAdKind.Interstitial, ShowResult.Finished)]
+    [InlineData(KeyCode.Escape, FullScreenAdKind.Video, ShowResult.Skipped)]
+    public void Escape_or_the_pad_B_closes_the_ad_and_the_game_sees_no_key_under_it(KeyCode key, FullScreenAdKind kind, ShowResult outcome)
+    {
+        using var world = new AdWorld(s => { if (kind == FullScreenAdKind.Interstitial) s.VideoFill = 0; });
+        var ads = world.StartService();
+        ads.ShowAdOnLevelCompleteOrPause();
+        var ad = AdNetwork.Showing!;
+        Assert.Equal(kind, ad.Kind);
+
+        Input.SetKeyState(KeyCode.W, true);          // held through the ad: the game never sees it
+        Input.SetKeyState(key, true);
+        world.Tick();
+        Assert.False(Input.KeyPressed(key));
+        Assert.False(Input.KeyHeld(KeyCode.W));
+        Assert.Equal(0f, Input.AxisRaw("Vertical"));
+        Assert.False(ad.IsOpen);
+        Assert.Equal(outcome, ad.Outcome);
+        Input.SetKeyState(key, false);
+        world.Tick();
+        Assert.False(Input.KeyReleased(key));        // the close's key goes up unseen
+        Assert.False(Input.KeyHeld(KeyCode.W));      // a key held under the ad counts once let go and pressed again
+        Input.SetKeyState(KeyCode.W, false);
+        world.Tick(2);
+        Input.SetKeyState(KeyCode.W, true);
+        world.Tick();
+        Assert.True(Input.KeyPressed(KeyCode.W));
+        Input.SetKeyState(KeyCode.W, false);
+    }
+
+    [Fact]
+    public void Escape_waits_for_the_close_delay_as_the_button_does()
+    {
+        using var world = new AdWorld(s => { s.VideoFill = 0; s.CloseDelay = 1; });
+        var ads = world.StartService();
+        ads.ShowInterstitial();
+        var ad = AdNetwork.Showing!;
+        Input.SetKeyState(KeyCode.Escape, true);
+        world.Tick();
+        Input.SetKeyState(KeyCode.Escape, false);
+        world.Tick();
+        Assert.True(ad.IsOpen);
+        world.RunRealSeconds(1.1);
+        Input.SetKeyState(KeyCode.Escape, true);
+        world.Tick();
+        Input.SetKeyState(KeyCode.Escape, false);
+        Assert.False(ad.IsOpen);
     }
 
     [Fact]

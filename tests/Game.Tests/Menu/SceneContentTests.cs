@@ -157,9 +157,26 @@ public class StandInLevelPauseTests
             Assert.Equal(0.0001f, Time.TimeScale);
             var banner = Assert.Single(AdNetwork.Banners);
             Assert.Equal((AdSize.MediumRectangle, AdPosition.BottomLeft), (banner.Size, banner.Position));
-            // The video first; the second call finds the video network spent and shows the interstitial over it.
-            Assert.Equal([FullScreenAdKind.Video, FullScreenAdKind.Interstitial], AdNetwork.FullScreenAds.Select(a => a.Kind));
+            // The video; the second call comes while it shows and is dropped.
+            Assert.Equal([FullScreenAdKind.Video], AdNetwork.FullScreenAds.Select(a => a.Kind));
 
+            // Escape closes the ad and only the ad: the level stays paused under it.
+            Input.SetKeyState(KeyCode.Escape, true);
+            rt.Tick(1 / 60.0);
+            Input.SetKeyState(KeyCode.Escape, false);
+            rt.Tick(1 / 60.0);
+            Assert.Null(AdNetwork.Showing);
+            Assert.True(rt.FindByPath("/Canvas/Paused")!.ActiveInTree);
+            Assert.Equal(0.0001f, Time.TimeScale);
+            // The next Escape reaches the game and resumes.
+            Input.SetKeyState(KeyCode.Escape, true);
+            rt.Tick(1 / 60.0);
+            Input.SetKeyState(KeyCode.Escape, false);
+            rt.Tick(1 / 60.0);
+            Assert.False(rt.FindByPath("/Canvas/Paused")!.ActiveInTree);
+            Assert.Equal(1f, Time.TimeScale);
+
+            ((ITappable)rt.FindByPath("/Canvas/CanvasVehicle/Pause")!.GetComponent<Button>()!).Tap();
             ((ITappable)rt.FindByPath("/Canvas/Paused/Resume")!.GetComponent<Button>()!).Tap();
             Assert.Equal(1f, Time.TimeScale);
             Assert.Equal(AdPosition.TopLeft, Assert.Single(AdNetwork.Banners).Position);
