@@ -145,8 +145,18 @@ public class LevelPlayTests(ITestOutputHelper output)
             expect-time-scale 1
             expect-inactive /Canvas/Paused
             expect-log "Resumed"
+            expect-active /AdNetwork/FullScreen
             press Escape
             wait-frames 2
+            expect-inactive /AdNetwork/FullScreen
+            expect-inactive /Canvas/Paused
+            press Escape
+            wait-frames 2
+            expect-active /Canvas/Paused
+            expect-active /AdNetwork/FullScreen
+            press Escape
+            wait-frames 2
+            expect-inactive /AdNetwork/FullScreen
             expect-active /Canvas/Paused
             press Escape
             wait-frames 2
