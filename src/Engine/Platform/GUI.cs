@@ -94,6 +94,32 @@ public static class GUI
         if (Drawing && image != null) UIRenderer.DrawPicture(image, position, Color, false);
     }
 
+    /// <summary>
+    /// Draws the part <paramref name="source"/> of a picture (in its pixels, x right and y down from its top-left)
+    /// over a rectangle turned by <paramref name="degrees"/> clockwise about the rectangle's centre.
+    /// </summary>
+    public static void DrawTexture(Rect position, Texture2D? image, Rect source, float degrees)
+    {
+        if (Drawing && image != null) UIRenderer.DrawPicturePart(image, source, position, degrees, Color);
+    }
+
+    /// <summary>A straight line of the given thickness in pixels.</summary>
+    public static void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        if (Drawing) UIRenderer.DrawLine(from, to, thickness, color * Color);
+    }
+
+    /// <summary>What is drawn from here to <see cref="Unclip"/> shows only inside <paramref name="area"/>.</summary>
+    public static void Clip(Rect area)
+    {
+        if (Drawing) UIRenderer.Clip(area);
+    }
+
+    public static void Unclip()
+    {
+        if (Drawing) UIRenderer.Unclip();
+    }
+
     /// <summary>True in the frame the primary pointer is released over the button after going down on it.</summary>
     static bool DoButton(Rect r, string text, Texture2D? image, GUIStyle style)
     {

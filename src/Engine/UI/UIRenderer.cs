@@ -207,6 +207,28 @@ internal static unsafe class UIRenderer
         R.Raylib.DrawTexturePro(t, new R.Rectangle(0, 0, tex.Width, -tex.Height), RaylibGpu.ToRaylib(r), Vector2.Zero, 0, RaylibGpu.ToRaylib(tint));
     }
 
+    /// <summary>Part of a picture (pixels from its top-left) over a rectangle turned clockwise about its centre.</summary>
+    public static void DrawPicturePart(Texture2D tex, Rect source, Rect r, float degrees, Color tint)
+    {
+        var t = RaylibGpu.Texture(tex);
+        // Rows count from the bottom: the part's rows from the bottom, drawn flipped as the whole picture is.
+        var src = new R.Rectangle(source.X, tex.Height - source.Y - source.Height, source.Width, -source.Height);
+        var half = new Vector2(r.Width / 2, r.Height / 2);
+        var dest = new R.Rectangle(r.X + half.X, r.Y + half.Y, r.Width, r.Height);
+        R.Raylib.DrawTexturePro(t, src, dest, half, degrees, RaylibGpu.ToRaylib(tint));
+    }
+
+    public static void DrawLine(Vector2 from, Vector2 to, float thickness, Color c)
+    {
+        if (c.A <= 0) return;
+        R.Raylib.DrawLineEx(from, to, thickness, RaylibGpu.ToRaylib(c));
+    }
+
+    public static void Clip(Rect r) =>
+        R.Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    public static void Unclip() => R.Raylib.EndScissorMode();
+
     /// <summary>Draws every canvas (stage 6, after the 3D view).</summary>
     public static void DrawCanvases()
     {

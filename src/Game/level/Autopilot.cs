@@ -389,7 +389,8 @@ public class Autopilot : Behaviour
     {
         if (!Engaged) return;
         float k = Screen.Height / 720f;
-        var r = new Rect(Screen.Width / 2f - 170 * k, 66 * k, 340 * k, 36 * k);
+        // Low in the middle, clear of the compass at the top and the slider at the bottom.
+        var r = new Rect(Screen.Width / 2f - 170 * k, Screen.Height - 186 * k, 340 * k, 36 * k);
         GUI.DrawRect(r, new Color(0.1f, 0.35f, 0.75f, 0.85f));
         GUI.Label(r, label);
     }

@@ -7,13 +7,29 @@ namespace Furrowfield.Game;
 /// Speed and distance of a vehicle on a label, e.g. "42 km/h   118 m" ("on foot" without one), and its gear and
 /// engine rpm on a second, e.g. "gear 3   1850 rpm" ("gear R" backing, "gear 3 >" while changing). The distance is
 /// the ground covered since the vehicle was first shown, summed flat each physics step. The texts are rebuilt only
-/// when a shown figure changes.
+/// when a shown figure changes. Without the distance and the rpm (a level's speedometer) they read "42 km/h" and
+/// "gear 3", from texts made once, so a steady drive makes no strings.
 /// </summary>
 public class DriveReadout : Behaviour
 {
     public VehiclePhysics? Vehicle;
     public Text? Label;
     public Text? GearLabel;
+    /// <summary>The speed label shows the distance covered too.</summary>
+    public bool ShowDistance = true;
+    /// <summary>The gear label shows the engine's rpm too.</summary>
+    public bool ShowRpm = true;
+
+    const int Fastest = 400;
+    static readonly string[] Speeds = Texts(Fastest + 1, n => n + " km/h"), Backing = Texts(Fastest + 1, n => n + " km/h R");
+    static readonly string[] Gears = Texts(12, n => "gear " + n), Shifting = Texts(12, n => "gear " + n + " >");
+
+    static string[] Texts(int count, Func<string, string> text)
+    {
+        var t = new string[count];
+        for (int i = 0; i < count; i++) t[i] = text(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return t;
+    }
 
     public float Distance { get; private set; }
 
@@ -56,13 +72,14 @@ public class DriveReadout : Behaviour
             return;
         }
         int speed = (int)MathF.Round(Vehicle.SpeedKmh);
-        int distance = (int)Distance;
+        int distance = ShowDistance ? (int)Distance : 0;
         bool reverse = Vehicle.Reversing;
         if (speed == shownSpeed && distance == shownDistance && reverse == shownReverse) return;
         shownSpeed = speed;
         shownDistance = distance;
         shownReverse = reverse;
-        Label.Value = $"{speed} km/h{(reverse ? " R" : "")}   {distance} m";
+        Label.Value = !ShowDistance && speed >= 0 && speed <= Fastest ? (reverse ? Backing : Speeds)[speed]
+            : $"{speed} km/h{(reverse ? " R" : "")}   {distance} m";
     }
 
     void ShowGear()
@@ -75,12 +92,13 @@ public class DriveReadout : Behaviour
             return;
         }
         int gear = Vehicle.Gear;
-        int rpm = (int)MathF.Round(Vehicle.EngineRpm / 50f) * 50;   // steady enough to read
+        int rpm = ShowRpm ? (int)MathF.Round(Vehicle.EngineRpm / 50f) * 50 : 0;   // steady enough to read
         bool shift = Vehicle.Engine.Shifting;
         if (gear == shownGear && rpm == shownRpm && shift == shownShift) return;
         shownGear = gear;
         shownRpm = rpm;
         shownShift = shift;
-        GearLabel.Value = $"gear {(gear < 0 ? "R" : gear.ToString(System.Globalization.CultureInfo.InvariantCulture))}{(shift ? " >" : "")}   {rpm} rpm";
+        if (!ShowRpm) GearLabel.Value = gear < 0 ? (shift ? "gear R >" : "gear R") : gear < Gears.Length ? (shift ? Shifting : Gears)[gear] : "gear " + gear;
+        else GearLabel.Value = $"gear {(gear < 0 ? "R" : gear.ToString(System.Globalization.CultureInfo.InvariantCulture))}{(shift ? " >" : "")}   {rpm} rpm";
     }
 }

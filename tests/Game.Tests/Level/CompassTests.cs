@@ -110,3 +110,29 @@ public class CompassTests
         Assert.Same(rig.Truck.Transform, way.Bearer);
     }
 }
+
+/// <summary>The compass arrow's picture: its ends differ in colour and width, so it cannot be read backwards.</summary>
+public class HudArrowTests
+{
+    static Color At(float x, float y) =>
+        HudArrow.Picture.GetPixel((int)(x * HudArrow.Size), HudArrow.Size - 1 - (int)(y * HudArrow.Size));
+
+    static float WidthAt(float y)
+    {
+        int n = 0;
+        for (int px = 0; px < HudArrow.Size; px++) if (HudArrow.PartAt((px + 0.5f) / HudArrow.Size, y) != 0) n++;
+        return n / (float)HudArrow.Size;
+    }
+
+    [Fact]
+    public void The_head_is_a_wide_red_point_at_the_top_and_the_tail_a_narrow_yellow_shaft()
+    {
+        var head = At(0.5f, 0.35f);
+        var tail = At(0.5f, 0.7f);
+        Assert.True(head.R > 0.8f && head.G < 0.4f && head.B < 0.3f, $"head {head}");
+        Assert.True(tail.R > 0.8f && tail.G > 0.7f && tail.B < 0.5f, $"tail {tail}");
+        Assert.True(WidthAt(0.45f) > 2.5f * WidthAt(0.7f), "the head is far wider than the tail");
+        Assert.Equal(0, At(0.5f, 0.99f).A, 0.01f);   // the notch: nothing at the tail's middle end
+        Assert.True(At(0.43f, 0.9f).A > 0.9f, "the tail's forks reach further back than its middle");
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Furrowfield.Engine;
+using Furrowfield.Game;
+using Xunit;
+
+namespace Furrowfield.Game.Tests.Level;
+
+/// <summary>The driving screen of the shipped gameplay scene: the compass's distance and the speedometer.</summary>
+public class HudTests
+{
+    static Runtime Level(int level)
+    {
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") });
+        SaveStore.SetInt(SaveKeys.LevelToPlay, level);
+        SaveStore.SetInt(SaveKeys.CarNo, LevelDefinitions.Current[level].Drives == PlayerVehicle.Tractor ? 0 : 1);
+        rt.LoadSceneNow("Furrowfield");
+        rt.Tick(0.02);
+        return rt;
+    }
+
+    static string TextAt(Runtime rt, string path) => rt.FindByPath(path)!.GetComponent<Text>()!.Value;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_compass_gives_the_distance_to_the_lit_gate_and_the_speedometer_the_speed_and_gear(int level)
+    {
+        using var rt = Level(level);
+        var gp = GamePlay.Live!;
+        gp.InstExit();
+        for (int i = 0; i < 5; i++) rt.Tick(0.02);
+        var target = Wayfinder.Current.Target!;
+        Assert.Same(gp.CurrentStep, target);
+        var flat = target.Transform.Position - gp.Transform.Position;
+        flat.Y = 0;
+        Assert.Equal((int)MathF.Round(flat.Length()) + " m", TextAt(rt, "/Canvas/UsedUi/CompassDistance"));
+        Assert.True(rt.FindByPath("/Canvas/UsedUi/Compass")!.GetComponent<HudCompass>()!.Showing);
+
+        Assert.Equal("0 km/h", TextAt(rt, "/Canvas/CanvasVehicle/Speedometer/Speed"));
+        Assert.StartsWith("gear ", TextAt(rt, "/Canvas/CanvasVehicle/Speedometer/Gear"));
+        // Moved 60 m nearer the gate, the compass says so on the next frame.
+        var nearer = gp.Transform.Position + Vector3.Normalize(flat) * 60f;
+        gp.Transform.Position = nearer;
+        rt.Tick(0.02);
+        var left = target.Transform.Position - gp.Transform.Position;
+        left.Y = 0;
+        Assert.Equal((int)MathF.Round(left.Length()) + " m", TextAt(rt, "/Canvas/UsedUi/CompassDistance"));
+    }
+
+    [Theory]
+    [InlineData(0, "0 m")]
+    [InlineData(119.6f, "120 m")]
+    [InlineData(1999.4f, "1999 m")]
+    [InlineData(2449, "2.4 km")]
+    public void Distances_read_in_whole_metres_and_far_ones_in_kilometres(float metres, string shown) =>
+        Assert.Equal(shown, HudCompass.DistanceLabel(new CompassReading(0, metres).Metres));
+}
