@@ -35,6 +35,11 @@ public static class SaveStore
     public static void DeleteKey(string key) => S.DeleteKey(key);
     /// <summary>Writes several keys as one change: after a crash either all of them are on disk or none.</summary>
     public static void SetTogether(params (string Key, int Value)[] writes) => S.SetTogether(writes);
+    /// <summary>
+    /// The value under the key, checked against what it means: one <paramref name="mend"/> changes is replaced by what
+    /// it gives (written back), with one warning line. A key never written reads <paramref name="defaultValue"/>.
+    /// </summary>
+    public static int GetMended(string key, int defaultValue, Func<int, int> mend, string meaning) => S.GetMended(key, defaultValue, mend, meaning);
     /// <summary>Why this run's changes are not reaching the disk, or <see cref="StoreTrouble.None"/>.</summary>
     public static StoreTrouble Trouble => S.Trouble;
     /// <summary>Changes held in memory until the store can write again.</summary>
@@ -184,6 +189,23 @@ public sealed class SaveStoreState
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
             return Cache.ContainsKey(key);
+    }
+
+    /// <summary>See <see cref="SaveStore.GetMended"/>.</summary>
+    public int GetMended(string key, int defaultValue, Func<int, int> mend, string meaning)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(mend);
+        int value;
+        lock (Gate)
+            if (!Cache.TryGetValue(key, out value)) return defaultValue;
+        int good = mend(value);
+        if (good == value) return value;
+        // Written back, so the next read finds a good value and the warning is said once.
+        Log.Warning("saved value \"" + key + "\" = " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+            " is not " + meaning + "; using " + good.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetInt(key, good);
+        return good;
     }
 
     public void SetInt(string key, int value)

@@ -192,4 +192,26 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Empty(fx.Errors);
         Assert.Empty(fx.SetAsideFiles());
     }
+
+    [Fact]
+    public void A_value_its_reader_does_not_accept_is_mended_written_back_and_warned_about_once()
+    {
+        SaveStore.Open(fx.Dir);
+        SaveStore.SetInt("Index", 99);
+        var warnings = new List<string>();
+        void Heard(string l) { if (l.StartsWith("WARN")) warnings.Add(l); }
+        Log.LineWritten += Heard;
+        try
+        {
+            static int Clamp(int v) => Math.Clamp(v, 0, 19);
+            Assert.Equal(19, SaveStore.GetMended("Index", 0, Clamp, "a level index from 0 to 19"));
+            Assert.Equal(19, SaveStore.GetMended("Index", 0, Clamp, "a level index from 0 to 19"));
+            Assert.Equal(7, SaveStore.GetMended("Never written", 7, Clamp, "a level index from 0 to 19"));
+            Assert.False(SaveStore.HasKey("Never written"));
+        }
+        finally { Log.LineWritten -= Heard; }
+        Assert.Equal("WARN saved value \"Index\" = 99 is not a level index from 0 to 19; using 19", Assert.Single(warnings));
+        SaveStore.Open(fx.Dir);
+        Assert.Equal(19, SaveStore.GetInt("Index"));
+    }
 }
