@@ -18,6 +18,8 @@ public static class FaultProbe
     sealed record Case(string Kind, string Name, Func<string, Outcome> Run);
 
     static string game = "";
+    // What the last run of this thread did, shown beside a case that is not clean.
+    static readonly ThreadLocal<string> detail = new(() => "");
     static string content = "";
     const int TimeoutSeconds = 60;
 
@@ -54,7 +56,7 @@ public static class FaultProbe
                 try { o = cases[i].Run(dir); }
                 catch (Exception e) { Console.WriteLine($"{cases[i].Kind} {cases[i].Name}: probe fault {e.Message}"); o = Outcome.Crash; }
                 results[i] = (cases[i], o);
-                if (o != Outcome.Clean) Console.WriteLine($"{o}: {cases[i].Kind} {cases[i].Name}");
+                if (o != Outcome.Clean) Console.WriteLine($"{o}: {cases[i].Kind} {cases[i].Name}: {detail.Value}");
                 try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         })).ToList();
@@ -110,6 +112,8 @@ public static class FaultProbe
     /// <summary>Sorts a run whose input calls for one of <paramref name="allowed"/>; a refusal (exit 2) must name a file and line.</summary>
     static Outcome Judge((int? Code, string Output) run, params int[] allowed)
     {
+        detail.Value = $"exit {(run.Code?.ToString(CultureInfo.InvariantCulture) ?? "none (killed)")}; " +
+            string.Join(" | ", run.Output.Split('\n').Where(l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.Contains("xception")).Take(3));
         if (run.Code == null) return Outcome.Hang;
         if (run.Code is 3 or 134 or 139 || run.Output.Contains("Unhandled exception", StringComparison.Ordinal)) return Outcome.Crash;
         if (!allowed.Contains(run.Code.Value)) return Outcome.WrongExitCode;
@@ -154,7 +158,7 @@ public static class FaultProbe
         string scene = build[r.Next(build.Length)];
         var run = Game(Path.Combine(dir, "data"), ["--content", copy, "--scene", scene, "--frames", "30"]);
         var outcome = Judge(run, 0, 2);
-        if (outcome == Outcome.Clean && run.Code == 2 && !System.Text.RegularExpressions.Regex.IsMatch(run.Output, @"\.(scene|list):\d+:"))
+        if (outcome == Outcome.Clean && run.Code == 2 && !System.Text.RegularExpressions.Regex.IsMatch(run.Output, @"\.\w+:\d+:"))
             return Outcome.WrongExitCode;
         return outcome;
     });

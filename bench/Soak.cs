@@ -8,10 +8,11 @@ namespace Furrowfield.Bench;
 
 /// <summary>
 /// A soak of random input, run outside the test suite:
-/// `Bench soak [--frames N] [--scene NAME|all] [--seed S] [--content DIR] [--stay]`.
+/// `Bench soak [--frames N] [--scene NAME|all] [--seed S] [--content DIR] [--stay] [--data-dir DIR]`.
 /// Each scene of the build list (or the one named) is started as the headless host starts it and fed random keys,
 /// pointer moves, clicks, scrolls and stick values every frame; a run that quits or ends is started again. It
 /// counts exceptions that escape a frame (the number that must stay 0) and, apart, faults the runtime caught and logged.
+/// `--data-dir` keeps every run on one data folder (say a full disk or a read-only one) instead of a fresh one each.
 /// </summary>
 public static class Soak
 {
@@ -31,6 +32,7 @@ public static class Soak
         int seed = 1;
         string? content = null;
         bool stay = false;
+        string? dataDir = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -41,7 +43,8 @@ public static class Soak
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--content": content = Path.GetFullPath(Next()); break;
                 case "--stay": stay = true; break;
-                default: Console.Error.WriteLine("usage: Bench soak [--frames N] [--scene NAME|all] [--seed S] [--content DIR] [--stay]"); return 2;
+                case "--data-dir": dataDir = Path.GetFullPath(Next()); break;
+                default: Console.Error.WriteLine("usage: Bench soak [--frames N] [--scene NAME|all] [--seed S] [--content DIR] [--stay] [--data-dir DIR]"); return 2;
             }
         }
         ComponentTypes.RegisterAssembly(typeof(GameAssembly).Assembly);
@@ -70,7 +73,7 @@ public static class Soak
             while (done < quota)
             {
                 runs++;
-                string data = Path.Combine(Path.GetTempPath(), "furrowfield-soak-" + Guid.NewGuid().ToString("N"));
+                string data = dataDir ?? Path.Combine(Path.GetTempPath(), "furrowfield-soak-" + Guid.NewGuid().ToString("N"));
                 HostSession? session = null;
                 try
                 {
@@ -104,7 +107,8 @@ public static class Soak
                 {
                     session?.Runtime.Dispose();
                     Log.CloseFile();
-                    try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                    if (dataDir == null)
+                        try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 }
             }
             Console.WriteLine($"{start}: {done} frames ({clock.Elapsed.TotalSeconds:F0} s so far)");
