@@ -140,8 +140,8 @@ public sealed class SaveStoreState
                 // Full, locked or unwritable: the bytes may be fine, so the file is left alone, what it holds is
                 // shown, and the open is tried again with the next write.
                 Cache.Clear();
-                trouble = Classify(e);
                 retryPath = path;
+                trouble = Classify(e);
                 string shown = "";
                 if (File.Exists(path))
                 {
@@ -307,15 +307,31 @@ public sealed class SaveStoreState
         }
     }
 
-    static StoreTrouble Classify(Exception e) => e switch
+    StoreTrouble Classify(Exception e, string? path = null) => e switch
     {
         SqliteException { SqliteErrorCode: SqliteFull } => StoreTrouble.DiskFull,
         SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked } => StoreTrouble.Locked,
         SqliteException { SqliteErrorCode: SqliteReadOnly or SqlitePerm } => StoreTrouble.ReadOnly,
         UnauthorizedAccessException => StoreTrouble.ReadOnly,
         IOException io when io.HResult == ENOSPC || io.Message.Contains("No space left", StringComparison.Ordinal) => StoreTrouble.DiskFull,
+        // A full disk often surfaces as a plain I/O error (the shared-memory file cannot grow): ask the disk.
+        _ when NoRoomLeft(path ?? file?.Path ?? retryPath) => StoreTrouble.DiskFull,
         _ => StoreTrouble.CannotWrite,
     };
+
+    static bool NoRoomLeft(string? path)
+    {
+        if (path == null) return false;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            return dir != null && new DriveInfo(dir).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
 
     const int SqliteFull = 13, SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8, SqlitePerm = 3;
     const int ENOSPC = 28;
@@ -379,7 +395,7 @@ public sealed class SaveStoreState
         {
             file = null;
             Cache.Clear();
-            trouble = Classify(e);
+            trouble = Classify(e, path);
             return "save store " + what + ", not a file; moved it to " + aside + " but a fresh store could not be created (" + e.Message + ")";
         }
         return "save store " + what + ", not a file; moved it to " + aside + " and started a fresh store";
@@ -415,7 +431,7 @@ public sealed class SaveStoreState
             file = null;
             Cache.Clear();
             foreach (var (key, value) in kept) Cache[key] = value;
-            trouble = Classify(e);
+            trouble = Classify(e, path);
             if (trouble != StoreTrouble.ReadOnly)
             {
                 // Room or the lock may come back: the rows carried over are written then.

@@ -36,10 +36,10 @@ public class ChangeAds : Behaviour
         yield return Flash;
         // White shows the picture untinted.
         image.Color = new Color(1, 1, 1, 1);
-        // A saved index outside the list (a shorter list than last run, or a damaged save) starts again at the first picture.
-        int saved = SaveStore.GetInt(SaveKeys.Ad);
-        if (saved > AdImg.Length - 1 || saved < 0) SaveStore.SetInt(SaveKeys.Ad, 0);
-        int index = SaveStore.GetInt(SaveKeys.Ad);
+        // One past the last picture is where a pass rests, and starts the next; beyond it (a shorter list than last
+        // run, or a damaged save) the index is mended to the first picture, with a warning.
+        int index = SaveStore.GetMended(SaveKeys.Ad, 0, v => v >= 0 && v <= AdImg.Length ? v : 0, $"a picture of the {AdImg.Length} house ads");
+        if (index >= AdImg.Length) index = 0;
         image.Sprite = AdImg[index];
         currentUrl = Url[index];
         SaveStore.SetInt(SaveKeys.Ad, index + 1);

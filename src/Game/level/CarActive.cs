@@ -22,7 +22,7 @@ public class CarActive : Behaviour
         if (enabledOnce) return;
         enabledOnce = true;
         AllGameEnvironment?.Switch(true);
-        LevelCheck = SaveStore.GetInt(SaveKeys.LevelToPlay);
+        LevelCheck = SavedValues.LevelToPlay;
         Car[0].Switch(false);
         Car[1].Switch(false);
         Inexit[0].Switch(false);
@@ -30,7 +30,7 @@ public class CarActive : Behaviour
         Cam[0].Switch(false);
         Cam[1].Switch(false);
         SetLevel();
-        int model = SaveStore.GetInt(SaveKeys.CarNo);
+        int model = SavedValues.Vehicle;
         Car[model].Switch(true);
         Cam[model].Switch(true);
         Inexit[model].Switch(true);
@@ -40,7 +40,7 @@ public class CarActive : Behaviour
     {
         var settings = LevelDefinitions.Current.At(LevelCheck)?.Camera;
         if (settings == null) return;
-        var vehicle = Car[SaveStore.GetInt(SaveKeys.CarNo)].GetComponent<VehiclePhysics>()!;
+        var vehicle = Car[SavedValues.Vehicle].GetComponent<VehiclePhysics>()!;
         vehicle.CameraDistance = settings.Value.Distance;
         vehicle.CameraHeight = settings.Value.Height;
     }

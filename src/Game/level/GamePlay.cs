@@ -88,7 +88,7 @@ public class GamePlay : Behaviour
         if (Live == this) Live = null;
     }
 
-    static int LevelToPlay => SaveStore.GetInt(SaveKeys.LevelToPlay);
+    static int LevelToPlay => SavedValues.LevelToPlay;
 
     // ---- what the level's definition gives: its root, clock, start and park points ----
 

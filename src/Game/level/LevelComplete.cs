@@ -22,7 +22,7 @@ public class LevelComplete : Behaviour
     {
         if (enabledOnce) return;
         enabledOnce = true;
-        levelNo = SaveStore.GetInt(SaveKeys.LevelToPlay);
+        levelNo = SavedValues.LevelToPlay;
     }
 
     protected override void OnVolumeEnter(Collider other)

@@ -29,7 +29,7 @@ public class PauseGame : Behaviour
     protected override void OnCreate()
     {
         Time.TimeScale = 1f;
-        if (SaveStore.GetInt(SaveKeys.SoundCheck) != SaveKeys.SoundOff) AudioListener.Volume = 1f;
+        if (SaveKeys.Sound != SaveKeys.SoundOff) AudioListener.Volume = 1f;
     }
 
     /// <summary>The pause panel is showing.</summary>
@@ -73,7 +73,7 @@ public class PauseGame : Behaviour
         Paused!.Switch(false);
         Log.Info("Resumed");
         run.Resume();
-        if (SaveStore.GetInt(SaveKeys.SoundCheck) != SaveKeys.SoundOff) AudioListener.Volume = 1f;
+        if (SaveKeys.Sound != SaveKeys.SoundOff) AudioListener.Volume = 1f;
         Time.TimeScale = 1f;
     }
 

@@ -13,7 +13,7 @@ public class CoinsLabel : Behaviour
 
     protected override void Update()
     {
-        int coins = SaveStore.GetInt(SaveKeys.TotalCoins);
+        int coins = Coins.Balance;
         if (Label == null || coins == shown) return;
         shown = coins;
         Label.Value = Prefix + coins.ToString(CultureInfo.InvariantCulture);

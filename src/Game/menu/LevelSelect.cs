@@ -55,7 +55,7 @@ public class LevelSelect : Behaviour
 
     void ShowBalance()
     {
-        if (TotalCoins != null) TotalCoins.Value = SaveStore.GetInt(SaveKeys.TotalCoins).ToString(CultureInfo.InvariantCulture);
+        if (TotalCoins != null) TotalCoins.Value = Coins.Balance.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SelectLevel(int id)
@@ -69,15 +69,16 @@ public class LevelSelect : Behaviour
             return;
         }
         int price = PriceOf(id);
-        if (SaveStore.GetInt(SaveKeys.TotalCoins) < price)
+        int balance = Coins.Balance;
+        if (balance < price)
         {
             Shop?.Switch(true);
             return;
         }
         Locks[id].Switch(false);
-        SaveStore.SetInt(SaveKeys.TotalCoins, SaveStore.GetInt(SaveKeys.TotalCoins) - price);
+        // The price and the unlock are one change: a crash between them must not take the coins and keep the lock.
+        SaveStore.SetTogether((SaveKeys.TotalCoins, balance - price), (SaveKeys.Lock(id), SaveKeys.Open));
         ShowBalance();
-        SaveStore.SetInt(SaveKeys.Lock(id), SaveKeys.Open);
     }
 
     // ---- the rewarded video of the video-ad network ----

@@ -84,7 +84,7 @@ public class MenuController : Behaviour
         Time.TimeScale = 1f;
         Log.Info("level sel mission ");
         Ads?.ShowBanner("BottomRight");
-        switch (SaveStore.GetInt(SaveKeys.SoundCheck))
+        switch (SaveKeys.Sound)
         {
             case SaveKeys.SoundOn:
                 SoundOn?.Switch(true);
@@ -212,7 +212,7 @@ public class MenuController : Behaviour
     public void setlevel(int a)
     {
         SaveStore.SetInt(SaveKeys.LevelToPlay, a);
-        int chosen = SaveStore.GetInt(SaveKeys.LevelToPlay);
+        int chosen = SavedValues.LevelToPlay;
         Log.Info("level sel " + chosen.ToString(CultureInfo.InvariantCulture));
         levelsel?.Switch(false);
         SaveStore.SetInt(SaveKeys.CarNo, VehicleFor(chosen));
@@ -245,7 +245,7 @@ public class MenuController : Behaviour
         mission?.Switch(false);
         levelsel?.Switch(false);
         PaintPanel?.Switch(true);
-        bool second = SaveStore.GetInt(SaveKeys.CarNo) == 1;
+        bool second = SavedValues.Vehicle == 1;
         Tractor?.Switch(!second);
         Pickup?.Switch(second);
         Next?.Switch(!second);
@@ -305,7 +305,7 @@ public class MenuController : Behaviour
 
     public void PlayGame()
     {
-        int chosen = SaveStore.GetInt(SaveKeys.LevelToPlay);
+        int chosen = SavedValues.LevelToPlay;
         // The garage's Play button starts the stored level with the definition's "garage" vehicle.
         SaveStore.SetInt(SaveKeys.CarNo, (int)(LevelDefinitions.Current.At(chosen)?.Garage ?? PlayerVehicle.Pickup));
         PaintPanel?.Switch(false);

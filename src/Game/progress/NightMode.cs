@@ -8,5 +8,7 @@ namespace Furrowfield.Game;
 /// </summary>
 public static class NightMode
 {
-    public static bool IsOn => SaveStore.GetInt(SaveKeys.NightMode) == SaveKeys.NightOn;
+    public static bool IsOn =>
+        SaveStore.GetMended(SaveKeys.NightMode, SaveKeys.NightOff, v => v is SaveKeys.NightOn ? v : SaveKeys.NightOff,
+            "the night switch (0 off or 3 on)") == SaveKeys.NightOn;
 }

@@ -61,7 +61,25 @@ public static class SaveKeys
     public static string Lock(int level) =>
         (uint)level < (uint)lockKeys.Length ? lockKeys[level] : LockPrefix + level.ToString(CultureInfo.InvariantCulture);
 
-    public static bool IsOpen(int level) => SaveStore.GetInt(Lock(level)) == Open;
+    /// <summary>Whether level i is bought; a lock value that is neither 0 nor <see cref="Open"/> reads, and is mended to, locked.</summary>
+    public static bool IsOpen(int level) =>
+        SaveStore.GetMended(Lock(level), 0, v => v == Open ? Open : 0, "a lock (0 locked or " + Open + " open)") == Open;
+
+    /// <summary>The sound setting, one of 0 (never chosen), <see cref="SoundOn"/> or <see cref="SoundOff"/>; any other is never chosen.</summary>
+    public static int Sound =>
+        SaveStore.GetMended(SoundCheck, 0, v => v is SoundOn or SoundOff ? v : 0, "a sound setting (0, 1 on or 2 off)");
+
+    /// <summary>
+    /// The saved values whose meaning this folder knows (coins, sound, night, the house-ad index given its count), each
+    /// read once so a value outside its meaning is mended now, with its warning, rather than wherever it is first read.
+    /// </summary>
+    public static void CheckSavedValues(int levelCount)
+    {
+        _ = Coins.Balance;
+        _ = Sound;
+        _ = Furrowfield.Game.NightMode.IsOn;
+        for (int i = 0; i < levelCount; i++) _ = IsOpen(i);
+    }
 
     /// <summary>
     /// Brings a store written before the level to play had its own key up to date, once. There
@@ -69,11 +87,24 @@ public static class SaveKeys
     /// played as level 3); it stays the lock key of level 1 with the value it had, so level 1 reads
     /// open or locked exactly as before, and its value becomes the level to play.
     /// </summary>
-    public static void UpgradeStore()
+    /// <remarks>
+    /// Only a value that is a level (<paramref name="isLevel"/>, every value when not given) is copied; another is
+    /// left behind with a warning, and the level to play reads its default. The copy and the version are one change.
+    /// </remarks>
+    public static void UpgradeStore(Func<int, bool>? isLevel = null)
     {
         if (SaveStore.GetInt(StoreVersion) >= CurrentStoreVersion) return;
         if (SaveStore.HasKey(OldLevelToPlay) && !SaveStore.HasKey(LevelToPlay))
-            SaveStore.SetInt(LevelToPlay, SaveStore.GetInt(OldLevelToPlay));
+        {
+            int old = SaveStore.GetInt(OldLevelToPlay);
+            if (isLevel == null || isLevel(old))
+            {
+                SaveStore.SetTogether((LevelToPlay, old), (StoreVersion, CurrentStoreVersion));
+                return;
+            }
+            Log.Warning("saved value \"" + OldLevelToPlay + "\" = " + old.ToString(CultureInfo.InvariantCulture) +
+                " of an older store is no level; the level to play starts at 0");
+        }
         SaveStore.SetInt(StoreVersion, CurrentStoreVersion);
     }
 }

@@ -121,4 +121,40 @@ public class HostileDataTests
         var after = AppRunner.Run(["--headless", "--data-dir", data, "--script", AppRunner.WriteScript("expect-store TotalCoins 833\nquit\n")], timeoutSeconds: 60);
         Assert.True(after.ExitCode == 0, after.All);
     }
+
+    [SmallDiskFact]
+    public void On_a_disk_full_at_start_the_menu_and_a_won_levels_panel_say_progress_cannot_be_saved_and_the_game_exits_0()
+    {
+        using var disk = new SmallDisk(kilobytes: 1024);
+        string data = Path.Combine(disk.Dir, "data");
+        var first = AppRunner.Run(["--headless", "--data-dir", data, "--script", AppRunner.WriteScript("set-store TotalCoins 100\nquit\n")], timeoutSeconds: 60);
+        Assert.True(first.ExitCode == 0, first.All);
+        byte[] before = File.ReadAllBytes(Path.Combine(data, "save.db"));
+        disk.Fill();
+        const string Words = "Progress can't be saved: the disk is full";
+
+        var menu = AppRunner.Run(["--headless", "--data-dir", data, "--script", AppRunner.WriteScript($"""
+            wait 5.1
+            expect-scene menu
+            expect-text /Canvas/MainPanel/SaveNotice/Box/Message {Words}
+            tap /Canvas/MainPanel/Levels
+            expect-text /Canvas/LevelPanel/SaveNotice/Box/Message {Words}
+            quit
+            """)], timeoutSeconds: 90);
+        Assert.True(menu.ExitCode == 0, menu.All);
+
+        var level = AppRunner.Run(["--headless", "--data-dir", data, "--scene", "Furrowfield", "--autopilot", "--script", AppRunner.WriteScript($"""
+            set-store LevelToPlay 0
+            set-store CarNo 0
+            wait-real 122
+            expect-active /Canvas/LevelCompletePanel
+            expect-store TotalCoins 933
+            expect-active /Canvas/LevelCompletePanel/SaveNotice/Box
+            expect-text /Canvas/LevelCompletePanel/SaveNotice/Box/Message {Words}
+            quit
+            """)], timeoutSeconds: 240);
+        Assert.True(level.ExitCode == 0, level.All);
+        Assert.DoesNotContain("Unhandled exception", level.All);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(data, "save.db")));
+    }
 }

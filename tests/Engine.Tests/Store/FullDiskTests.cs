@@ -82,7 +82,7 @@ public sealed class FullDiskTests : IDisposable
         store.Open(disk.Dir);
         Assert.Equal(833, store.GetInt("TotalCoins"));
         store.SetInt("TotalCoins", 1666);
-        Assert.NotEqual(StoreTrouble.None, store.Trouble);
+        Assert.Equal(StoreTrouble.DiskFull, store.Trouble);
         Assert.Equal(1666, store.GetInt("TotalCoins"));
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(disk.Dir, SaveStore.FileName)));
 

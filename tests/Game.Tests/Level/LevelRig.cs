@@ -125,6 +125,17 @@ public sealed class LevelRig : IDisposable
                 component UIRect
                 object Next
                   component UIRect
+                object SaveNotice
+                  component UIRect
+                  component SaveTroubleNotice
+                    Box = @./Box
+                    Message = @./Box/Message
+                  object Box
+                    active false
+                    component UIRect
+                    object Message
+                      component UIRect
+                      component Text
               object GameOver
                 active false
                 component UIRect
