@@ -51,6 +51,9 @@ public class GamePlay : Behaviour
     /// <summary>Where the level stands (scripts read it from the controller).</summary>
     public RunPhase Phase => Run.Phase;
 
+    /// <summary>The vehicle is in water and the countdown runs (scripts read it from the controller).</summary>
+    public bool InWater => Water.InWater;
+
     /// <summary>Seconds gathered in parking zones towards the next parking (kept between visits).</summary>
     public float ParkingTime => parkedFor;
 

@@ -51,7 +51,7 @@ public class LevelPlayTests(ITestOutputHelper output)
             expect-inactive /Canvas/GameOverPanel
             expect-store TotalCoins 833
             expect-time-scale 0.0001
-            expect-log "bringing up what Boot keeps"
+            expect-active /Ads
             expect-inactive /Canvas/UsedUi
             {Leave[level]}
             quit
@@ -100,7 +100,7 @@ public class LevelPlayTests(ITestOutputHelper output)
             axis Steer 0
             hold W 2
             hold Space 2
-            expect-log "water coroutine start "
+            expect-field /Pickup GamePlay.InWater true
             wait 1
             expect-text /Canvas/Ticker GET OUT OF THE WATER!
             wait-real 10
@@ -119,9 +119,7 @@ public class LevelPlayTests(ITestOutputHelper output)
             tap /Canvas/InstructionPanel/Start
             hold W 9
             wait 3
-            expect-log "angle z is "
-            expect-field /Tractor LevelFail.Armed false
-            expect-log "in failed trigger "
+            expect-field /Tractor GamePlay.Phase Lost
             expect-inactive /Canvas/UsedUi
             wait-real 10
             expect-active /Canvas/GameOverPanel
@@ -140,11 +138,11 @@ public class LevelPlayTests(ITestOutputHelper output)
             tap /Canvas/CanvasVehicle/Pause
             expect-time-scale 0.0001
             expect-active /Canvas/Paused
-            expect-log "paused"
+            expect-field /Tractor GamePlay.Phase Paused
             tap /Canvas/Paused/Resume
             expect-time-scale 1
             expect-inactive /Canvas/Paused
-            expect-log "Resumed"
+            expect-field /Tractor GamePlay.Phase Driving
             expect-active /AdNetwork/FullScreen
             press Escape
             wait-frames 2

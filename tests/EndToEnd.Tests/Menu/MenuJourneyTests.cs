@@ -98,7 +98,6 @@ public class MenuJourneyTests
             expect-scene Furrowfield
             expect-store LevelToPlay 1
             expect-field /Atmosphere NightLighting.IsNight True
-            expect-log night mode: the scene plays at night
             quit
             """);
         Assert.True(code == 0, output);
