@@ -214,11 +214,17 @@ public class RouteTests
     public void The_first_exit_from_any_volume_runs_the_water_exit_once_and_clears_the_ticker()
     {
         using var rig = new LevelRig([CP, End]);
+        Ticker.Show(0, 0, "Green");
+        rig.Seconds(2);
+        Assert.Equal("WELL DONE", rig.TickerText);
         rig.MoveTruck(LevelRig.OtherAt);
-        rig.MoveTruck(LevelRig.Clear);
-        Assert.Equal(1, rig.Count("water coroutine stop "));
+        rig.MoveTruck(LevelRig.Clear, 2);
+        Assert.Equal("", rig.TickerText);
+        Ticker.Show(0, 0, "Green");
+        rig.Seconds(2);
         rig.MoveTruck(LevelRig.OtherAt);
-        rig.MoveTruck(LevelRig.Clear);
+        rig.MoveTruck(LevelRig.Clear, 2);
+        Assert.Equal("WELL DONE", rig.TickerText);   // a later exit, with no water entered since, leaves it alone
         Assert.Equal(1, rig.Count("water coroutine stop "));
     }
 
