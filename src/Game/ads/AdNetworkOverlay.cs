@@ -14,6 +14,8 @@ public class AdNetworkOverlay : Behaviour
     /// <summary>Above every scene's canvases.</summary>
     public const int SortingOrder = 10000;
 
+    /// <summary>The app the network was initialised with (scripts read it here, on the network's own object).</summary>
+    public string? AppId => AdNetwork.AppId;
 
     readonly List<BannerSlot> slots = new();
     SceneObject? bannerLayer, fullScreen, closeButton;

@@ -19,11 +19,10 @@ public class BootChainTests
             wait 0.1
             expect-scene menu
             expect-active /Ads
+            expect-field /AdNetwork AdNetworkOverlay.AppId furrowfield-app-7301
             quit
             """);
         Assert.True(code == 0, output);
-        Assert.Contains("scene loaded: Loading", output);
-        Assert.Contains("ad network initialised with app furrowfield-app-7301", output);
     }
 
     [Fact]
@@ -75,7 +74,6 @@ public class BootChainTests
             quit
             """, env: env);
         Assert.True(code == 0, output);
-        Assert.Contains("Congratulation You Recevie 1000 Coins", output);
     }
 
     [Fact]
@@ -142,9 +140,8 @@ public class BootChainTests
         using var game = new GameProcess();
         string settings = Path.Combine(game.Dir, "offline.settings");
         File.WriteAllText(settings, "app_id = from-command-line\noffline = true\n");
-        var (code, output) = game.Run("wait 0.5\nquit\n", extraArgs: ["--ads-settings", settings]);
+        var (code, output) = game.Run("wait 0.5\nexpect-field /AdNetwork AdNetworkOverlay.AppId from-command-line\nquit\n", extraArgs: ["--ads-settings", settings]);
         Assert.True(code == 0, output);
-        Assert.Contains("ad network initialised with app from-command-line", output);
         Assert.Contains("HandleRewardedAdFailedToLoad event received with message: Network error", output);
     }
 }

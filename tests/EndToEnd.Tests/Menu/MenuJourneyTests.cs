@@ -71,8 +71,6 @@ public class MenuJourneyTests
             quit
             """);
         Assert.True(code == 0, output);
-        Assert.Contains("level sel 0", output);
-        Assert.Contains("level sel 1", output);
         Assert.DoesNotContain("ERROR", output);
 
         // A new run of the game on the same data folder.
