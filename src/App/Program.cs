@@ -46,6 +46,9 @@ public static class Program
           --content DIR       read scenes and settings from DIR instead of the bundled content
           --ads-settings FILE ad identifiers and simulated ad-network behaviour (default content/ads.settings;
                               also FURROWFIELD_ADS_SETTINGS=FILE, and FURROWFIELD_ADS="fill=0;latency=2" for single entries)
+          --window WxH        open the window at this size (default 1280x720), e.g. --window 800x600
+          --debug             show the window size and mode on the menus
+          --version           print the game's version and quit
           --help              show this text
 
         exit codes: 0 success, 1 a script expectation failed, 2 bad arguments or bad content,
@@ -58,10 +61,15 @@ public static class Program
         HostOptions options;
         try
         {
-            options = ParseArgs(args, out bool help);
+            options = ParseArgs(args, out bool help, out bool version);
             if (help)
             {
                 Console.WriteLine(Usage);
+                return ExitCodes.Ok;
+            }
+            if (version)
+            {
+                Console.WriteLine("Furrowfield " + Furrowfield.Game.GameVersion.Text);
                 return ExitCodes.Ok;
             }
         }
@@ -88,9 +96,12 @@ public static class Program
         return type == null ? null : (IHost?)Activator.CreateInstance(type);
     }
 
-    public static HostOptions ParseArgs(string[] args, out bool help)
+    public static HostOptions ParseArgs(string[] args, out bool help) => ParseArgs(args, out help, out _);
+
+    public static HostOptions ParseArgs(string[] args, out bool help, out bool version)
     {
         help = false;
+        version = false;
         var o = new HostOptions
         {
             ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
@@ -111,6 +122,9 @@ public static class Program
             switch (a)
             {
                 case "--help": case "-h": help = true; break;
+                case "--version": version = true; break;
+                case "--debug": Furrowfield.Game.ScreenModeLabel.Shown = true; break;
+                case "--window": (o.Width, o.Height) = WindowSize(a, Value()); break;
                 case "--headless": o.Headless = true; break;
                 case "--frame-time":
                 {
@@ -163,6 +177,17 @@ public static class Program
     static int Fps(string where, string v) =>
         int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 && n <= 1000
             ? n : throw new ArgumentException($"{where}: '{v}' is not a whole number of frames per second from 0 to 1000");
+
+    static (int, int) WindowSize(string where, string v)
+    {
+        var parts = v.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 320 and <= 16384 && h is >= 240 and <= 16384)
+            return (w, h);
+        throw new ArgumentException($"{where}: '{v}' is not a window size WIDTHxHEIGHT from 320x240 to 16384x16384");
+    }
 
     static QualityLevel Quality(string where, string v) =>
         RenderQuality.TryParse(v, out var level) ? level : throw new ArgumentException($"{where}: '{v}' is not a quality (low, medium, high)");

@@ -34,6 +34,14 @@ public sealed class UIRect : Component
         set { if (value) { anchorMin = Vector2.Zero; anchorMax = Vector2.One; sizeDelta = Vector2.Zero; LayoutVersion++; } }
     }
 
+    bool fullBleed;
+
+    /// <summary>
+    /// Lays out against the whole window rather than its parent, when the canvas keeps to a safe area: a backdrop
+    /// or a dimmer that must cover what lies beside the safe area too. Without a safe area it is a stretch.
+    /// </summary>
+    public bool FullBleed { get => fullBleed; set { fullBleed = value; LayoutVersion++; } }
+
     /// <summary>The rectangle in canvas units, from the canvas's bottom-left corner, y up.</summary>
     public Rect CanvasRect
     {
@@ -41,7 +49,7 @@ public sealed class UIRect : Component
         {
             int frame = Time.FrameCount;
             if (cacheKey == LayoutVersion && cacheFrame == frame) return cached;
-            cached = Compute(UILayout.ParentCanvasRect(this));
+            cached = fullBleed ? UILayout.WindowCanvasRect(GetComponentInParent<Canvas>()) : Compute(UILayout.ParentCanvasRect(this));
             cacheKey = LayoutVersion;
             cacheFrame = frame;
             return cached;
@@ -87,16 +95,31 @@ internal static class UILayout
         return parent == null ? CanvasOwnRect(null) : RectOf(parent.SceneObject);
     }
 
+    static float ScaleOf(Canvas? canvas) => canvas?.ScaleFactor ?? Canvas.ScaleFor(Screen.Width, Screen.Height, new Vector2(1280, 720), 0.5f);
+
+    static Rect AreaOf(Canvas? canvas) => canvas?.LayoutArea ?? new Rect(0, 0, Screen.Width, Screen.Height);
+
     static Rect CanvasOwnRect(Canvas? canvas)
     {
-        float s = canvas?.ScaleFactor ?? Canvas.ScaleFor(Screen.Width, Screen.Height, new Vector2(1280, 720), 0.5f);
-        return new Rect(0, 0, Screen.Width / s, Screen.Height / s);
+        float s = ScaleOf(canvas);
+        var a = AreaOf(canvas);
+        return new Rect(0, 0, a.Width / s, a.Height / s);
+    }
+
+    /// <summary>The whole window in a canvas's units (wider than the canvas when it keeps to a safe area).</summary>
+    public static Rect WindowCanvasRect(Canvas? canvas)
+    {
+        float s = ScaleOf(canvas);
+        var a = AreaOf(canvas);
+        float below = Screen.Height - a.YMax;
+        return new Rect(-a.X / s, -below / s, Screen.Width / s, Screen.Height / s);
     }
 
     public static Rect ToScreen(Rect canvasRect, Canvas? canvas)
     {
-        float s = canvas?.ScaleFactor ?? Canvas.ScaleFor(Screen.Width, Screen.Height, new Vector2(1280, 720), 0.5f);
-        return new Rect(canvasRect.X * s, Screen.Height - (canvasRect.Y + canvasRect.Height) * s, canvasRect.Width * s, canvasRect.Height * s);
+        float s = ScaleOf(canvas);
+        var a = AreaOf(canvas);
+        return new Rect(a.X + canvasRect.X * s, a.YMax - (canvasRect.Y + canvasRect.Height) * s, canvasRect.Width * s, canvasRect.Height * s);
     }
 
     public static Rect ScreenRectOf(SceneObject go) => ToScreen(RectOf(go), go.GetComponentInParent<Canvas>());

@@ -57,7 +57,22 @@ public class AdNetworkOverlay : Behaviour
     protected override void OnLateFrame()
     {
         SyncBanners();
+        KeepControlsClear();
         SyncFullScreen();
+    }
+
+    readonly List<Rect> covered = new();
+
+    /// <summary>Every other canvas lays its controls out around the banners on screen, so none hides a button.</summary>
+    void KeepControlsClear()
+    {
+        covered.Clear();
+        foreach (var slot in slots)
+            if (slot.View != null && slot.Root.Active) covered.Add(slot.Rect.ScreenRect);
+        var own = GetComponent<Canvas>();
+        var all = Canvas.AllEnabled;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] != own) all[i].KeepClearOf(covered);
     }
 
     // ---- banners ----

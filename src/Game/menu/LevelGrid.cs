@@ -28,14 +28,33 @@ public static class LevelGrid
             if (p > 0) page.Switch(false);
             pages[p] = page;
         }
+        var cards = new UIRect[count];
         for (int i = 0; i < count; i++)
         {
             int slot = i % PerPage;
             var at = First + new Vector2(slot % Columns * Spacing.X, slot / Columns * Spacing.Y);
             locks[i] = Card(pages[i / PerPage].Transform, i, at, grid);
+            cards[i] = locks[i].Transform.Parent!.SceneObject.GetComponent<UIRect>()!;
         }
+        var fit = panel.SceneObject.AddComponent<LevelGridFit>();
+        fit.Cards = cards;
         return (pages, locks);
     }
+
+    /// <summary>Card width and column spacing for a panel this wide: the full size, narrower where the page arrows would touch the cards.</summary>
+    public static (float Card, float Spacing) ColumnsFor(float panelWidth)
+    {
+        // The arrows take 90 units at each side; the cards keep 10 from them and 12 from each other.
+        float room = panelWidth - 2 * (ArrowRoom + 10);
+        float spacing = Math.Min(Spacing.X, (room - CardWidth) / (Columns - 1));
+        if (spacing >= CardWidth + 12) return (CardWidth, spacing);
+        float card = Math.Max(120, (room - 12 * (Columns - 1)) / Columns);
+        return (card, card + 12);
+    }
+
+    public const float CardWidth = 190, ArrowRoom = 90;
+    internal static Vector2 FirstSlot => First;
+    internal static Vector2 SlotSpacing => Spacing;
 
     static SceneObject Child(Transform parent, string name)
     {
@@ -92,7 +111,7 @@ public static class LevelGrid
     static SceneObject Card(Transform page, int index, Vector2 at, LevelSelect grid)
     {
         var card = Child(page, "L" + index.ToString(CultureInfo.InvariantCulture));
-        Centred(card, new Vector2(0.5f, 0.5f), new Vector2(190, 150), at);
+        Centred(card, new Vector2(0.5f, 0.5f), new Vector2(CardWidth, 150), at);
         var button = card.AddComponent<Button>();
         button.Color = Hex("#EDE3C8");
         button.NormalColor = Hex("#E6E6E6");
@@ -138,5 +157,30 @@ public static class LevelGrid
         face.Price = priceText;
         face.LockPrice = lockPriceText;
         return strip;
+    }
+}
+
+/// <summary>Keeps the level cards clear of the page arrows on a narrow window: the columns close up and the cards narrow.</summary>
+public class LevelGridFit : Behaviour
+{
+    public UIRect[] Cards = [];
+    float laidOutFor = -1;
+
+    protected override void Update()
+    {
+        var panel = GetComponent<UIRect>();
+        if (panel == null) return;
+        float width = panel.Size.X;
+        if (MathF.Abs(width - laidOutFor) < 0.5f) return;
+        laidOutFor = width;
+        var (card, spacing) = LevelGrid.ColumnsFor(width);
+        float first = -spacing * (LevelGrid.Columns - 1) / 2;
+        for (int i = 0; i < Cards.Length; i++)
+        {
+            int slot = i % LevelGrid.PerPage;
+            var r = Cards[i];
+            r.SizeDelta = new Vector2(card, r.SizeDelta.Y);
+            r.AnchoredPosition = new Vector2(first + slot % LevelGrid.Columns * spacing, LevelGrid.FirstSlot.Y + slot / LevelGrid.Columns * LevelGrid.SlotSpacing.Y);
+        }
     }
 }
