@@ -65,8 +65,8 @@ public static class GUI
     public static GUIStyle BoxStyle => S.BoxStyle;
     public static GUIStyle ButtonStyle => S.ButtonStyle;
 
-    /// <summary>Set by the window host while its GUI pass draws.</summary>
-    internal static bool Drawing { get => S.Drawing; set => S.Drawing = value; }
+    /// <summary>The window host's GUI pass is drawing (false headless, where the pass still runs for the buttons).</summary>
+    public static bool Drawing { get => S.Drawing; internal set => S.Drawing = value; }
     /// <summary>A second drawing of the same frame (a screenshot): buttons report no click then.</summary>
     internal static bool RepaintOnly { get => S.RepaintOnly; set => S.RepaintOnly = value; }
     /// <summary>Where the primary pointer last went down (a click needs press and release on the same button).</summary>

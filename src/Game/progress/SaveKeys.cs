@@ -41,6 +41,9 @@ public static class SaveKeys
     public const string NightMode = "NightMode";
     public const int NightOn = 3, NightOff = 0;
 
+    /// <summary>The level minimap turns with the vehicle (1) or keeps north up (0, as never chosen). Read by the minimap each frame.</summary>
+    public const string MinimapTurns = "MinimapTurns";
+
     /// <summary>Index of the next house-ad picture; may rest one past the last picture between passes.</summary>
     public const string Ad = "Ad";
 
