@@ -94,9 +94,6 @@ public class ThirdScript : Behaviour
     bool aiming = true;
     bool enabledOnce;
 
-    /// <summary>The arrow still turns towards the goal.</summary>
-    public bool Aiming => aiming;
-
     protected override void OnEnable()
     {
         if (enabledOnce) return;

@@ -58,7 +58,8 @@ public class TowTests
             var to = post - farmer.Transform.Position;
             to.Y = 0;
             Assert.True(Vector3.Dot(Vector3.Normalize(to), farmer.Transform.Forward) > 0.95f, "facing the post");
-            Assert.True(farmer.GetComponent<ThirdScript>()!.Aiming);
+            var arrow = rt.FindByPath("/Farmer/Arrow")!.Transform;
+            Assert.True(Vector3.Dot(Vector3.Normalize(post - arrow.Position), arrow.Forward) > 0.99f, "his arrow points at the post");
 
             // Escape on foot pauses from the on-foot controls, and again resumes to them.
             Input.SetKeyState(KeyCode.Escape, true);
@@ -88,7 +89,6 @@ public class TowTests
             Assert.True(rt.FindByPath("/Canvas/CanvasThird/HandHitch")!.ActiveInTree);
             Assert.True(rt.FindByPath("/Farmer/HitchCam")!.ActiveInTree);
             Assert.False(rt.FindByPath("/Farmer/Arrow")!.ActiveInTree);
-            Assert.False(farmer.GetComponent<ThirdScript>()!.Aiming);
             Assert.Equal(RigidbodyConstraints.FreezeAll, farmer.GetComponent<PhysicsBody>()!.Constraints);
 
             // Getting in first does nothing; hitch up, then get in.
