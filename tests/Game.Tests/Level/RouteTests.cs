@@ -70,6 +70,7 @@ public class RouteTests
         Assert.Equal("2 / 2", rig.Counter);
         Assert.False(rig.Find("/L0/Other").IsDestroyed);
         Assert.Equal(2, rig.Play.Route.Reached);
+        Assert.Equal(1, rig.Count("AllCollected"));   // logged once, when the last step was passed
     }
 
     [Fact]
