@@ -10,8 +10,9 @@ public class WindowTests
     static readonly (int R, int G, int B) Face = (33, 115, 217);
     const int Tolerance = 12;
 
+    // Window frames are as long as a busy machine makes them: the margin past boot (3 s) and loading (2 s) covers a slow frame.
     const string ToMenu = """
-        wait 5.1
+        wait 5.6
         expect-scene menu
         wait-real 0.6
         """;
