@@ -74,6 +74,18 @@ public static class Input
     }
 }
 
+/// <summary>One frame's fed input: keys and pointer buttons held, pointer position, scroll, tilt, named axes.</summary>
+public sealed class FedInput
+{
+    public const int KeyCount = (int)KeyCode.Count;
+    public readonly bool[] Keys = new bool[KeyCount];
+    public readonly bool[] Pointer = new bool[3];
+    public Vector2 PointerPosition;
+    public float Scroll;
+    public Vector3 Acceleration = new(0, 0, -1);
+    public readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+}
+
 /// <summary>
 /// One runtime's keys, pointer, scroll, axes and simulated accelerometer. Hosts, the automation script and tests feed it through
 /// the Set methods; edges (went down, went up) are worked out once per frame.
@@ -193,6 +205,76 @@ public sealed class InputState
     public void SetMousePosition(Vector2 p) => mouseFedPos = p;
     public void AddScroll(float notches) => scrollFed += notches;
     public void SetAcceleration(Vector3 g) => accelFed = g;
+
+    // ---- tapes ----
+
+    /// <summary>What was fed for the coming frame (devices, script, autopilot), as a tape records it.</summary>
+    public void ReadFed(FedInput into)
+    {
+        for (int i = 0; i < KeyCount; i++) into.Keys[i] = keyFed[i] || keyPressedThisFrame[i];
+        for (int i = 0; i < 3; i++) into.Pointer[i] = mouseFed[i] || mousePressedThisFrame[i];
+        into.PointerPosition = mouseFedPos;
+        into.Scroll = scrollFed;
+        into.Acceleration = accelFed;
+        into.Axes.Clear();
+        foreach (var kv in axesFed) into.Axes[kv.Key] = kv.Value;
+    }
+
+    /// <summary>Replaces what was fed for the coming frame with a recorded frame's input.</summary>
+    public void Feed(FedInput from)
+    {
+        for (int i = 0; i < KeyCount; i++) { keyFed[i] = from.Keys[i]; keyPressedThisFrame[i] = false; }
+        for (int i = 0; i < 3; i++) { mouseFed[i] = from.Pointer[i]; mousePressedThisFrame[i] = false; }
+        mouseFedPos = from.PointerPosition;
+        scrollFed = from.Scroll;
+        accelFed = from.Acceleration;
+        axesFed.Clear();
+        foreach (var kv in from.Axes) axesFed[kv.Key] = kv.Value;
+    }
+
+    /// <summary>Everything this input holds, so a replay can start from the same edges, eased axes and tilt.</summary>
+    public byte[] SaveState()
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        foreach (var a in new[] { keyHeld, keyPrev, keyFed, keyPressedThisFrame })
+            foreach (bool b in a) w.Write(b);
+        foreach (var a in new[] { mouseHeld, mousePrev, mouseFed, mousePressedThisFrame })
+            foreach (bool b in a) w.Write(b);
+        foreach (var v in new[] { mousePos, mouseFedPos, mousePrevPos }) { w.Write(v.X); w.Write(v.Y); }
+        w.Write(scrollFed); w.Write(scroll); w.Write(horizontal); w.Write(vertical);
+        foreach (var v in new[] { accelFed, Acceleration }) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
+        w.Write(AnyKey);
+        w.Write(axesFed.Count);
+        foreach (var kv in axesFed.OrderBy(kv => kv.Key, StringComparer.Ordinal)) { w.Write(kv.Key); w.Write(kv.Value); }
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    /// <summary>Puts back what <see cref="SaveState"/> gave; throws <see cref="InvalidDataException"/> on bytes it did not write.</summary>
+    public void LoadState(byte[] state)
+    {
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(state));
+            foreach (var a in new[] { keyHeld, keyPrev, keyFed, keyPressedThisFrame })
+                for (int i = 0; i < a.Length; i++) a[i] = r.ReadBoolean();
+            foreach (var a in new[] { mouseHeld, mousePrev, mouseFed, mousePressedThisFrame })
+                for (int i = 0; i < a.Length; i++) a[i] = r.ReadBoolean();
+            Vector2 V2() => new(r.ReadSingle(), r.ReadSingle());
+            Vector3 V3() => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            mousePos = V2(); mouseFedPos = V2(); mousePrevPos = V2();
+            scrollFed = r.ReadSingle(); scroll = r.ReadSingle(); horizontal = r.ReadSingle(); vertical = r.ReadSingle();
+            accelFed = V3(); Acceleration = V3();
+            AnyKey = r.ReadBoolean();
+            int n = r.ReadInt32();
+            if (n < 0 || n > 64) throw new InvalidDataException("too many axes in an input state");
+            axesFed.Clear();
+            for (int i = 0; i < n; i++) { string k = r.ReadString(); axesFed[k] = r.ReadSingle(); }
+            if (r.BaseStream.Position != state.Length) throw new InvalidDataException("an input state longer than it should be");
+        }
+        catch (EndOfStreamException) { throw new InvalidDataException("an input state cut short"); }
+    }
 
     /// <summary>Called by the frame loop after the devices were read.</summary>
     internal void EndOfInputRead(float unscaledDt)

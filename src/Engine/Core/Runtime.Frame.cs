@@ -7,10 +7,53 @@ public sealed partial class Runtime
         lateList = new(FrameCall.OnLateFrame), guiList = new(FrameCall.OnGuiPass);
     double accumulator;
 
-    /// <summary>Runs one frame of the given unscaled length in seconds.</summary>
+    /// <summary>Hears each frame's length and fed input, before the frame uses them (a replay being recorded).</summary>
+    public IFrameRecorder? Recorder { get; set; }
+
+    /// <summary>Plays recorded frames in place of the host's (a replay being watched).</summary>
+    public IFramePlayer? Player { get; set; }
+
+    /// <summary>Game time gathered towards the next physics step; a replay starts where its recording did.</summary>
+    public double StepRemainder { get => accumulator; set => accumulator = value >= 0 && value < Clock.FixedDeltaTime ? value : 0; }
+
+    /// <summary>
+    /// Runs one frame of the given unscaled length in seconds; while a <see cref="Player"/> plays, the host's frame
+    /// runs as many recorded frames as it asks for (only the last one is drawn), or none, the scene held still.
+    /// </summary>
     public void Tick(double unscaledSeconds)
     {
         Current = this;
+        if (Player is { } player)
+        {
+            int n = player.FramesFor(unscaledSeconds);
+            if (n <= 0) { StillFrame(player); return; }
+            for (int i = 0; i < n && Player == player; i++)
+            {
+                bool taped = player.NextFrame(out double seconds);
+                RunFrame(taped ? seconds : unscaledSeconds, draw: i == n - 1, player);
+            }
+            return;
+        }
+        RunFrame(unscaledSeconds, draw: true, null);
+    }
+
+    /// <summary>A host frame of a held replay: the devices are read and the scene drawn; nothing moves.</summary>
+    void StillFrame(IFramePlayer player)
+    {
+        foreach (var s in Systems) s.ReadInput();
+        player.Feed(Input);
+        bool drawn = false;
+        foreach (var s in Systems)
+        {
+            if (s is IDrawSystem) drawn = true;
+            s.Draw();
+        }
+        if (!drawn) RunGuiPass();
+        ApplySceneLoad();
+    }
+
+    void RunFrame(double unscaledSeconds, bool draw, IFramePlayer? player)
+    {
         // The cap keeps a stall from running a burst of physics steps; real time still counts the whole stall.
         double real = unscaledSeconds > 0 ? unscaledSeconds : 0;
         double dt = Math.Min(real, Options.MaxFrameTime);
@@ -28,6 +71,8 @@ public sealed partial class Runtime
 
         // 1. input
         foreach (var s in Systems) s.ReadInput();
+        if (player != null) player.Feed(Input);
+        else Recorder?.Frame(unscaledSeconds, Input);
         Input.EndOfInputRead((float)dt);
         foreach (var s in Systems) s.AfterInput();
 
@@ -62,11 +107,12 @@ public sealed partial class Runtime
         CallAll(lateList);
 
         // 6. drawing (the GUI pass runs inside the draw system, or here when there is none)
+        // A replay played faster draws only its host frame's last frame.
         bool drawn = false;
         foreach (var s in Systems)
         {
             if (s is IDrawSystem) drawn = true;
-            s.Draw();
+            if (draw) s.Draw();
         }
         if (!drawn) RunGuiPass();
 
