@@ -40,6 +40,11 @@ public static class Program
                               smaller, with coarser or no sun shadows, fewer particles and small props left out
                               in the distance (default high, or quality in content/display.settings)
           --autopilot         the autopilot plays every level that starts (it shows that it is driving)
+          --replay FILE       play a recorded run (a .replay file of the data folder's replays/) again, in the
+                              window or with --headless; headless it ends when the run does, exit 0 when it
+                              played as recorded, 1 when not; a damaged file, another version's or one for a
+                              level the game has not is refused with exit 2. A fresh data folder unless
+                              --data-dir is given
           --render-map FILE   draw the map of the farm with every level's route (1280 x 1024 PNG) to FILE and
                               quit; needs the window (under a virtual X server: xvfb-run); a fresh data folder
                               unless --data-dir is given, so the map is drawn by day whatever the save says
@@ -108,6 +113,7 @@ public static class Program
             DataDir = SaveStore.DefaultDataDir(),
         };
         bool dataDirGiven = false;
+        string? replayPath = null;
         int? fps = null;
         bool? vsync = null;
         QualityLevel? quality = null;
@@ -144,6 +150,7 @@ public static class Program
                 }
                 case "--scene": o.StartScene = Value(); break;
                 case "--autopilot": Furrowfield.Game.Autopilot.Engaged = true; break;
+                case "--replay": replayPath = FullPath(a, Value()); break;
                 case "--render-map": Furrowfield.Game.FarmMap.Target = FullPath(a, Value()); break;
                 case "--data-dir": o.DataDir = FullPath(a, Value()); dataDirGiven = true; break;
                 case "--fps": fps = Fps(a, Value()); break;
@@ -163,6 +170,7 @@ public static class Program
             o.Height = Furrowfield.Game.FarmMap.Height;
             if (!dataDirGiven) o.DataDir = Path.Combine(Path.GetTempPath(), "furrowfield-map-" + Guid.NewGuid().ToString("N"));
         }
+        if (replayPath != null) UseReplay(o, replayPath, dataDirGiven);
         ReadDisplaySettings(o);
         if (fps != null) o.TargetFps = fps.Value;
         if (vsync != null) o.VSync = vsync.Value;
@@ -172,6 +180,34 @@ public static class Program
         if (Furrowfield.Game.AdSettings.FileOverride == null && !string.IsNullOrEmpty(fromEnvironment))
             Readable(Furrowfield.Game.AdSettings.FileVariable, FullPath(Furrowfield.Game.AdSettings.FileVariable, fromEnvironment));
         return o;
+    }
+
+    /// <summary>
+    /// Reads and checks the replay before anything starts (a refused one is a bad argument), then has the run start
+    /// in the gameplay scene with the replay's level, vehicle and night, playing it.
+    /// </summary>
+    static void UseReplay(HostOptions o, string path, bool dataDirGiven)
+    {
+        if (o.ScriptPath != null) throw new ArgumentException("--replay plays a recorded run; leave out --script");
+        Furrowfield.Game.ReplayFile run;
+        try
+        {
+            var levels = Furrowfield.Game.LevelDefinitions.Load(o.ContentRoot);
+            run = Furrowfield.Game.ReplayStore.Read(path, level => levels.At(level) != null);
+        }
+        catch (Furrowfield.Game.ReplayRefusedException e)
+        {
+            throw new ArgumentException($"--replay: {path} is not played: {e.Message}");
+        }
+        catch (SceneLoadException e)
+        {
+            throw new ArgumentException($"--replay: the level definitions cannot be read ({string.Join("; ", e.Faults)})");
+        }
+        Furrowfield.Game.Autopilot.Engaged = false;
+        Furrowfield.Game.Replays.AtStart = run;
+        o.StartScene = "Furrowfield";
+        o.BeforeFirstScene = _ => Furrowfield.Game.Replays.PrepareStore(run);
+        if (!dataDirGiven) o.DataDir = Path.Combine(Path.GetTempPath(), "furrowfield-replay-" + Guid.NewGuid().ToString("N"));
     }
 
     static int Fps(string where, string v) =>

@@ -53,6 +53,9 @@ public sealed partial class Runtime : IDisposable
     /// <summary>True once something asked the game to quit.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>The exit code a quit asked for (<see cref="Application.Quit(int)"/>), if it named one.</summary>
+    public int? QuitCode { get; set; }
+
     internal SceneLoader Loader { get; }
 
     public Runtime(RuntimeOptions? options = null)

@@ -18,6 +18,8 @@ public sealed class HostOptions
     public bool VSync { get; set; }
     /// <summary>The drawing preset the window starts with (<see cref="RenderQuality"/>).</summary>
     public QualityLevel Quality { get; set; } = QualityLevel.High;
+    /// <summary>Runs once the store is open, before the first scene loads (a replay sets up the run it plays).</summary>
+    public Action<Runtime>? BeforeFirstScene { get; set; }
 }
 
 /// <summary>A host runs sessions: the window host draws them, the headless host only ticks them.</summary>
@@ -132,6 +134,7 @@ public sealed class HostSession
             first = Runtime.BuildList[0];
         }
         Script?.ApplyLeadingStoreWrites();
+        Options.BeforeFirstScene?.Invoke(Runtime);
         if (Options.StartScene != null && Runtime.BuildList.Count > 0 && Runtime.BuildList[0] != first) BringUpBootKeepers();
         Log.Info($"starting in scene {first}");
         Runtime.LoadSceneNow(first);
@@ -169,7 +172,11 @@ public sealed class HostSession
             lastScene = scene;
         }
         if (Script != null && Script.Failed) { ExitCode = ExitCodes.ExpectationFailed; return false; }
-        if (Runtime.QuitRequested) return false;
+        if (Runtime.QuitRequested)
+        {
+            if (Runtime.QuitCode is int code) ExitCode = code;
+            return false;
+        }
         if (Script != null && Script.Finished) return false;
         if (Options.MaxFrames.HasValue && frames >= Options.MaxFrames.Value) return false;
         return true;

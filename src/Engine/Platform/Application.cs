@@ -35,6 +35,13 @@ public static class Application
         if (Runtime.Current != null) Runtime.Current.QuitRequested = true;
     }
 
+    /// <summary>Asks the host to stop after this frame, the process ending with <paramref name="exitCode"/>.</summary>
+    public static void Quit(int exitCode)
+    {
+        if (Runtime.Current != null) Runtime.Current.QuitCode = exitCode;
+        Quit();
+    }
+
     /// <summary>
     /// Opens an http or https link in the system browser. The browser is started directly with the link as its one
     /// argument (no shell), and any other kind of link is refused with a warning.

@@ -5,7 +5,7 @@ namespace Furrowfield.Game;
 
 /// <summary>
 /// Plays the running level to its end with only what a player has: it holds the driving keys through the input
-/// system, taps the on-screen buttons, walks the character with its keys and drags the steering slider with the
+/// system, presses the on-screen buttons with the pointer, walks the character with its keys and drags the steering slider with the
 /// pointer. It heads for the lit step of the route (the gate, parking bay or finish a player sees), slows for the
 /// turn that follows it, stops in a parking bay and waits out the dwell, walks to the yellow post on foot and
 /// presses the hitch buttons, steers a pushed vehicle with the slider, keeps clear of water and backs out when it
@@ -88,6 +88,26 @@ public class Autopilot : Behaviour
 
     static void Key(KeyCode k, bool held) => Input.SetKeyState(k, held);
 
+    /// <summary>
+    /// Presses a button with the pointer as a player would, down on its middle one frame and up the next, so a
+    /// recorded run holds the press like any other input. A press waits its turn (every 0.6 s).
+    /// </summary>
+    void Click(Button button, float dt)
+    {
+        foreach (var k in Keys) Input.SetKeyState(k, false);
+        if (pointerHeld)
+        {
+            Input.SetMouseButtonState(0, false);
+            pointerHeld = false;
+            return;
+        }
+        if ((tapDelay -= dt) > 0) return;
+        tapDelay = 0.6f;
+        Input.SetMousePosition(button.ScreenRect.Center);
+        Input.SetMouseButtonState(0, true);
+        pointerHeld = true;
+    }
+
     void Drive(bool forward, bool back, float steer, bool handbrake)
     {
         Key(KeyCode.W, forward);
@@ -115,24 +135,21 @@ public class Autopilot : Behaviour
 
         if (StartButton != null && StartButton.IsActiveAndEnabled)
         {
-            ReleaseAll();
             Status = "reading the job";
-            if ((tapDelay -= dt) <= 0) { StartButton.Tap(); tapDelay = 0.6f; }
+            Click(StartButton, dt);
             return;
         }
 
         if (HitchButton != null && HitchButton.IsActiveAndEnabled)
         {
-            ReleaseAll();
             Status = "hitching up";
-            if ((tapDelay -= dt) <= 0) { HitchButton.Tap(); tapDelay = 0.6f; }
+            Click(HitchButton, dt);
             return;
         }
         if (GetInButton != null && GetInButton.IsActiveAndEnabled)
         {
-            ReleaseAll();
             Status = "getting back in";
-            if ((tapDelay -= dt) <= 0) { GetInButton.Tap(); tapDelay = 0.6f; }
+            Click(GetInButton, dt);
             return;
         }
 

@@ -37,6 +37,9 @@ public sealed class LevelRun
     /// <summary>Won or lost (paused or not): the clock stays stopped and the autopilot lets go.</summary>
     public bool IsOver => (phase == RunPhase.Paused ? resumeTo : phase) is RunPhase.Won or RunPhase.Lost;
 
+    /// <summary>Won, paused or not.</summary>
+    public bool IsWon => (phase == RunPhase.Paused ? resumeTo : phase) == RunPhase.Won;
+
     /// <summary>A fresh load of the gameplay scene; a pause from the on-foot controls of the last one is forgotten.</summary>
     public void Begin()
     {

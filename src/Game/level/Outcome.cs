@@ -30,9 +30,11 @@ public static class OutcomePresenter
         HideDrivingScreen(s);
         Ticker.ShowSuccess();
         yield return PanelDelay;
-        if (!paid) Coins.Add(LevelReward);
+        // A replay's win was paid when it was played.
+        bool watching = Replays.Watching;
+        if (!paid && !watching) Coins.Add(LevelReward);
         s.Panel!.Switch(true);
-        AdsScript.instance?.ShowAdOnLevelCompleteOrPause();
+        if (!watching) AdsScript.instance?.ShowAdOnLevelCompleteOrPause();
         AdsScript.instance?.ShowBanner("BottomLeft");
         Time.TimeScale = StandStill;
     }
@@ -61,7 +63,7 @@ public static class OutcomePresenter
         Freeze(vehicle());
         yield return beforePanel;
         s.Panel!.Switch(true);
-        AdsScript.instance?.ShowAdOnLevelFail();
+        if (!Replays.Watching) AdsScript.instance?.ShowAdOnLevelFail();
         AdsScript.instance?.ShowBanner("BottomLeft");
         AudioListener.Volume = 0;
         Time.TimeScale = StandStill;

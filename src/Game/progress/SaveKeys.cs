@@ -44,6 +44,10 @@ public static class SaveKeys
     /// <summary>The level minimap turns with the vehicle (1) or keeps north up (0, as never chosen). Read by the minimap each frame.</summary>
     public const string MinimapTurns = "MinimapTurns";
 
+    /// <summary>Ghost setting: 1 hides the best run's ghost in the levels, anything else (0, never chosen) shows it. Read when a level starts.</summary>
+    public const string GhostsOff = "GhostsOff";
+    public const int GhostsHidden = 1;
+
     /// <summary>Index of the next house-ad picture; may rest one past the last picture between passes.</summary>
     public const string Ad = "Ad";
 
