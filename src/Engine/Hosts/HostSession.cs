@@ -135,9 +135,20 @@ public sealed class HostSession
         }
         Script?.ApplyLeadingStoreWrites();
         Options.BeforeFirstScene?.Invoke(Runtime);
-        if (Options.StartScene != null && Runtime.BuildList.Count > 0 && Runtime.BuildList[0] != first) BringUpBootKeepers();
-        Log.Info($"starting in scene {first}");
-        Runtime.LoadSceneNow(first);
+        if (Options.StartScene != null) StartIn(Runtime, first);
+        else
+        {
+            Log.Info($"starting in scene {first}");
+            Runtime.LoadSceneNow(first);
+        }
+    }
+
+    /// <summary>Starts a run in the named scene as --scene does: what the build's first scene keeps comes up first.</summary>
+    public static void StartIn(Runtime runtime, string scene)
+    {
+        if (runtime.BuildList.Count > 0 && runtime.BuildList[0] != scene) BringUpBootKeepers(runtime);
+        Log.Info($"starting in scene {scene}");
+        runtime.LoadSceneNow(scene);
     }
 
     /// <summary>
@@ -145,12 +156,12 @@ public sealed class HostSession
     /// (the ad service), so the later scene finds it as it does when reached through the chain. The first scene's
     /// own timed work (its wait before moving on) is cancelled: the run goes straight to the named scene.
     /// </summary>
-    void BringUpBootKeepers()
+    static void BringUpBootKeepers(Runtime runtime)
     {
-        var boot = Runtime.BuildList[0];
+        var boot = runtime.BuildList[0];
         Log.Info($"bringing up what {boot} keeps");
-        Runtime.LoadSceneNow(boot);
-        foreach (var root in Runtime.KeptScene.Roots)
+        runtime.LoadSceneNow(boot);
+        foreach (var root in runtime.KeptScene.Roots)
             foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
                 b.StopAllSequences();
     }

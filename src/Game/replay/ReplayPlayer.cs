@@ -10,10 +10,11 @@ namespace Furrowfield.Game;
 /// camera, Escape leaves. At the tape's end it says whether the replay ran as its run did; past the end the viewer's
 /// input reaches the scene again (the panel's buttons).
 /// </summary>
-sealed class ReplayPlayer : IFramePlayer
+public sealed class ReplayPlayer : IFramePlayer
 {
     readonly Runtime rt;
     readonly ReplaySession session;
+    internal ReplaySession Session => session;
     readonly InputTape.Reader tape;
     readonly FedInput live = new(), liveBefore = new();
     FedInput? pending;
@@ -32,9 +33,9 @@ sealed class ReplayPlayer : IFramePlayer
     public bool Matched { get; private set; }
 
     /// <summary>The replay controls' bar, where the viewer's pointer works them.</summary>
-    public ReplayControls? Controls;
+    internal ReplayControls? Controls;
 
-    public ReplayPlayer(Runtime rt, ReplayFile file, RunMeter meter, bool quitWhenLeft, ReplaySession session)
+    internal ReplayPlayer(Runtime rt, ReplayFile file, RunMeter meter, bool quitWhenLeft, ReplaySession session)
     {
         this.rt = rt;
         this.session = session;

@@ -21,6 +21,17 @@ public static class Replays
     /// <summary>The last finished run of this game, which "Watch replay" plays.</summary>
     public static ReplayFile? Last => Runtime.Current?.FindService<ReplaySession>()?.Last;
 
+    /// <summary>The replay being watched, if any.</summary>
+    public static ReplayPlayer? Player => Runtime.Current?.FindService<ReplaySession>()?.Player;
+
+    /// <summary>The run's next load of the gameplay scene plays <paramref name="run"/> (its level must be the one that loads).</summary>
+    public static void PlayOnNextLoad(ReplayFile run, bool quitWhenLeft)
+    {
+        var session = Session;
+        session.Pending = run;
+        session.QuitWhenLeft = quitWhenLeft;
+    }
+
     /// <summary>How the live run or replay measures so far.</summary>
     public static RunMeter? Meter => Runtime.Current?.FindService<ReplaySession>()?.Meter;
 
@@ -45,9 +56,7 @@ public static class Replays
     /// <summary>Loads the gameplay scene to play <paramref name="run"/>; leaving it quits the game or goes to the level choice.</summary>
     public static void Watch(ReplayFile run, bool quitWhenLeft)
     {
-        var session = Session;
-        session.Pending = run;
-        session.QuitWhenLeft = quitWhenLeft;
+        PlayOnNextLoad(run, quitWhenLeft);
         PrepareStore(run);
         AdsScript.instance?.RemoveBanner();
         Scenes.Load("Furrowfield");
