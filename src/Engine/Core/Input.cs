@@ -83,6 +83,8 @@ public sealed class FedInput
     public Vector2 PointerPosition;
     public float Scroll;
     public Vector3 Acceleration = new(0, 0, -1);
+    /// <summary>Something held the input (<see cref="InputState.Capture"/>): the game read none of it.</summary>
+    public bool Captured;
     public readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
 }
 
@@ -216,6 +218,7 @@ public sealed class InputState
         into.PointerPosition = mouseFedPos;
         into.Scroll = scrollFed;
         into.Acceleration = accelFed;
+        into.Captured = holder != null;
         into.Axes.Clear();
         foreach (var kv in axesFed) into.Axes[kv.Key] = kv.Value;
     }
@@ -232,19 +235,19 @@ public sealed class InputState
         foreach (var kv in from.Axes) axesFed[kv.Key] = kv.Value;
     }
 
-    /// <summary>Everything this input holds, so a replay can start from the same edges, eased axes and tilt.</summary>
+    /// <summary>Everything this input holds but who holds it (<see cref="Capture"/>), so a replay can start from the same edges, eased axes and tilt.</summary>
     public byte[] SaveState()
     {
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms);
-        foreach (var a in new[] { keyHeld, keyPrev, keyFed, keyPressedThisFrame })
+        foreach (var a in new[] { keyHeld, keyPrev, keyFed, keyPressedThisFrame, keySwallowed })
             foreach (bool b in a) w.Write(b);
         foreach (var a in new[] { mouseHeld, mousePrev, mouseFed, mousePressedThisFrame })
             foreach (bool b in a) w.Write(b);
         foreach (var v in new[] { mousePos, mouseFedPos, mousePrevPos }) { w.Write(v.X); w.Write(v.Y); }
         w.Write(scrollFed); w.Write(scroll); w.Write(horizontal); w.Write(vertical);
         foreach (var v in new[] { accelFed, Acceleration }) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
-        w.Write(AnyKey);
+        w.Write(anyKey);
         w.Write(axesFed.Count);
         foreach (var kv in axesFed.OrderBy(kv => kv.Key, StringComparer.Ordinal)) { w.Write(kv.Key); w.Write(kv.Value); }
         w.Flush();
@@ -257,7 +260,7 @@ public sealed class InputState
         try
         {
             using var r = new BinaryReader(new MemoryStream(state));
-            foreach (var a in new[] { keyHeld, keyPrev, keyFed, keyPressedThisFrame })
+            foreach (var a in new[] { keyHeld, keyPrev, keyFed, keyPressedThisFrame, keySwallowed })
                 for (int i = 0; i < a.Length; i++) a[i] = r.ReadBoolean();
             foreach (var a in new[] { mouseHeld, mousePrev, mouseFed, mousePressedThisFrame })
                 for (int i = 0; i < a.Length; i++) a[i] = r.ReadBoolean();
@@ -266,7 +269,7 @@ public sealed class InputState
             mousePos = V2(); mouseFedPos = V2(); mousePrevPos = V2();
             scrollFed = r.ReadSingle(); scroll = r.ReadSingle(); horizontal = r.ReadSingle(); vertical = r.ReadSingle();
             accelFed = V3(); Acceleration = V3();
-            AnyKey = r.ReadBoolean();
+            anyKey = r.ReadBoolean();
             int n = r.ReadInt32();
             if (n < 0 || n > 64) throw new InvalidDataException("too many axes in an input state");
             axesFed.Clear();

@@ -26,12 +26,12 @@ public interface IFramePlayer
 }
 
 /// <summary>
-/// A run's frames as recorded: where the input stood when recording began, then each frame's length and what was fed,
-/// only what changed from the frame before, deflated. <see cref="Record"/> makes one, <see cref="Reader"/> plays it.
+/// A run's frames as recorded: where the input stood when recording began, then each frame's length, what was fed and
+/// whether something held the input from the game, only what changed from the frame before, deflated. <see cref="Record"/> makes one, <see cref="Reader"/> plays it.
 /// </summary>
 public static class InputTape
 {
-    const byte Seconds = 1, Keys = 2, Buttons = 4, Position = 8, Scroll = 16, Tilt = 32, Axes = 64;
+    const byte Seconds = 1, Keys = 2, Buttons = 4, Position = 8, Scroll = 16, Tilt = 32, Axes = 64, Held = 128;
 
     /// <summary>Records frames into memory; <see cref="Bytes"/> gives the tape so far.</summary>
     public sealed class Record : IFrameRecorder
@@ -47,6 +47,8 @@ public static class InputTape
             w = new BinaryWriter(raw);
             Start = startingFrom.SaveState();
             startingFrom.ReadFed(before);
+            // The first frame says whether the input is held, whatever it is.
+            before.Captured = !before.Captured;
         }
 
         /// <summary>The input as it stood when recording began.</summary>
@@ -66,6 +68,7 @@ public static class InputTape
             if (now.Scroll != 0) flags |= Scroll;
             if (now.Acceleration != before.Acceleration) flags |= Tilt;
             if (!SameAxes(now.Axes, before.Axes)) flags |= Axes;
+            if (now.Captured != before.Captured) flags |= Held;
             Frames++;
             if (flags == 0) { unchanged++; return; }
             FlushUnchanged();
@@ -95,6 +98,7 @@ public static class InputTape
                 before.Axes.Clear();
                 foreach (var kv in now.Axes) { w.Write(kv.Key); w.Write(kv.Value); before.Axes[kv.Key] = kv.Value; }
             }
+            if ((flags & Held) != 0) { w.Write(now.Captured); before.Captured = now.Captured; }
         }
 
         void FlushUnchanged()
@@ -160,7 +164,6 @@ public static class InputTape
                         for (int k = 0; k < n; k++) frames.Add((seconds, Copy(cur)));
                         continue;
                     }
-                    if ((flags & 0x80) != 0) throw new InvalidDataException("an unknown kind of change in the tape");
                     if ((flags & Seconds) != 0) seconds = r.ReadDouble();
                     if (!double.IsFinite(seconds) || seconds < 0 || seconds > 3600) throw new InvalidDataException("a frame of an impossible length");
                     if ((flags & Keys) != 0)
@@ -187,6 +190,7 @@ public static class InputTape
                         cur.Axes.Clear();
                         for (int k = 0; k < n; k++) { string name = r.ReadString(); cur.Axes[name] = r.ReadSingle(); }
                     }
+                    if ((flags & Held) != 0) cur.Captured = r.ReadBoolean();
                     if (frames.Count >= expectedFrames) throw new InvalidDataException("the tape holds more frames than it says");
                     frames.Add((seconds, Copy(cur)));
                     cur.Scroll = 0;
@@ -198,7 +202,7 @@ public static class InputTape
 
         static FedInput Copy(FedInput f)
         {
-            var c = new FedInput { PointerPosition = f.PointerPosition, Scroll = f.Scroll, Acceleration = f.Acceleration };
+            var c = new FedInput { PointerPosition = f.PointerPosition, Scroll = f.Scroll, Acceleration = f.Acceleration, Captured = f.Captured };
             Array.Copy(f.Keys, c.Keys, f.Keys.Length);
             Array.Copy(f.Pointer, c.Pointer, 3);
             foreach (var kv in f.Axes) c.Axes[kv.Key] = kv.Value;

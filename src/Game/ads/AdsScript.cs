@@ -135,6 +135,8 @@ public class AdsScript : Behaviour
 
     void ShowFullScreenAd()
     {
+        // A replay being watched shows no ad: it would hold input the run it plays never had held.
+        if (Runtime.Current?.Player != null) return;
         // One full-screen ad at a time: a moment that comes while one shows (a pause under it) shows none.
         if (AdNetwork.DropWhileShowing("a full-screen moment")) return;
         if (VideoAdNetwork.IsReady())
@@ -147,6 +149,7 @@ public class AdsScript : Behaviour
 
     public void ShowInterstitial()
     {
+        if (Runtime.Current?.Player != null) return;
         if (interstitialAd != null && interstitialAd.IsLoaded() && !AdNetwork.DropWhileShowing("an interstitial"))
         {
             interstitialAd.Show();

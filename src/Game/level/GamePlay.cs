@@ -128,7 +128,6 @@ public class GamePlay : Behaviour
         Route.Target = SceneObject.Find("P1") ?? throw new InvalidOperationException("no active object named P1 (the arrow's first target)");
         var checkpoints = SceneObject.Find("CheckPoints") ?? throw new InvalidOperationException("no active object named CheckPoints");
         Route.Load(checkpoints, CounterText!);
-        Replays.LevelSetUp(this);
     }
 
     void ApplyDefinition(LevelDefinition level)

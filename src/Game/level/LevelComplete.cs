@@ -36,7 +36,7 @@ public class LevelComplete : Behaviour
     IEnumerator Complete()
     {
         if (LevelDefinitions.Current.At(levelNo)?.FinishView == true) CameraView!.Switch(true);
-        if (!Replays.Watching) Coins.Add(OutcomePresenter.LevelReward);
+        if (!LevelRun.Current.Replaying) Coins.Add(OutcomePresenter.LevelReward);
         AudioListener.Volume = 0;
         CanvasThird?.Switch(false);
         CanvasVehicle?.Switch(true);

@@ -31,6 +31,9 @@ public sealed class LevelRun
     /// <summary>The cab (inside) view is on; set-up leaves it as it was.</summary>
     public bool CabView;
 
+    /// <summary>The run on screen is a replay being watched: its win pays nothing and no ad follows it.</summary>
+    public bool Replaying;
+
     /// <summary>The pause came from the on-foot controls, so the resume brings them back.</summary>
     public bool PausedOnFoot;
 

@@ -31,7 +31,7 @@ public static class OutcomePresenter
         Ticker.ShowSuccess();
         yield return PanelDelay;
         // A replay's win was paid when it was played.
-        bool watching = Replays.Watching;
+        bool watching = LevelRun.Current.Replaying;
         if (!paid && !watching) Coins.Add(LevelReward);
         s.Panel!.Switch(true);
         if (!watching) AdsScript.instance?.ShowAdOnLevelCompleteOrPause();
@@ -63,7 +63,7 @@ public static class OutcomePresenter
         Freeze(vehicle());
         yield return beforePanel;
         s.Panel!.Switch(true);
-        if (!Replays.Watching) AdsScript.instance?.ShowAdOnLevelFail();
+        if (!LevelRun.Current.Replaying) AdsScript.instance?.ShowAdOnLevelFail();
         AdsScript.instance?.ShowBanner("BottomLeft");
         AudioListener.Volume = 0;
         Time.TimeScale = StandStill;

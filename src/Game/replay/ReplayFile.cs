@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -50,9 +49,7 @@ public sealed class ReplayFile
     public const int MaxBytes = 32 << 20;
 
     /// <summary>The game's version, which a replay must match to be played.</summary>
-    public static string GameVersion { get; } =
-        typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(ReplayFile).Assembly.GetName().Version?.ToString() ?? "0";
+    public static string GameVersion => Furrowfield.Game.GameVersion.Text;
 
     public string Version = GameVersion;
     public int Level;

@@ -83,7 +83,13 @@ public sealed class ReplayPlayer : IFramePlayer
     public void Feed(InputState input)
     {
         if (firstOfHostFrame) { input.ReadFed(live); firstOfHostFrame = false; }
-        if (pending != null) input.Feed(pending);
+        if (pending != null)
+        {
+            input.Feed(pending);
+            // What held the input from the game when it was recorded (a full-screen ad) does not come back in a replay.
+            if (pending.Captured && input.CapturedBy == null) input.Capture(this);
+            else if (!pending.Captured && input.CapturedBy == this) input.Release(this);
+        }
         pending = null;
     }
 
@@ -124,6 +130,7 @@ public sealed class ReplayPlayer : IFramePlayer
     public void Close()
     {
         closed = true;
+        rt.Input.Release(this);
         Controls = null;
     }
 
@@ -134,6 +141,7 @@ public sealed class ReplayPlayer : IFramePlayer
         to.PointerPosition = from.PointerPosition;
         to.Scroll = from.Scroll;
         to.Acceleration = from.Acceleration;
+        to.Captured = from.Captured;
         to.Axes.Clear();
         foreach (var kv in from.Axes) to.Axes[kv.Key] = kv.Value;
     }

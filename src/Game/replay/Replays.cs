@@ -4,8 +4,8 @@ namespace Furrowfield.Game;
 
 /// <summary>
 /// Replays of the level runs: every load of the gameplay scene is either recorded (and kept in the replays folder once
-/// won or lost) or, when a replay was asked for, played from its file through the input path the run had. The level
-/// controller calls <see cref="LevelSetUp"/> once the level is set up.
+/// won or lost) or, when a replay was asked for, played from its file through the input path the run had. The
+/// gameplay scene's <see cref="ReplayHook"/> calls <see cref="LevelSetUp"/> once the level is set up.
 /// </summary>
 public static class Replays
 {
@@ -35,7 +35,7 @@ public static class Replays
     /// <summary>How the live run or replay measures so far.</summary>
     public static RunMeter? Meter => Runtime.Current?.FindService<ReplaySession>()?.Meter;
 
-    /// <summary>Called by the level controller at the end of its set-up.</summary>
+    /// <summary>Called once the level controller has set the level up.</summary>
     public static void LevelSetUp(GamePlay level)
     {
         var rt = Runtime.Current;
@@ -120,10 +120,12 @@ sealed class ReplaySession : IEngineSystem
             Autopilot.Engaged = false;
             Player = new ReplayPlayer(rt, play, Meter, QuitWhenLeft, this);
             rt.Player = Player;
+            GamePlay.Run.Replaying = true;
             return;
         }
         if (play != null) Log.Error($"replay not played: it is a run of level {play.Level + 1} and the scene set up level {level.LevelIndex + 1}");
         StopPlaying();
+        GamePlay.Run.Replaying = false;
         Recording = new Recording(rt, level, Meter);
         rt.Recorder = Recording;
         if (GhostSettings.On) Ghost.Appear(level);
@@ -137,6 +139,7 @@ sealed class ReplaySession : IEngineSystem
         if (owner != null && owner.Player == Player) owner.Player = null;
         Player = null;
         Autopilot.Engaged = autopilotBefore;
+        GamePlay.Run.Replaying = false;
     }
 
     /// <summary>A finished run: kept, remembered for "Watch replay", and named in the log when lost or faulting.</summary>
@@ -169,4 +172,22 @@ sealed class ReplaySession : IEngineSystem
         Meter = null;
         if (Player != null && owner?.Player == Player) Player.SceneLeft();
     }
+}
+
+/// <summary>
+/// The gameplay scene's hook for replays; it sits after the vehicle roster, so the level controller has set the level
+/// up when it is switched on. Its <see cref="WatchLast"/> is the won and failed panels' "Watch replay".
+/// </summary>
+public sealed class ReplayHook : Behaviour
+{
+    bool begun;
+
+    protected override void OnEnable()
+    {
+        if (begun) return;
+        begun = true;
+        if (GamePlay.Live is { } level) Replays.LevelSetUp(level);
+    }
+
+    public void WatchLast() => Replays.WatchLast();
 }
