@@ -10,8 +10,10 @@ namespace Furrowfield.Game;
 /// (its own Distance and Height when the target has no vehicle-physics component), easing after the target's
 /// turns and climbs, and looks at a point just above the target. Walls, bales and other vehicles between the
 /// target and the camera pull it in (<see cref="CameraClearance"/>); a hard hit of the target vehicle shakes the
-/// view for a moment; C (or the gamepad's top face button) swaps to a close view and back. It only moves its own
-/// object.
+/// view for a moment; C (or the gamepad's top face button) swaps to a close view and back. Driving forward it looks
+/// ahead and stands higher and further back with the speed, so the road in front shows over the vehicle instead
+/// of under it, and near a point it is told to show (<see cref="Toward"/>: the next target) it swings towards it,
+/// so a turn shows before it is reached. It only moves its own object.
 /// </summary>
 public class VehicleCamera : Behaviour
 {
@@ -37,7 +39,20 @@ public class VehicleCamera : Behaviour
     /// </summary>
     public float TowDistanceShare = 1.5f, TowHeightShare = 1.8f;
 
+    /// <summary>Metres the look point leads the vehicle per metre a second of forward speed, and its most.</summary>
+    public float LeadPerSpeed = 0.9f, MostLead = 10f;
+    /// <summary>Metres the camera rises and backs off per metre of lead, and the share of it the look point moves ahead
+    /// (more would push the vehicle off the bottom of the picture).</summary>
+    public float RisePerLead = 0.42f, BackPerLead = 0.08f, LookShare = 0.6f;
+    /// <summary>A point the camera should show as it nears it (set each frame by whoever knows the way; null: none).</summary>
+    public Vector3? Toward;
+    /// <summary>Share of the bearing to <see cref="Toward"/> the camera turns by when close, and the distances (metres)
+    /// over which it starts and completes that swing.</summary>
+    public float SwingShare = 0.4f, SwingFrom = 55f, SwingFull = 20f;
+
     public CameraClearance Clearance { get; } = new();
+    /// <summary>Metres the look point leads the vehicle now.</summary>
+    public float Lead { get; private set; }
     /// <summary>How far the latest shake moved the look point, metres (0 when steady).</summary>
     public float Shake { get; private set; }
 
@@ -84,28 +99,47 @@ public class VehicleCamera : Behaviour
         towing = FloatMath.Lerp(towing, Coupled() ? 1f : 0f, 1f - MathF.Exp(-1.5f * dt));
         var (distance, up) = Settings();
         Vector3 tp = target.Position;
-        float wantedYaw = target.EulerAngles.Y;
-        float wantedHeight = tp.Y + up;
+        var vehicle = target.GetComponent<VehiclePhysics>();
+        float headingYaw = target.EulerAngles.Y;
+        float wantedYaw = headingYaw + Swing(tp, headingYaw);
+        float wantedLead = vehicle == null ? 0f : Math.Clamp(vehicle.ForwardSpeed * LeadPerSpeed, 0f, MostLead);
+        float wantedHeight = tp.Y + up + wantedLead * RisePerLead;
         if (placedFor != target)
         {
             placedFor = target;
             yaw = wantedYaw;
             height = wantedHeight;
+            Lead = wantedLead;
             Clearance.Reset();
         }
         else
         {
             yaw = FloatMath.LerpAngle(yaw, wantedYaw, 1f - MathF.Exp(-RotationDamping * dt));
             height = FloatMath.Lerp(height, wantedHeight, 1f - MathF.Exp(-HeightDamping * dt));
+            Lead = FloatMath.Lerp(Lead, wantedLead, 1f - MathF.Exp(-HeightDamping * dt));
         }
-        var back = Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * FloatMath.Deg2Rad));
-        var pos = tp + back * distance;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * FloatMath.Deg2Rad);
+        var back = Vector3.Transform(-Vector3.UnitZ, turn);
+        var pos = tp + back * (distance + Lead * BackPerLead);
         pos.Y = height;
         var pivot = tp + Vector3.UnitY * LookHeight;
-        var vehicle = target.GetComponent<VehiclePhysics>();
         var body = vehicle?.Body ?? target.GetComponent<PhysicsBody>();
+        // The clearance rays run from the vehicle, so nothing can come between it and the lens; the look point leads.
         Transform.Position = Clearance.Place(pivot, pos, body, dt);
-        Transform.LookAt(pivot + ShakeOffset(vehicle));
+        Transform.LookAt(pivot - back * (Lead * LookShare) + ShakeOffset(vehicle));
+    }
+
+    /// <summary>Degrees to turn from the vehicle's heading towards <see cref="Toward"/>: none far off, a share of its
+    /// bearing (at most a right angle's) once near.</summary>
+    float Swing(Vector3 from, float headingYaw)
+    {
+        if (Toward is not { } to) return 0f;
+        float dx = to.X - from.X, dz = to.Z - from.Z;
+        float d = MathF.Sqrt(dx * dx + dz * dz);
+        if (d < 1e-3f || d >= SwingFrom) return 0f;
+        float near = FloatMath.Clamp01((SwingFrom - d) / MathF.Max(1e-3f, SwingFrom - SwingFull));
+        float bearing = FloatMath.DeltaAngle(headingYaw, MathF.Atan2(dx, dz) * FloatMath.Rad2Deg);
+        return Math.Clamp(bearing, -90f, 90f) * SwingShare * near;
     }
 
     /// <summary>A short tremor of the look point after a hit, bigger for harder hits, gone in under half a second.</summary>
