@@ -125,6 +125,37 @@ public sealed class FullDiskTests : IDisposable
         Assert.Single(stderr.ToString().Split('\n'), l => l.Contains("could not be written"));
     }
 
+    [Fact]
+    public void A_store_another_program_holds_locked_says_so_and_saves_the_held_change_once_it_lets_go()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ff-locked-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = runtime.Store;
+            store.Open(dir);
+            store.SetInt("TotalCoins", 100);
+            using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dir, SaveStore.FileName), Pooling = false }.ToString()))
+            {
+                other.Open();
+                using var hold = other.BeginTransaction(deferred: false);
+                store.SetInt("TotalCoins", 933);
+                Assert.Equal(StoreTrouble.Locked, store.Trouble);
+                Assert.Equal(933, store.GetInt("TotalCoins"));
+                hold.Rollback();
+            }
+            store.RetryHeldWrites(10);
+            Assert.Equal(StoreTrouble.None, store.Trouble);
+            store.Close();
+            Assert.Equal(933, OnDisk(dir, "TotalCoins")["TotalCoins"]);
+            Assert.Single(errors);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>A stream that takes writes only while allowed, and faults on closing too, as a dying disk may.</summary>
     sealed class FlakyStream : Stream
     {
