@@ -202,6 +202,9 @@ public class MenuController : Behaviour
     /// <summary>Opens the given address, or the address the link settings give under that name ("privacy").</summary>
     public void PrivacyPolicyBtn(string privacy_link) => MenuLinks.Open(privacy_link);
 
+    /// <summary>The web address the game last opened, from any link (scripts read it here).</summary>
+    public string? LastOpenedUrl => Application.LastOpenedUrl;
+
     public void Quit() => Application.Quit();
 
     // ---- starting a level ----

@@ -121,6 +121,7 @@ public class BootChainTests
             wait-real 0.2
             expect-store Ad 1
             tap /Canvas/MainPanel/HouseAd/Open
+            expect-field /Menu MenuController.LastOpenedUrl https://example.com/furrowfield/tractors
             wait-real 5.1
             expect-store Ad 2
             tap /Canvas/MainPanel/HouseAd/Close
@@ -131,7 +132,6 @@ public class BootChainTests
             quit
             """);
         Assert.True(code == 0, output);
-        Assert.Contains("open url: https://example.com/furrowfield/tractors", output);
     }
 
     [Fact]

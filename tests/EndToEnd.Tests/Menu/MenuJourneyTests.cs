@@ -109,11 +109,11 @@ public class MenuJourneyTests
         var (code, output) = game.Run("""
             wait 5.1
             tap /Canvas/MainPanel/Rate
+            expect-field /Menu MenuController.LastOpenedUrl https://example.com/furrowfield/store
             tap /Canvas/MainPanel/Privacy
+            expect-field /Menu MenuController.LastOpenedUrl https://example.com/furrowfield/privacy
             quit
             """);
         Assert.True(code == 0, output);
-        Assert.Contains("open url: https://example.com/furrowfield/store", output);
-        Assert.Contains("open url: https://example.com/furrowfield/privacy", output);
     }
 }
