@@ -72,8 +72,13 @@ public class VehiclePhysics : Behaviour
     public float SteerInput;
     /// <summary>Sideways pull, in g, that full steering may ask of the tyres at speed.</summary>
     public float SteerGripLimit = 0.5f;
-    /// <summary>Share of that pull allowed while towing.</summary>
+    /// <summary>Share of that pull allowed while towing at the towing top speed.</summary>
     public float TowingGripShare = 0.5f;
+    /// <summary>
+    /// Speed in km/h up to which a towing vehicle may still ask the full pull: a farm junction is taken at about 25,
+    /// and the share shrinks from here to the towing top speed, where a heavy pair starts to sway.
+    /// </summary>
+    public float TowingFullGripSpeed = 25f;
     /// <summary>Parking brake (space): brakes all wheels at once.</summary>
     public bool HandbrakeInput;
 
@@ -288,16 +293,24 @@ public class VehiclePhysics : Behaviour
     }
 
     /// <summary>
-    /// Largest steer angle in degrees at a speed: the full MaxSteerAngle when slow. Towing, the tyres also hold
-    /// the towed vehicle's side pull, so the lock shrinks by TowingGripShare more.
+    /// Largest steer angle in degrees at a speed: the full MaxSteerAngle when slow. Towing faster than a junction
+    /// is taken, the tyres also hold the towed vehicle's side pull, so the lock shrinks toward TowingGripShare of it.
     /// </summary>
     public float SteerLimit(float speed, bool coupled = false)
     {
         float v2 = speed * speed;
         if (v2 < 1e-4f || SteerGripLimit <= 0) return MaxSteerAngle;
-        float g = SteerGripLimit * (coupled ? TowingGripShare : 1f);
+        float g = SteerGripLimit * (coupled ? TowingShare(MathF.Abs(speed) * 3.6f) : 1f);
         float angle = MathF.Atan(Wheelbase() * g * 9.81f / v2) * FloatMath.Rad2Deg;
         return MathF.Min(MaxSteerAngle, angle);
+    }
+
+    /// <summary>Share of the sideways pull a towing vehicle may ask at a speed in km/h.</summary>
+    float TowingShare(float kmh)
+    {
+        float top = MathF.Min(MaxSpeed, MaxTowingSpeed);
+        if (top <= TowingFullGripSpeed) return TowingGripShare;
+        return FloatMath.Lerp(1f, TowingGripShare, Math.Clamp((kmh - TowingFullGripSpeed) / (top - TowingFullGripSpeed), 0f, 1f));
     }
 
     /// <summary>Distance between the front and rear wheels along the vehicle (4 m when they are not set).</summary>

@@ -8,7 +8,8 @@ namespace Furrowfield.Game.Tests.Vehicles;
 /// farm tractors and 7.5 t light trucks take roughly 6 to 15 s to 40 km/h and are governed at 40 to 90 km/h;
 /// a light truck brakes at 0.6 to 0.8 g (about 8 to 11 m from 40 km/h); a parking brake must hold a laden truck
 /// on 18 % (so 15 % is well inside); a heavy vehicle rolling in gear off the throttle from 60 km/h runs some
-/// hundreds of metres; low-speed barrier tests give vehicles a rebound of a tenth or so of the impact speed.
+/// hundreds of metres; low-speed barrier tests give vehicles a rebound of a tenth or so of the impact speed; a farm
+/// junction of two 12 m roads is taken at about 25 km/h, and a laden vehicle keeps to about half a g sideways.
 /// </summary>
 public class FeelTableTests(ITestOutputHelper output)
 {
@@ -83,6 +84,34 @@ public class FeelTableTests(ITestOutputHelper output)
         Assert.InRange(rebound, low, high);
         Assert.Equal(1, truck.ImpactCount);
         Assert.True(truck.LastImpact > kmh / 3.6f * 0.5f, "the hit is measured");
+    }
+
+    [Theory]
+    [InlineData("Tractor", false)]
+    [InlineData("Tractor", true)]   // with the 3 t lorry on the tow bar
+    [InlineData("Pickup", false)]
+    [InlineData("Pickup", true)]
+    public void At_25_a_player_vehicle_makes_a_right_angle_farm_junction_of_12_m_roads(string vehicle, bool towing)
+    {
+        var turn = JunctionRig.RightAngle(vehicle, towing, 25f);
+        output.WriteLine($"{vehicle}{(towing ? " towing" : "")} at 25 km/h, full lock: radius {turn.Radius:F1} m, fits {turn.Width:F1} m roads, {turn.PeakG:F2} g");
+        Assert.True(turn.Upright, "it came round on its wheels");
+        Assert.InRange(turn.Radius, 4f, 12f);
+        Assert.True(turn.Width <= 12f, $"needs {turn.Width:F1} m roads");
+    }
+
+    [Theory]
+    [InlineData("Tractor", false, 45f, 30f, 0.55f)]
+    [InlineData("Pickup", false, 60f, 50f, 0.55f)]
+    [InlineData("Tractor", true, 40f, 28f, 0.45f)]
+    [InlineData("Pickup", true, 40f, 28f, 0.45f)]
+    public void Faster_the_lock_still_keeps_the_turn_wide_and_the_pull_of_a_heavy_vehicle(string vehicle, bool towing, float kmh, float leastRadius, float mostG)
+    {
+        var turn = JunctionRig.RightAngle(vehicle, towing, kmh);
+        output.WriteLine($"{vehicle}{(towing ? " towing" : "")} at {kmh} km/h, full lock: radius {turn.Radius:F1} m, {turn.PeakG:F2} g");
+        Assert.True(turn.Upright, "it came round on its wheels");
+        Assert.True(turn.Radius >= leastRadius, $"radius {turn.Radius:F1} m");
+        Assert.True(turn.PeakG <= mostG, $"{turn.PeakG:F2} g");
     }
 
     [Fact]
