@@ -316,11 +316,16 @@ public class Autopilot : Behaviour
     {
         var pt = pushed.Transform;
         float angle = SignedAngle(pt.Forward, goal - pt.Position);
-        float value = Math.Clamp(angle * 1.2f, SteerSlider!.MinValue, SteerSlider.MaxValue);
-        var r = SteerSlider.ScreenRect;
+        // The slider's response curve read backwards: the value that turns the wheels by the angle wanted.
+        var slider = SteerSlider!;
+        float full = SliderSteering.FullDeflection(slider);
+        var steering = pushed.GetComponent<SliderSteering>();
+        float value = Math.Clamp(steering != null ? SliderSteering.ValueFor(angle * 1.2f, full, steering.ResponseExponent) : angle * 1.2f,
+            slider.MinValue, slider.MaxValue);
+        var r = slider.ScreenRect;
         float hs = r.Height, travel = MathF.Max(0, r.Width - hs);
-        float norm = SteerSlider.MaxValue == SteerSlider.MinValue ? 0.5f
-            : (value - SteerSlider.MinValue) / (SteerSlider.MaxValue - SteerSlider.MinValue);
+        float norm = slider.MaxValue == slider.MinValue ? 0.5f
+            : (value - slider.MinValue) / (slider.MaxValue - slider.MinValue);
         Input.SetMousePosition(new Vector2(r.X + hs / 2 + travel * norm, r.Y + r.Height / 2));
         if (!pointerHeld)
         {

@@ -57,22 +57,44 @@ public class TractorUpDown : Behaviour
 }
 
 /// <summary>
-/// On a pushed vehicle: each frame its two front physics wheels take the steering slider's value as their steer
-/// angle, and the front wheel models turn to match.
+/// On a pushed vehicle: each frame its two front physics wheels take their steer angle from the steering slider,
+/// through a response curve (a small deflection turns them a little, the slider's end turns them fully), and the
+/// front wheel models turn to match.
 /// </summary>
 public class SliderSteering : Behaviour
 {
     public Slider? mainSlider;
     public SceneObject? WheelFL, WheelFR;
     public PhysicsWheel? FL, FR;
+    /// <summary>How the angle grows with the deflection: 1 in proportion, higher gentler near the middle.</summary>
+    public float ResponseExponent = 2f;
 
     protected override void Update()
     {
-        float s = mainSlider!.Value;
+        float s = Angle(mainSlider!.Value, FullDeflection(mainSlider), ResponseExponent);
         FL!.SteerAngle = s;
         FR!.SteerAngle = s;
         Turn(WheelFL, s);
         Turn(WheelFR, s);
+    }
+
+    /// <summary>The slider's travel from the middle to its farther end: the angle at full deflection.</summary>
+    public static float FullDeflection(Slider slider) => MathF.Max(MathF.Abs(slider.MinValue), MathF.Abs(slider.MaxValue));
+
+    /// <summary>Steer angle in degrees for a slider value, on the response curve to <paramref name="full"/> at the end.</summary>
+    public static float Angle(float value, float full, float exponent)
+    {
+        if (full <= 0) return 0;
+        float u = Math.Clamp(value / full, -1f, 1f);
+        return MathF.Sign(u) * MathF.Pow(MathF.Abs(u), MathF.Max(1f, exponent)) * full;
+    }
+
+    /// <summary>The slider value that gives a steer angle (the curve read backwards).</summary>
+    public static float ValueFor(float angle, float full, float exponent)
+    {
+        if (full <= 0) return 0;
+        float u = Math.Clamp(angle / full, -1f, 1f);
+        return MathF.Sign(u) * MathF.Pow(MathF.Abs(u), 1f / MathF.Max(1f, exponent)) * full;
     }
 
     /// <summary>A yaw of s degrees under the parent, no pitch, roll or spin.</summary>

@@ -81,7 +81,7 @@ public class SliderAndWheelTests
     }
 
     [Fact]
-    public void The_pushed_vehicles_front_wheels_take_the_sliders_angle_in_the_same_frame()
+    public void The_pushed_vehicles_front_wheels_take_the_sliders_angle_on_its_curve_in_the_same_frame()
     {
         using var rig = new LevelRig([]);
         rig.Find("/Canvas/SliderBus").Switch(true);
@@ -89,12 +89,14 @@ public class SliderAndWheelTests
         rig.Slider.Value = -20;
         rig.Tick();
         var pushed = rig.Find("/Pushed");
+        // Two thirds of the way out on a 30 degree slider: (2/3)² of the lock.
+        const float angle = -30f * 4f / 9f;
         foreach (var name in new[] { "WheelFL", "WheelFR" })
-            Assert.Equal(-20f, pushed.Transform.Find(name)!.SceneObject.GetComponent<PhysicsWheel>()!.SteerAngle);
+            Assert.Equal(angle, pushed.Transform.Find(name)!.SceneObject.GetComponent<PhysicsWheel>()!.SteerAngle, 3);
         foreach (var name in new[] { "ModelFL", "ModelFR" })
         {
             var e = pushed.Transform.Find(name)!.LocalEulerAngles;
-            Assert.Equal(340f, e.Y, 0.01f);
+            Assert.Equal(360f + angle, e.Y, 0.01f);
             Assert.Equal(0f, e.X, 0.01f);
             Assert.Equal(0f, e.Z, 0.01f);
         }
