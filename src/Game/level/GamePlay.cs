@@ -245,6 +245,7 @@ public class GamePlay : Behaviour
         var vp = GetComponent<VehiclePhysics>();
         if (vp != null) vp.PlayerControlled = true;
         Run.MoveTo(RunPhase.Driving);
+        Run.StartClock(Time.GameTime);
         StartSequence(nameof(RunClock));
     }
 
@@ -268,6 +269,7 @@ public class GamePlay : Behaviour
 
     IEnumerator Failed() =>
         OutcomePresenter.Lose(Screens(GameOverPanel), () => Body, ThreeSeconds, TwoSeconds,
+            cause: () => Clock.TimedOut ? FailCause.OutOfTime : FailCause.InWater,
             hasCause: () => Water.InWater || Clock.TimedOut);
 
     // ---- buttons ----

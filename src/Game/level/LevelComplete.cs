@@ -76,7 +76,7 @@ public class LevelFail : Behaviour
 
     IEnumerator Failed() =>
         OutcomePresenter.Lose(new(UsedUi, Text, Check, CanvasVehicle, CanvasThird, GameOverPanel),
-            () => Vehicle!.GetComponent<PhysicsBody>(), FourSeconds, ThreeSeconds);
+            () => Vehicle!.GetComponent<PhysicsBody>(), FourSeconds, ThreeSeconds, () => FailCause.Overturned);
 }
 
 /// <summary>

@@ -17,6 +17,18 @@ public enum RunPhase
     Paused,
 }
 
+/// <summary>Why a level was lost.</summary>
+public enum FailCause
+{
+    None,
+    /// <summary>The clock ran out.</summary>
+    OutOfTime,
+    /// <summary>The vehicle stayed in the water past the countdown.</summary>
+    InWater,
+    /// <summary>A vehicle of the level rolled onto its side.</summary>
+    Overturned,
+}
+
 /// <summary>
 /// The level being played, kept by the run: its phase, and the cab view the player chose (which a reload of the
 /// level keeps). Set-up starts each load of the gameplay scene at <see cref="RunPhase.Briefing"/>.
@@ -37,6 +49,31 @@ public sealed class LevelRun
     /// <summary>The pause came from the on-foot controls, so the resume brings them back.</summary>
     public bool PausedOnFoot;
 
+    /// <summary>Game time the clock started at (NaN while the job is still on screen).</summary>
+    public double ClockStartedAt { get; private set; } = double.NaN;
+
+    /// <summary>Why the level was lost (the first cause found), or None.</summary>
+    public FailCause Failure { get; private set; }
+
+    /// <summary>Seconds from the clock's start to the win, or NaN before one.</summary>
+    public double WinSeconds { get; private set; } = double.NaN;
+
+    /// <summary>The clock starts now.</summary>
+    public void StartClock(double now) => ClockStartedAt = now;
+
+    /// <summary>The level is won now: the time taken since the clock started (NaN if it never did).</summary>
+    public double Won(double now)
+    {
+        if (double.IsNaN(WinSeconds)) WinSeconds = now - ClockStartedAt;
+        return WinSeconds;
+    }
+
+    /// <summary>The level is lost for a cause; a later cause does not replace the first.</summary>
+    public void Lost(FailCause cause)
+    {
+        if (Failure == FailCause.None) Failure = cause;
+    }
+
     /// <summary>Won or lost (paused or not): the clock stays stopped and the autopilot lets go.</summary>
     public bool IsOver => (phase == RunPhase.Paused ? resumeTo : phase) is RunPhase.Won or RunPhase.Lost;
 
@@ -48,6 +85,9 @@ public sealed class LevelRun
     {
         phase = RunPhase.Briefing;
         PausedOnFoot = false;
+        ClockStartedAt = double.NaN;
+        WinSeconds = double.NaN;
+        Failure = FailCause.None;
     }
 
     /// <summary>The level goes on in another phase; once won or lost it stays so.</summary>

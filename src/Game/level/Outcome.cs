@@ -26,7 +26,11 @@ public static class OutcomePresenter
     /// <summary>The win, from the moment the level is won; it pays at the panel unless <paramref name="paid"/>.</summary>
     public static IEnumerator Win(OutcomeScreens s, bool paid)
     {
-        LevelRun.Current.End(RunPhase.Won);
+        var run = LevelRun.Current;
+        bool first = !run.IsOver;
+        run.End(RunPhase.Won);
+        double seconds = run.Won(Time.GameTime);
+        if (first) ShowTimes(s.Panel, SaveStore.GetInt(SaveKeys.LevelToPlay), seconds);
         HideDrivingScreen(s);
         Ticker.ShowSuccess();
         yield return PanelDelay;
@@ -45,10 +49,13 @@ public static class OutcomePresenter
     /// It goes no further than the first log line unless <paramref name="hasCause"/> says the level has a cause to fail.
     /// </summary>
     public static IEnumerator Lose(OutcomeScreens s, Func<PhysicsBody?> vehicle, WaitGameSeconds beforeFreeze,
-        WaitGameSeconds beforePanel, Func<bool>? hasCause = null)
+        WaitGameSeconds beforePanel, Func<FailCause> cause, Func<bool>? hasCause = null)
     {
         Log.Info("in failed coroutine ");
         if (hasCause != null && !hasCause()) yield break;
+        var run = LevelRun.Current;
+        run.Lost(cause());
+        ShowReason(s.Panel, run.Failure);
         if (s.CanvasThird != null && s.CanvasThird.ActiveInTree)
         {
             s.CanvasThird.Switch(false);
@@ -68,6 +75,37 @@ public static class OutcomePresenter
         AudioListener.Volume = 0;
         Time.TimeScale = StandStill;
     }
+
+    /// <summary>The failed panel's line saying why, for each cause.</summary>
+    public static string ReasonText(FailCause cause) => cause switch
+    {
+        FailCause.OutOfTime => "OUT OF TIME",
+        FailCause.InWater => "IN THE WATER TOO LONG",
+        FailCause.Overturned => "OVERTURNED",
+        _ => "",
+    };
+
+    /// <summary>The failed panel's "Reason" line, where the panel has one.</summary>
+    static void ShowReason(SceneObject? panel, FailCause cause)
+    {
+        if (PanelText(panel, "Reason") is { } t) t.Value = ReasonText(cause);
+    }
+
+    /// <summary>
+    /// Keeps the win's time if it is the level's best and writes the won panel's "Times" line: the time taken and
+    /// the best (or that this is a new best).
+    /// </summary>
+    static void ShowTimes(SceneObject? panel, int level, double seconds)
+    {
+        if (!double.IsFinite(seconds)) return;
+        double? before = BestTimes.Of(level);
+        bool best = BestTimes.Record(level, seconds);
+        if (PanelText(panel, "Times") is not { } t) return;
+        t.Value = "TIME " + BestTimes.Format(seconds) + "  \u00B7  "
+            + (best && before != null ? "NEW BEST" : "BEST " + BestTimes.Format(BestTimes.Of(level) ?? seconds));
+    }
+
+    static Text? PanelText(SceneObject? panel, string name) => panel?.Transform.Find(name)?.SceneObject.GetComponent<Text>();
 
     static void HideDrivingScreen(OutcomeScreens s)
     {

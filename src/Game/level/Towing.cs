@@ -160,17 +160,26 @@ public class StepOut : Behaviour
     }
 }
 
-/// <summary>Escape pauses the level and resumes it, from the driving or the on-foot controls.</summary>
+/// <summary>
+/// Escape pauses the level and resumes it, from the driving or the on-foot controls; Backspace or the gamepad's
+/// select button restarts it at any moment, as the pause panel's restart does.
+/// </summary>
 public class PauseKey : Behaviour
 {
     public PauseGame? Pause;
     public SceneObject? CanvasThird;
-    /// <summary>While any of these shows (the end panels, the instruction panel), the key does nothing.</summary>
+    /// <summary>While any of these shows (the end panels, the instruction panel), the pause key does nothing.</summary>
     public SceneObject[] Blockers = [];
+
+    /// <summary>The keys that restart the level.</summary>
+    public static readonly KeyCode[] RestartKeys = [KeyCode.Backspace, KeyCode.PadSelect];
 
     protected override void Update()
     {
-        if (!Input.KeyPressed(KeyCode.Escape) || Pause == null) return;
+        if (Pause == null) return;
+        foreach (var k in RestartKeys)
+            if (Input.KeyPressed(k)) { Pause.Reload(); return; }
+        if (!Input.KeyPressed(KeyCode.Escape)) return;
         foreach (var b in Blockers) if (b != null && b.ActiveInTree) return;
         if (Pause.IsPaused) Pause.RGame();
         else if (CanvasThird != null && CanvasThird.ActiveInTree) Pause.PGameThird();

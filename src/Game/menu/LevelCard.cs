@@ -5,7 +5,8 @@ namespace Furrowfield.Game;
 
 /// <summary>
 /// Writes a level button's face from the level's definition: its number (counted from 1), its kind and, on its
-/// lock strip, its price, so the face never disagrees with what a tap costs.
+/// lock strip, its price, so the face never disagrees with what a tap costs; a won level shows a tick and its
+/// best time.
 /// </summary>
 public class LevelCard : Behaviour
 {
@@ -14,6 +15,8 @@ public class LevelCard : Behaviour
     public Text? Number, Kind, Price, LockPrice;
     /// <summary>Tinted in the kind's colour.</summary>
     public Image? KindBand;
+    /// <summary>The tick that marks a won level; shown only once it has a best time.</summary>
+    public SceneObject? WonMark;
 
     static readonly string[] Kinds = ["Tow", "Pull", "Route", "Push"];
     static readonly Color[] KindColours =
@@ -37,7 +40,10 @@ public class LevelCard : Behaviour
         if (KindBand != null && level != null) KindBand.Color = KindColours[(int)level.Kind];
         int price = level?.Price ?? 0;
         // The price line shows once the level is bought and its lock strip has gone.
-        if (Price != null) Price.Value = "Tap to play";
+        // A won level shows its tick and best time there instead.
+        double? best = BestTimes.Of(Index);
+        if (Price != null) Price.Value = best is { } t ? "Best " + BestTimes.Format(t) : "Tap to play";
+        WonMark?.Switch(best != null);
         if (LockPrice != null) LockPrice.Value = PriceText(price);
     }
 }

@@ -107,7 +107,7 @@ public static class LevelGrid
 
     static Color Hex(string s) => Color.TryParseHex(s, out var c) ? c : throw new ArgumentException("not a colour: " + s);
 
-    /// <summary>One level's card: the kind band, the number, the price line and the lock strip; returns the lock strip.</summary>
+    /// <summary>One level's card: the kind band, the won tick, the number, the price line and the lock strip; returns the lock strip.</summary>
     static SceneObject Card(Transform page, int index, Vector2 at, LevelSelect grid)
     {
         var card = Child(page, "L" + index.ToString(CultureInfo.InvariantCulture));
@@ -130,6 +130,13 @@ public static class LevelGrid
         var number = Child(card.Transform, "Number");
         Centred(number, new Vector2(0.5f, 0.5f), new Vector2(180, 60), new Vector2(0, 4));
         var numberText = Label(number, 50, "#2B2B22");
+
+        var won = Child(card.Transform, "Won");
+        Centred(won, new Vector2(1, 1), new Vector2(40, 40), new Vector2(-6, -6));
+        Plate(won, "#3A8E3A", 20);
+        var tick = Child(won.Transform, "Tick");
+        tick.AddComponent<UIRect>().Stretch = true;
+        Label(tick, 26, "#FFFFFF").Value = "\u2713";
 
         var price = Child(card.Transform, "Price");
         Centred(price, new Vector2(0.5f, 0), new Vector2(180, 30), new Vector2(0, 29));
@@ -156,6 +163,7 @@ public static class LevelGrid
         face.KindBand = band.GetComponent<Image>();
         face.Price = priceText;
         face.LockPrice = lockPriceText;
+        face.WonMark = won;
         return strip;
     }
 }

@@ -55,6 +55,16 @@ public static class SaveKeys
     public const string StoreVersion = "StoreVersion";
     public const int CurrentStoreVersion = 2;
 
+    /// <summary>
+    /// Best-time keys are this text followed by the level index in decimal: "BestTime0", "BestTime1", ...; the value is
+    /// the fastest win of that level in tenths of a second from the clock's start, 0 while the level was never won.
+    /// Written by the win (BestTimes.Record); read by the won panel and the level grid.
+    /// </summary>
+    public const string BestTimePrefix = "BestTime";
+
+    /// <summary>The best-time key of level i.</summary>
+    public static string BestTime(int level) => BestTimePrefix + level.ToString(CultureInfo.InvariantCulture);
+
     static readonly string[] lockKeys = MakeLockKeys(64);
 
     static string[] MakeLockKeys(int count)

@@ -136,9 +136,13 @@ public sealed class LevelRig : IDisposable
                     object Message
                       component UIRect
                       component Text
+                object Times
+                  use Label
               object GameOver
                 active false
                 component UIRect
+                object Reason
+                  use Label
               object Paused
                 active false
                 component UIRect
@@ -191,6 +195,10 @@ public sealed class LevelRig : IDisposable
                 A2 = @/Canvas/Paused/Resume
                 ThirdCanvas = @/Canvas/CanvasThird
                 VehicleCanvas = @/Canvas/CanvasVehicle
+              component PauseKey
+                Pause = @/Canvas
+                CanvasThird = @/Canvas/CanvasThird
+                Blockers = [@/Canvas/Complete, @/Canvas/GameOver]
 
             object Lorry1
               active false

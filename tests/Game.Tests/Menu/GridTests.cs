@@ -29,6 +29,29 @@ public class GridTests
         for (int i = 0; i < LevelDefinitions.Current.Count; i++) Assert.Equal(i is not (0 or 7), w.Find(MenuWorld.LockOf(i)).Active);
     }
 
+    [Fact]
+    public void Won_levels_show_a_tick_and_their_best_time_and_the_others_neither()
+    {
+        using var w = new MenuWorld(() =>
+        {
+            SaveStore.SetInt(SaveKeys.BestTime(0), 473);
+            SaveStore.SetInt(SaveKeys.BestTime(12), 1234);
+            SaveStore.SetInt("Level1", 3);
+        });
+        w.Tap("/Canvas/MainPanel/Levels");
+        w.Tick();
+        w.Tap("/Canvas/LevelPanel/NextGroup");
+        w.Tick();
+        var best = new Dictionary<int, string> { [0] = "Best 47.3 s", [12] = "Best 2:03.4" };
+        for (int i = 0; i < LevelDefinitions.Current.Count; i++)
+        {
+            var card = MenuWorld.LevelButton(i);
+            Assert.Equal(best.ContainsKey(i), w.Find(card + "/Won").Active);
+            if (best.TryGetValue(i, out var text)) Assert.Equal(text, w.Find(card + "/Price").GetComponent<Text>()!.Value);
+        }
+        Assert.Equal("Tap to play", w.Find(MenuWorld.LevelButton(1) + "/Price").GetComponent<Text>()!.Value);
+    }
+
     [Theory]
     [InlineData(3, 0, true)]       // balance equals the price: bought, balance 0
     [InlineData(3, -1, false)]     // one coin short: the shop opens, nothing changes
