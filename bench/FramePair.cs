@@ -216,9 +216,12 @@ public static class FrameProbe
             int m = f % modes.Length;
             modes[m].on();
             double c0 = ThreadCpuMs();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             rt.Tick(1 / 60.0);
             sw.Stop();
+            long a1 = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (a1 > 0) Console.WriteLine($"  frame {f} ({modes[m].name}) allocated {a1} bytes; variants compiled so far {Count("VariantsCompiled")}, cache redraws {Count("ShadowCacheRedraws")}");
             cpu[m].Add(ThreadCpuMs() - c0);
             times[m].Add(sw.Elapsed.TotalMilliseconds);
             shadowMs[m].Add(Ms());

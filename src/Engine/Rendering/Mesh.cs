@@ -177,5 +177,26 @@ public sealed class Mesh
         return m;
     }
 
+    /// <summary>The positions and triangles of several meshes as one mesh (all their sub-meshes in one).</summary>
+    internal static Mesh Merge(string name, IReadOnlyList<Mesh> meshes)
+    {
+        int vertexCount = 0, indexCount = 0;
+        foreach (var m in meshes) { vertexCount += m.vertices.Length; indexCount += m.TotalIndexCount; }
+        var positions = new Vector3[vertexCount];
+        var triangles = new int[indexCount];
+        int v = 0, t = 0;
+        foreach (var m in meshes)
+        {
+            m.vertices.CopyTo(positions, v);
+            foreach (var sub in m.subMeshes)
+                foreach (int i in sub) triangles[t++] = v + i;
+            v += m.vertices.Length;
+        }
+        var merged = new Mesh { Name = name };
+        merged.SetVertices(positions);
+        merged.SetTriangles(triangles, 0);
+        return merged;
+    }
+
     public override string ToString() => $"Mesh {Name} ({vertices.Length} vertices)";
 }

@@ -16,6 +16,24 @@ public sealed class Model
     /// <summary>Local bounds of all parts together.</summary>
     public Bounds Bounds { get; }
 
+    Dictionary<ulong, Mesh>? depthMeshes;
+
+    /// <summary>
+    /// The parts whose bits are set in one mesh (positions only), for the shadow pass: depth does not care which
+    /// material a part has, so a model throws its shadow in one draw instead of one a part. Made once per set.
+    /// </summary>
+    internal Mesh DepthMesh(ulong parts)
+    {
+        depthMeshes ??= new Dictionary<ulong, Mesh>();
+        if (depthMeshes.TryGetValue(parts, out var m)) return m;
+        var chosen = new List<Mesh>();
+        for (int i = 0; i < Parts.Count && i < 64; i++)
+            if ((parts & (1UL << i)) != 0) chosen.Add(Parts[i].Mesh);
+        m = Mesh.Merge(Name + " (depth)", chosen);
+        depthMeshes[parts] = m;
+        return m;
+    }
+
     public Model(string name, IReadOnlyList<ModelPart> parts)
     {
         Name = name;

@@ -228,8 +228,16 @@ internal static unsafe partial class Renderer3D
             if (!cached) drawnRects.Add(Footprint(lvp, m.Model.Bounds, s.World));
             var parts = m.Model.Parts;
             var mats = m.Materials;
+            if (parts.Count > 64)
+            {
+                for (int p = 0; p < parts.Count; p++)
+                    if (!mats[p].IsTransparent) DrawDepth(parts[p].Mesh, s.World);
+                continue;
+            }
+            ulong opaque = 0;
             for (int p = 0; p < parts.Count; p++)
-                if (!mats[p].IsTransparent) DrawDepth(parts[p].Mesh, s.World);
+                if (!mats[p].IsTransparent) opaque |= 1UL << p;
+            if (opaque != 0) DrawDepth(m.Model.DepthMesh(opaque), s.World);
         }
     }
 

@@ -229,4 +229,24 @@ public class SharedTextureTests
         Assert.True(Material.Named("Glass").IsTransparent);
         Assert.Equal(Color.White, Material.Named("Unknown material").Color);
     }
+
+    [Fact]
+    public void The_shadow_pass_mesh_holds_exactly_the_chosen_parts_triangles_and_is_made_once()
+    {
+        var a = MeshShapes.Shared(MeshShape.Box)!;
+        var b = MeshShapes.Shared(MeshShape.Cylinder)!;
+        var model = new Model("two", [new ModelPart(a, "Paint"), new ModelPart(b, "Glass"), new ModelPart(a, "Rubber")]);
+
+        var opaque = model.DepthMesh(0b101);
+        Assert.Same(opaque, model.DepthMesh(0b101));
+        Assert.Equal(2 * a.VertexCount, opaque.VertexCount);
+        var tris = opaque.Triangles;
+        var va = a.Vertices;
+        var expected = a.Triangles.Select(i => va[i]).Concat(a.Triangles.Select(i => va[i])).ToArray();
+        var got = opaque.Vertices;
+        Assert.Equal(expected, tris.Select(i => got[i]).ToArray());
+        Assert.True(tris.Skip(a.Triangles.Length).All(i => i >= a.VertexCount), "the second part's triangles point at its own vertices");
+
+        Assert.Equal(b.VertexCount, model.DepthMesh(0b010).VertexCount);
+    }
 }
