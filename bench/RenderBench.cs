@@ -243,8 +243,8 @@ public sealed class FpsConfig : ManualConfig
 
 /// <summary>
 /// The gameplay frame in a window (1280 x 720, uncapped) at levels 2 and 14 and level 2 at night ("2n"), each at
-/// a quality preset, with the autopilot driving 8 s into the level and the game's UI up. Engine: a whole engine
-/// frame (behaviours, physics step, shadow pass, lit pass, UI, the window's swap). RaylibDirect: the raylib calls
+/// a quality preset, with the autopilot driving 8 s into the level, its UI then taken down. Engine: a whole engine
+/// frame (behaviours, physics step, shadow pass, lit pass, the window's swap). RaylibDirect: the raylib calls
 /// of one such frame's 3-D view, written down by the renderer and made again straight through raylib, with the
 /// same swap. ShadowPass: the recorded shadow pass alone, waited for. The level starts afresh (outside the
 /// measured time) before the autopilot could finish it.
@@ -293,6 +293,9 @@ public class GameplayRenderBench
         GameplayRun.LoadLevel(runtime, int.Parse(Level.TrimEnd('n')));
         levelStart = runtime.Clock.GameTime;
         while (runtime.Clock.GameTime - levelStart < 8) runtime.Tick(1 / 60.0);
+        // The 3-D world only, as the replay draws it: the level's panels, clock and pedals are the UI's cost.
+        foreach (var root in runtime.ActiveScene.Roots)
+            if (root.GetComponent<Canvas>() != null || root.GetComponentInChildren<Canvas>(true) != null || root.Name == "DrivingControls") root.Switch(false);
     }
 
     /// <summary>Starts the level again before an iteration of engine frames could reach the autopilot's finish.</summary>
