@@ -206,6 +206,19 @@ public static class FrameProbe
         void Set(string name, bool v) => r3d.GetField(name, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, v);
         double Ms() => (double)r3d.GetField("ShadowPassMsLastFrame", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
         var shadowMs = asked.Select(_ => new List<double>()).ToArray();
+        FrameReplay? replay = null;
+        if (asked.Contains("replay"))
+        {
+            // Engine frames against the replay of one, both of the 3-D world only.
+            foreach (var root in rt.ActiveScene.Roots)
+                if (root.GetComponent<Canvas>() != null || root.GetComponentInChildren<Canvas>(true) != null || root.Name == "DrivingControls") root.Switch(false);
+            rt.Tick(1 / 60.0);
+            var recorded = RaylibInterop.RecordNextFrame();
+            rt.Tick(1 / 60.0);
+            replay = new FrameReplay(recorded);
+            Console.WriteLine("  replaying " + replay.Counts);
+            all["replay"] = () => { };
+        }
         var modes = asked.Select(a => (name: a, on: all[a])).ToArray();
         var times = modes.Select(_ => new List<double>()).ToArray();
         var cpu = modes.Select(_ => new List<double>()).ToArray();
@@ -218,7 +231,8 @@ public static class FrameProbe
             double c0 = ThreadCpuMs();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            rt.Tick(1 / 60.0);
+            if (modes[m].name == "replay") replay!.Draw();
+            else rt.Tick(1 / 60.0);
             sw.Stop();
             long a1 = GC.GetAllocatedBytesForCurrentThread() - a0;
             if (a1 > 0) Console.WriteLine($"  frame {f} ({modes[m].name}) allocated {a1} bytes; variants compiled so far {Count("VariantsCompiled")}, cache redraws {Count("ShadowCacheRedraws")}");
