@@ -48,6 +48,39 @@ public class HudTests
         Assert.Equal((int)MathF.Round(left.Length()) + " m", TextAt(rt, "/Canvas/UsedUi/CompassDistance"));
     }
 
+    [Fact]
+    public void The_beacon_stands_on_the_lit_gate_and_the_gate_passed_fades_out_instead_of_vanishing()
+    {
+        using var rt = Level(0);
+        var gp = GamePlay.Live!;
+        var beacon = rt.FindByPath("/NextBeacon")!.GetComponent<GateBeacon>()!;
+        var p1 = gp.CurrentStep!;
+        Assert.Same(p1, beacon.ShownAt);
+        Assert.True(beacon.Beacon!.ActiveInTree && beacon.Poles!.ActiveInTree);
+        Assert.Equal(p1.Transform.Position, beacon.Beacon.Transform.Position);
+
+        gp.InstExit();
+        gp.Transform.Position = p1.Transform.Position + new Vector3(0, 1.2f, 0);
+        for (int i = 0; i < 3; i++) rt.Tick(0.02);
+        var p2 = gp.CurrentStep!;
+        Assert.Equal("P2", p2.Name);
+        Assert.Same(p2, beacon.ShownAt);
+        Assert.Equal(p2.Transform.Position, beacon.Beacon.Transform.Position);
+        Assert.True(p1.IsDestroyed, "the gate itself goes as before");
+        var ghost = beacon.Fading!;
+        Assert.Equal(["PostL", "PostR", "Banner", "Glow"], ghost.Transform.Children.Select(c => c.SceneObject.Name));
+        var banner = ghost.Transform.Children[2];
+        Assert.True(Vector3.Distance(new Vector3(50, 7.4f, 0), banner.Position) < 1e-3f, "where the banner stood");
+        float Alpha() => banner.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial.Color.A;
+        float first = Alpha();
+        Assert.InRange(first, 0.3f, 0.7f);
+        for (int i = 0; i < 25; i++) rt.Tick(0.02);
+        Assert.True(Alpha() < first, "fading");
+        for (int i = 0; i < 60; i++) rt.Tick(0.02);
+        Assert.Null(beacon.Fading);
+        Assert.True(ghost.IsDestroyed);
+    }
+
     [Theory]
     [InlineData(0, "0 m")]
     [InlineData(119.6f, "120 m")]
