@@ -69,11 +69,25 @@ public class HostTests
     }
 
     [Fact]
+    public void Version_prints_the_build_version_and_quits_without_a_window_or_a_data_folder()
+    {
+        string stamped = typeof(Furrowfield.Game.GameVersion).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion;
+        var r = AppRunner.Run(["--version"], env: new Dictionary<string, string> { ["DISPLAY"] = "" });
+        Assert.Equal(0, r.ExitCode);
+        var line = Assert.Single(r.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"^Furrowfield [0-9]+\.[0-9]+\.[0-9]+(\+[0-9a-f]{7})?$", line.Trim());
+        Assert.StartsWith("Furrowfield " + stamped.Split('+')[0], line);
+        Assert.Equal(Furrowfield.Game.GameVersion.Text, line.Trim()["Furrowfield ".Length..]);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_script_commands()
     {
         var r = AppRunner.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var word in new[] { "--headless", "--frame-time", "--frames", "--scene", "--data-dir", "--script", "expect-store", "screenshot", "axis NAME VALUE", "--fps", "--vsync", "--quality" })
+        foreach (var word in new[] { "--headless", "--frame-time", "--frames", "--scene", "--data-dir", "--script", "expect-store", "screenshot", "axis NAME VALUE", "--fps", "--vsync", "--quality", "--version", "--debug", "--window" })
             Assert.Contains(word, r.StdOut);
     }
 

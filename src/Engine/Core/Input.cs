@@ -134,6 +134,9 @@ public sealed class InputState
         SwallowHeldKeys();
     }
 
+    /// <summary>A key pressed this frame whoever holds the input (the host's own keys: a screenshot).</summary>
+    internal bool RawKeyPressed(KeyCode k) => keyHeld[(int)k] && !keyPrev[(int)k];
+
     public bool HeldKeyPressed(object by, KeyCode k) =>
         ReferenceEquals(holder, by) && !keySwallowed[(int)k] && keyHeld[(int)k] && !keyPrev[(int)k];
 

@@ -41,6 +41,9 @@ public static class Log
             {
                 Directory.CreateDirectory(dataDir);
                 file = DataFiles.OpenForWrite(FilePath, append: true);
+                size = file.Length;
+                rotates = true;
+                if (size >= RotateBytes) Rotate();
             }
             catch (UnsafeDataFileException)
             {
@@ -59,6 +62,62 @@ public static class Log
 
     public const string FileName = "furrowfield.log";
 
+    /// <summary>
+    /// The log file is set aside once it reaches this size: furrowfield.log becomes furrowfield.log.1, the older
+    /// ones move up to .2 and .3, and the oldest beyond <see cref="KeptFiles"/> goes, so the log never fills a disk.
+    /// </summary>
+    public static long RotateBytes { get; set; } = 1024 * 1024;
+    public const int KeptFiles = 3;
+
+    static long size;
+    static bool rotates;
+
+    /// <summary>The name of the n-th older log beside the current one (n from 1).</summary>
+    public static string OlderFile(string current, int n) => current + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Under the gate. Renames move the names themselves, never what a link there points to.
+    static void Rotate()
+    {
+        if (FilePath == null || file == null) return;
+        string path = FilePath;
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+        file = null;
+        string? problem = null;
+        try
+        {
+            File.Delete(OlderFile(path, KeptFiles));
+            for (int n = KeptFiles - 1; n >= 1; n--)
+            {
+                string from = OlderFile(path, n);
+                if (File.Exists(from) || new FileInfo(from).LinkTarget != null) File.Move(from, OlderFile(path, n + 1), overwrite: true);
+            }
+            File.Move(path, OlderFile(path, 1), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file goes on growing rather than the game losing its log.
+            problem = e.Message;
+        }
+        try
+        {
+            file = DataFiles.OpenForWrite(path, append: true);
+            size = file.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FilePath = null;
+            ToConsole(true, "ERROR log file " + path + " could not be opened again after setting it aside (" + Escape(e.Message) + "); logging to the console only");
+            return;
+        }
+        if (problem != null)
+        {
+            // Not again for every line: the next try comes after another full size.
+            size = 0;
+            ToConsole(true, "ERROR log file " + path + " could not be set aside (" + Escape(problem) + "); it grows on");
+        }
+    }
+
     /// <summary>Writes to <paramref name="stream"/> as the log file (tests stand in a full disk this way).</summary>
     internal static void UseStream(Stream stream, string path)
     {
@@ -67,6 +126,7 @@ public static class Log
             CloseQuietly();
             file = stream;
             FilePath = path;
+            rotates = false;
         }
     }
 
@@ -82,6 +142,8 @@ public static class Log
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
         file = null;
         lost = 0;
+        size = 0;
+        rotates = false;
     }
 
     /// <summary>Lines the log file did not take since it last took one (a full disk); the console still had them.</summary>
@@ -131,9 +193,12 @@ public static class Log
             text = stamp + "WARN " + lost + " log line" + (lost == 1 ? "" : "s") + " could not be written to this file (" + lostReason + ")\n" + text;
         try
         {
-            file!.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            file!.Write(bytes);
             file.Flush();
             lost = 0;
+            size += bytes.Length;
+            if (rotates && size >= RotateBytes) Rotate();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
         {

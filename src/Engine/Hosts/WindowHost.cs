@@ -29,6 +29,7 @@ public sealed class WindowHost : IHost
             return ExitCodes.BadInput;
         }
         using var _ = window;
+        window.ScreenshotFolder = Path.Combine(options.DataDir, "screenshots");
         session.Begin();
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds - 1.0 / 60.0;
@@ -87,6 +88,7 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         if (!R.Raylib.IsWindowReady()) throw new InvalidOperationException("the window did not open");
         R.Raylib.SetExitKey(R.KeyboardKey.Null);
         R.Raylib.SetTargetFPS(Math.Max(0, targetFps));
+        if (runtime.Options.ContentRoot is { } content) SetIcon(Path.Combine(content, IconFile));
         RaylibGpu.WindowOpened();
         // Where the pointer rests now is not news: only its moves are fed, so injected input is not overwritten.
         lastMouse = R.Raylib.GetMousePosition();
@@ -95,6 +97,46 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         Application.HasWindow = true;
         runtime.ScreenshotHandler = TrySaveScreenshot;
         runtime.AddSystem(this);
+    }
+
+    /// <summary>The window's icon in the content folder (a PNG); a window without one keeps the desktop's default.</summary>
+    public const string IconFile = "icon.png";
+
+    static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = R.Raylib.LoadImage(path);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            Log.Warning($"window: the icon {path} could not be read");
+            return;
+        }
+        // The window system takes the icon as 8-bit RGBA only.
+        R.Raylib.ImageFormat(ref image, R.PixelFormat.UncompressedR8G8B8A8);
+        R.Raylib.SetWindowIcon(image);
+        R.Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Where F12 saves a picture of the window (the data folder's screenshots/); null: F12 does nothing.</summary>
+    public string? ScreenshotFolder { get; set; }
+
+    /// <summary>A fresh name in the folder, from the local time: furrowfield-2027-01-04-18-40-12.png (then -2, -3 ...).</summary>
+    internal static string NextShotName(string folder, DateTime now)
+    {
+        string stem = "furrowfield-" + now.ToString("yyyy-MM-dd-HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(folder, stem + ".png");
+        for (int n = 2; File.Exists(path) || Directory.Exists(path); n++) path = Path.Combine(folder, stem + "-" + n + ".png");
+        return path;
+    }
+
+    void ScreenshotKey()
+    {
+        if (ScreenshotFolder == null || !runtime.Input.RawKeyPressed(KeyCode.F12)) return;
+        string path = NextShotName(ScreenshotFolder, DateTime.Now);
+        // The same checks as a script's screenshot: a PNG name, and no link or FIFO written through.
+        var problem = TrySaveScreenshot(path);
+        if (problem != null) Log.Error(problem);
+        else Log.Info("screenshot saved to " + path);
     }
 
     /// <summary>Whether a window can open here; says why not otherwise (checked before raylib, which crashes without a display).</summary>
@@ -239,6 +281,7 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
 
     public void Draw()
     {
+        ScreenshotKey();
         R.Raylib.BeginDrawing();
         DrawScene(repaintOnly: false);
         if (pendingShot != null)

@@ -42,7 +42,7 @@ public class LevelCard : Behaviour
         // The price line shows once the level is bought and its lock strip has gone.
         // A won level shows its tick and best time there instead.
         double? best = BestTimes.Of(Index);
-        if (Price != null) Price.Value = best is { } t ? "Best " + BestTimes.Format(t) : "Tap to play";
+        if (Price != null) Price.Value = best is { } t ? "Best " + BestTimes.Format(t) : Application.IsMobilePlatform ? "Tap to play" : "Click to play";
         WonMark?.Switch(best != null);
         if (LockPrice != null) LockPrice.Value = PriceText(price);
     }

@@ -75,6 +75,22 @@ public static class MenuLinks
         return Application.OpenURL(address);
     }
 
+    /// <summary>
+    /// Whether a named link leads somewhere: an http or https address that is not a stand-in (the example domains
+    /// kept for documentation, .invalid, .test). Buttons of links that are not configured are hidden.
+    /// </summary>
+    public static bool IsConfigured(string name)
+    {
+        string? address = Address(name);
+        if (!Application.IsWebLink(address, out var uri)) return false;
+        string host = uri.Host.ToLowerInvariant().TrimEnd('.');
+        foreach (var stand in StandInDomains)
+            if (host == stand || host.EndsWith("." + stand, StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    static readonly string[] StandInDomains = ["example.com", "example.net", "example.org", "example", "invalid", "test", "localhost"];
+
     /// <summary>Forgets the settings read, so the next link reads the file again (tests switch content folders).</summary>
     public static void Reload() => links = null;
 }

@@ -93,3 +93,44 @@ public class ScreenshotFaultTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>F12 in the window: a picture of the frame in the data folder's screenshots/, named by the time.</summary>
+[Collection(Furrowfield.EndToEnd.Tests.ProcessWide.Name)]
+public class ScreenshotKeyTests
+{
+    [WindowFact]
+    public void F12_saves_a_timestamped_png_in_the_data_folder_and_a_second_press_a_second_one()
+    {
+        Display.Need();
+        using var game = new GameProcess();
+        var (code, output) = game.Run(headless: false, script: "wait-frames 3\npress F12\nwait-frames 3\npress F12\nwait-frames 3\nquit\n");
+        Assert.True(code == 0, output);
+        var shots = Directory.GetFiles(Path.Combine(game.DataDir, "screenshots"), "*.png").Order().ToArray();
+        Assert.Equal(2, shots.Length);
+        foreach (var shot in shots)
+        {
+            Assert.Matches(@"furrowfield-\d{4}-\d{2}-\d{2}-\d{2}-\d{2}-\d{2}(-2)?\.png$", shot);
+            var head = File.ReadAllBytes(shot)[..8];
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 }, head);
+            Assert.Contains("screenshot saved to " + shot, output);
+        }
+    }
+
+    [WindowFact]
+    public void F12_where_a_link_stands_in_the_screenshots_place_writes_nothing_through_it()
+    {
+        Display.Need();
+        using var game = new GameProcess();
+        string shots = Path.Combine(game.DataDir, "screenshots");
+        Directory.CreateDirectory(shots);
+        string victim = Path.Combine(game.Dir, "victim.png");
+        File.WriteAllText(victim, "keep me");
+        // Every name F12 could pick in the next minutes is a link to the victim.
+        var now = DateTime.Now;
+        for (int s = 0; s < 180; s++)
+            File.CreateSymbolicLink(Path.Combine(shots, "furrowfield-" + now.AddSeconds(s).ToString("yyyy-MM-dd-HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png"), victim);
+        var (code, output) = game.Run(headless: false, script: "wait-frames 3\npress F12\nwait-frames 3\nquit\n");
+        Assert.True(code == 0, output);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+    }
+}

@@ -22,6 +22,62 @@ public class LogTests
         Assert.EndsWith("ERROR third", lines[2]);
     }
 
+    static string[] Mine(string path) =>
+        File.Exists(path) ? File.ReadAllLines(path).Where(l => l.Contains("rotation line ")).ToArray() : [];
+
+    [Fact]
+    public void The_log_is_set_aside_at_its_size_keeping_the_last_three_and_no_line_is_lost_between_them()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ff-log-" + Guid.NewGuid().ToString("N"));
+        long before = Log.RotateBytes;
+        Log.RotateBytes = 4096;
+        try
+        {
+            Log.OpenFile(dir);
+            string pad = new('.', 40);
+            for (int i = 0; i < 400; i++) Log.Info("rotation line " + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture) + " " + pad);
+            Log.CloseFile();
+        }
+        finally { Log.RotateBytes = before; Log.CloseFile(); }
+
+        string current = Path.Combine(dir, Log.FileName);
+        var files = new[] { Log.OlderFile(current, 3), Log.OlderFile(current, 2), Log.OlderFile(current, 1), current };
+        foreach (var f in files) Assert.True(File.Exists(f), f + " is missing");
+        Assert.False(File.Exists(Log.OlderFile(current, 4)));
+        foreach (var f in files) Assert.True(new FileInfo(f).Length < 4096 + 200, f + " outgrew the size");
+        // Oldest first, the kept files hold one unbroken run of the latest lines.
+        var numbers = files.SelectMany(Mine).Select(l => int.Parse(l.Split("rotation line ")[1][..3], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(399, numbers[^1]);
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Length), numbers);
+        Assert.True(numbers[0] > 0, "nothing was ever dropped");
+        Assert.True(numbers.Length > 150, "the kept files hold " + numbers.Length + " lines");
+    }
+
+    [Fact]
+    public void A_log_over_the_size_at_start_is_set_aside_first_and_a_link_among_the_old_names_is_moved_not_written_through()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ff-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string current = Path.Combine(dir, Log.FileName);
+        File.WriteAllText(current, new string('x', 5000) + "\n");
+        string victim = Path.Combine(dir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(Log.OlderFile(current, 1), victim);
+        long before = Log.RotateBytes;
+        Log.RotateBytes = 4096;
+        try
+        {
+            Log.OpenFile(dir);
+            Log.Info("rotation line 000 after the start");
+            Log.CloseFile();
+        }
+        finally { Log.RotateBytes = before; Log.CloseFile(); }
+        Assert.Equal(5001, new FileInfo(Log.OlderFile(current, 1)).Length);
+        Assert.Single(Mine(current));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.NotNull(new FileInfo(Log.OlderFile(current, 2)).LinkTarget);
+    }
+
     [Fact]
     public void A_log_folder_that_cannot_be_made_is_reported_and_logging_goes_on()
     {

@@ -138,20 +138,48 @@ public class MenuPanelTests
         Assert.Equal("Furrowfield", Scenes.ActiveSceneName);
     }
 
+    static readonly string[] LinkButtons = ["/Canvas/MainPanel/Rate", "/Canvas/MainPanel/MoreGames", "/Canvas/MainPanel/Privacy"];
+
     [Theory]
-    [InlineData("rate", "https://example.com/furrowfield/store")]
-    [InlineData("more_games", "https://example.com/furrowfield/more-games")]
-    [InlineData("privacy", "https://example.com/furrowfield/privacy")]
-    public void The_link_buttons_open_the_addresses_of_the_link_settings(string name, string address)
+    [InlineData("", false, false, false)]
+    [InlineData("rate = https://store.furrowfield.net/rate", true, false, false)]
+    [InlineData("rate = https://store.furrowfield.net/rate\nmore_games = http://furrowfield.net/games\nprivacy = https://furrowfield.net/privacy", true, true, true)]
+    [InlineData("rate = https://example.com/store\nmore_games = https://www.example.org/x\nprivacy = file:///etc/passwd", false, false, false)]
+    [InlineData("rate = \nmore_games = https://shop.invalid/\nprivacy = https://furrowfield.net/privacy", false, false, true)]
+    public void A_link_button_shows_only_when_its_link_is_set_and_opens_that_address(string settings, bool rate, bool more, bool privacy)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "furrowfield-links-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "menu.settings"), settings);
+        try
+        {
+            using var w = new MenuWorld(() => MenuLinks.FileOverride = Path.Combine(dir, "menu.settings"));
+            w.Tick(2);
+            Assert.Equal([rate, more, privacy], LinkButtons.Select(w.Active).ToArray());
+            foreach (var button in LinkButtons.Where(w.Active)) w.Tap(button);
+            Assert.Equal(new[] { rate, more, privacy }.Count(b => b), w.Opened.Count);
+            Assert.All(w.Opened, a => Assert.DoesNotContain("example", a));
+            // The row closes up: the buttons on show sit one spacing apart, centred.
+            var xs = new[] { "/Canvas/MainPanel/SoundOn", "/Canvas/MainPanel/Rate", "/Canvas/MainPanel/MoreGames", "/Canvas/MainPanel/Privacy", "/Canvas/MainPanel/Quit" }
+                .Where(w.Active).Select(p => w.Find(p).GetComponent<UIRect>()!.AnchoredPosition.X).ToArray();
+            for (int i = 1; i < xs.Length; i++) Assert.Equal(160, xs[i] - xs[i - 1], 0.01);
+            Assert.Equal(0, xs.Sum(), 0.01);
+        }
+        finally
+        {
+            MenuLinks.FileOverride = null;
+            MenuLinks.Reload();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_link_settings_set_no_stand_in_address_so_no_link_button_shows()
     {
         using var w = new MenuWorld();
-        w.Tap(name switch
-        {
-            "rate" => "/Canvas/MainPanel/Rate",
-            "more_games" => "/Canvas/MainPanel/MoreGames",
-            _ => "/Canvas/MainPanel/Privacy",
-        });
-        Assert.Equal([address], w.Opened);
+        w.Tick(2);
+        Assert.All(LinkButtons, b => Assert.False(w.Active(b), b));
+        Assert.True(w.Active("/Canvas/MainPanel/Quit"));
     }
 
     [Fact]
