@@ -106,14 +106,38 @@ public class MenuJourneyTests
     public void A_link_button_opens_only_its_web_address_and_a_settings_file_with_another_kind_of_link_is_refused()
     {
         using var game = new GameProcess();
+        // The shipped settings set no link: their buttons are hidden.
         var (code, output) = game.Run("""
             wait 5.1
-            tap /Canvas/MainPanel/Rate
-            expect-field /Menu MenuController.LastOpenedUrl https://example.com/furrowfield/store
-            tap /Canvas/MainPanel/Privacy
-            expect-field /Menu MenuController.LastOpenedUrl https://example.com/furrowfield/privacy
+            expect-inactive /Canvas/MainPanel/Rate
+            expect-inactive /Canvas/MainPanel/MoreGames
+            expect-inactive /Canvas/MainPanel/Privacy
+            expect-active /Canvas/MainPanel/Quit
             quit
             """);
         Assert.True(code == 0, output);
+
+        string content = Path.Combine(game.Dir, "content");
+        CopyTree(AppRunner.ContentDir, content);
+        File.WriteAllText(Path.Combine(content, "menu.settings"), "rate = https://store.furrowfield.net/rate\nprivacy = https://furrowfield.net/privacy\n");
+        (code, output) = game.Run("""
+            wait 5.1
+            expect-inactive /Canvas/MainPanel/MoreGames
+            tap /Canvas/MainPanel/Rate
+            expect-field /Menu MenuController.LastOpenedUrl https://store.furrowfield.net/rate
+            tap /Canvas/MainPanel/Privacy
+            expect-field /Menu MenuController.LastOpenedUrl https://furrowfield.net/privacy
+            quit
+            """, extraArgs: ["--content", content]);
+        Assert.True(code == 0, output);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

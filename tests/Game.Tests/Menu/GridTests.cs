@@ -49,7 +49,7 @@ public class GridTests
             Assert.Equal(best.ContainsKey(i), w.Find(card + "/Won").Active);
             if (best.TryGetValue(i, out var text)) Assert.Equal(text, w.Find(card + "/Price").GetComponent<Text>()!.Value);
         }
-        Assert.Equal("Tap to play", w.Find(MenuWorld.LevelButton(1) + "/Price").GetComponent<Text>()!.Value);
+        Assert.Equal("Click to play", w.Find(MenuWorld.LevelButton(1) + "/Price").GetComponent<Text>()!.Value);
     }
 
     [Theory]
