@@ -188,7 +188,6 @@ public static class Program
     /// </summary>
     static void UseReplay(HostOptions o, string path, bool dataDirGiven)
     {
-        if (o.ScriptPath != null) throw new ArgumentException("--replay plays a recorded run; leave out --script");
         Furrowfield.Game.ReplayFile run;
         try
         {

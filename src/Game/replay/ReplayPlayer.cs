@@ -16,7 +16,7 @@ public sealed class ReplayPlayer : IFramePlayer
     readonly ReplaySession session;
     internal ReplaySession Session => session;
     readonly InputTape.Reader tape;
-    readonly FedInput live = new(), liveBefore = new();
+    readonly FedInput live = new(), liveBefore = new(), fedNow = new(), lastFed = new();
     FedInput? pending;
     bool firstOfHostFrame, reported, closed;
 
@@ -26,6 +26,8 @@ public sealed class ReplayPlayer : IFramePlayer
     public int Speed { get; private set; } = 1;
     public bool Paused { get; private set; }
     public bool Over => tape.Over;
+    /// <summary>Recorded frames played so far.</summary>
+    public int Played => tape.Played;
     /// <summary>Seconds of the replay's run played so far, and its whole length, from START.</summary>
     public double Seconds => Meter.RunSteps * File.StepSeconds;
     /// <summary>What the end of the tape found, once it was reached: null while playing.</summary>
@@ -47,6 +49,7 @@ public sealed class ReplayPlayer : IFramePlayer
         rt.Input.ReadFed(live);
         rt.Input.ReadFed(liveBefore);
         rt.Input.LoadState(file.InputStart);
+        rt.Input.ReadFed(lastFed);
         rt.StepRemainder = file.StepRemainder;
         GamePlay.Run.CabView = file.CabView;
         VehiclePhysics.UseSteering(wheel: file.Steering == 1, tilt: file.Steering == 2);
@@ -63,8 +66,12 @@ public sealed class ReplayPlayer : IFramePlayer
     public int FramesFor(double hostSeconds)
     {
         if (closed) return 1;
-        // What the viewer's devices (or a script) left fed is theirs again before they are read.
+        // What the viewer's devices (or a script, or a test) fed since the last recorded frame is theirs; it and what
+        // they held before go back in before the devices are read again.
+        rt.Input.ReadFed(fedNow);
+        TakeChanges(fedNow, lastFed, live);
         rt.Input.Feed(live);
+        live.Scroll = 0;
         Controls?.Work(live, liveBefore);
         CopyTo(live, liveBefore);
         firstOfHostFrame = true;
@@ -86,6 +93,7 @@ public sealed class ReplayPlayer : IFramePlayer
         if (pending != null)
         {
             input.Feed(pending);
+            CopyTo(pending, lastFed);
             // What held the input from the game when it was recorded (a full-screen ad) does not come back in a replay.
             if (pending.Captured && input.CapturedBy == null) input.Capture(this);
             else if (!pending.Captured && input.CapturedBy == this) input.Release(this);
@@ -132,6 +140,18 @@ public sealed class ReplayPlayer : IFramePlayer
         closed = true;
         rt.Input.Release(this);
         Controls = null;
+    }
+
+    /// <summary>Into <paramref name="live"/>, whatever <paramref name="now"/> holds that differs from what the tape fed.</summary>
+    static void TakeChanges(FedInput now, FedInput fed, FedInput live)
+    {
+        for (int i = 0; i < now.Keys.Length; i++) if (now.Keys[i] != fed.Keys[i]) live.Keys[i] = now.Keys[i];
+        for (int i = 0; i < 3; i++) if (now.Pointer[i] != fed.Pointer[i]) live.Pointer[i] = now.Pointer[i];
+        if (now.PointerPosition != fed.PointerPosition) live.PointerPosition = now.PointerPosition;
+        if (now.Scroll != 0) live.Scroll = now.Scroll;
+        if (now.Acceleration != fed.Acceleration) live.Acceleration = now.Acceleration;
+        foreach (var kv in now.Axes)
+            if (!fed.Axes.TryGetValue(kv.Key, out float v) || v != kv.Value) live.Axes[kv.Key] = kv.Value;
     }
 
     static void CopyTo(FedInput from, FedInput to)

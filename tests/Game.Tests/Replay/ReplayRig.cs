@@ -42,6 +42,9 @@ public sealed class ReplayRig : IDisposable
 
     public void Tick() => Runtime.Tick(Frame);
 
+    /// <summary>The run's log lines so far.</summary>
+    public IReadOnlyList<string> Lines => lines;
+
     /// <summary>Runs frames until <paramref name="done"/> holds after one, at most <paramref name="limit"/>.</summary>
     public int RunUntil(Func<bool> done, int limit = 20000)
     {
