@@ -85,6 +85,8 @@ public sealed class FedInput
     public Vector3 Acceleration = new(0, 0, -1);
     /// <summary>Something held the input (<see cref="InputState.Capture"/>): the game read none of it.</summary>
     public bool Captured;
+    /// <summary>Widgets tapped by code in this frame, by their objects' paths (a tape's; the devices feed none).</summary>
+    public readonly List<string> Taps = new();
     public readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
 }
 

@@ -27,11 +27,11 @@ public interface IFramePlayer
 
 /// <summary>
 /// A run's frames as recorded: where the input stood when recording began, then each frame's length, what was fed and
-/// whether something held the input from the game, only what changed from the frame before, deflated. <see cref="Record"/> makes one, <see cref="Reader"/> plays it.
+/// whether something held the input from the game, the widgets code tapped, only what changed from the frame before, deflated. <see cref="Record"/> makes one, <see cref="Reader"/> plays it.
 /// </summary>
 public static class InputTape
 {
-    const byte Seconds = 1, Keys = 2, Buttons = 4, Position = 8, Scroll = 16, Tilt = 32, Axes = 64, Held = 128;
+    const int Seconds = 1, Keys = 2, Buttons = 4, Position = 8, Scroll = 16, Tilt = 32, Axes = 64, Held = 128, Taps = 256;
 
     /// <summary>Records frames into memory; <see cref="Bytes"/> gives the tape so far.</summary>
     public sealed class Record : IFrameRecorder
@@ -55,10 +55,15 @@ public static class InputTape
         public byte[] Start { get; }
         public int Frames { get; private set; }
 
+        readonly List<string> taps = new();
+
+        /// <summary>A widget tapped by code since the last frame (by its object's path), played back as a tap.</summary>
+        public void Tapped(string path) => taps.Add(path);
+
         public void Frame(double seconds, InputState input)
         {
             input.ReadFed(now);
-            byte flags = 0;
+            int flags = 0;
             if (BitConverter.DoubleToInt64Bits(seconds) != BitConverter.DoubleToInt64Bits(lastSeconds)) flags |= Seconds;
             int keysChanged = 0;
             for (int i = 0; i < FedInput.KeyCount; i++) if (now.Keys[i] != before.Keys[i]) keysChanged++;
@@ -69,10 +74,11 @@ public static class InputTape
             if (now.Acceleration != before.Acceleration) flags |= Tilt;
             if (!SameAxes(now.Axes, before.Axes)) flags |= Axes;
             if (now.Captured != before.Captured) flags |= Held;
+            if (taps.Count > 0) flags |= Taps;
             Frames++;
             if (flags == 0) { unchanged++; return; }
             FlushUnchanged();
-            w.Write(flags);
+            w.Write7BitEncodedInt(flags);
             if ((flags & Seconds) != 0) { w.Write(seconds); lastSeconds = seconds; }
             if ((flags & Keys) != 0)
             {
@@ -99,13 +105,19 @@ public static class InputTape
                 foreach (var kv in now.Axes) { w.Write(kv.Key); w.Write(kv.Value); before.Axes[kv.Key] = kv.Value; }
             }
             if ((flags & Held) != 0) { w.Write(now.Captured); before.Captured = now.Captured; }
+            if ((flags & Taps) != 0)
+            {
+                w.Write7BitEncodedInt(taps.Count);
+                foreach (var t in taps) w.Write(t);
+                taps.Clear();
+            }
         }
 
         void FlushUnchanged()
         {
             // A run of frames that changed nothing is one zero byte and its count.
             if (unchanged == 0) return;
-            w.Write((byte)0);
+            w.Write7BitEncodedInt(0);
             w.Write7BitEncodedInt(unchanged);
             unchanged = 0;
         }
@@ -156,7 +168,7 @@ public static class InputTape
             {
                 while (r.BaseStream.Position < raw.Length)
                 {
-                    byte flags = r.ReadByte();
+                    int flags = r.Read7BitEncodedInt();
                     if (flags == 0)
                     {
                         int n = r.Read7BitEncodedInt();
@@ -190,10 +202,18 @@ public static class InputTape
                         cur.Axes.Clear();
                         for (int k = 0; k < n; k++) { string name = r.ReadString(); cur.Axes[name] = r.ReadSingle(); }
                     }
+                    if (flags >= Taps * 2) throw new InvalidDataException("an unknown kind of change in the tape");
                     if ((flags & Held) != 0) cur.Captured = r.ReadBoolean();
+                    if ((flags & Taps) != 0)
+                    {
+                        int n = r.Read7BitEncodedInt();
+                        if (n <= 0 || n > 64) throw new InvalidDataException("a frame of impossibly many taps");
+                        for (int k = 0; k < n; k++) cur.Taps.Add(r.ReadString());
+                    }
                     if (frames.Count >= expectedFrames) throw new InvalidDataException("the tape holds more frames than it says");
                     frames.Add((seconds, Copy(cur)));
                     cur.Scroll = 0;
+                    cur.Taps.Clear();
                 }
             }
             catch (EndOfStreamException) { throw new InvalidDataException("the tape is cut short"); }
@@ -206,6 +226,7 @@ public static class InputTape
             Array.Copy(f.Keys, c.Keys, f.Keys.Length);
             Array.Copy(f.Pointer, c.Pointer, 3);
             foreach (var kv in f.Axes) c.Axes[kv.Key] = kv.Value;
+            c.Taps.AddRange(f.Taps);
             return c;
         }
 

@@ -19,6 +19,9 @@ public sealed class UISystem : IEngineSystem
     Widget? pressed, hovered;
     bool pointerOverUI;
 
+    /// <summary>A widget was tapped by code (a script, a test), not pressed with the pointer; a recording hears it.</summary>
+    public Action<Widget>? Tapped { get; set; }
+
     internal static List<Canvas> Canvases => Current.canvases;
     /// <summary>The widget the pointer is over (null when none or it cannot be pressed).</summary>
     public static Widget? Hovered => Current.hovered;

@@ -38,6 +38,7 @@ public abstract class Widget : Image, ITappable
     public void Tap()
     {
         if (!CanPress) return;
+        UISystem.Current.Tapped?.Invoke(this);
         var p = TapPoint;
         IsPressed = true;
         PointerDown(p);

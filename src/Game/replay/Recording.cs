@@ -41,6 +41,7 @@ sealed class Recording : IFrameRecorder
             if (!faulted && line.StartsWith("ERROR", StringComparison.Ordinal) && Runtime.Current == rt) faulted = true;
         };
         Log.LineWritten += heard;
+        rt.UI.Tapped = w => tape.Tapped(w.SceneObject.Path);
     }
 
     public void Frame(double seconds, InputState input)
@@ -87,6 +88,7 @@ sealed class Recording : IFrameRecorder
     {
         done = true;
         Log.LineWritten -= heard;
+        rt.UI.Tapped = null;
         if (rt.Recorder == this) rt.Recorder = null;
     }
 }

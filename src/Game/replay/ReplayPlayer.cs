@@ -97,6 +97,8 @@ public sealed class ReplayPlayer : IFramePlayer
             // What held the input from the game when it was recorded (a full-screen ad) does not come back in a replay.
             if (pending.Captured && input.CapturedBy == null) input.Capture(this);
             else if (!pending.Captured && input.CapturedBy == this) input.Release(this);
+            foreach (var path in pending.Taps)
+                if (rt.FindByPath(path)?.GetComponent<Widget>() is { } widget) widget.Tap();
         }
         pending = null;
     }

@@ -128,6 +128,24 @@ public class InputTapeTests
     }
 
     [Fact]
+    public void A_widget_tapped_by_code_is_on_the_frame_that_followed_the_tap()
+    {
+        var (rt, _) = Start();
+        using var run = rt;
+        var tape = new InputTape.Record(rt.Input);
+        rt.Recorder = tape;
+        for (int f = 0; f < 30; f++)
+        {
+            if (f == 12) { tape.Tapped("/Canvas/Start"); tape.Tapped("/Canvas/Other"); }
+            rt.Tick(0.02);
+        }
+        var reader = new InputTape.Reader(tape.Bytes(), tape.Frames);
+        var tapped = new List<(int, string)>();
+        for (int f = 0; reader.TryNext(out _, out var input); f++) foreach (var t in input.Taps) tapped.Add((f, t));
+        Assert.Equal([(12, "/Canvas/Start"), (12, "/Canvas/Other")], tapped);
+    }
+
+    [Fact]
     public void A_damaged_tape_is_refused_whole_before_anything_plays()
     {
         var (rt, _) = Start();
