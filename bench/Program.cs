@@ -10,6 +10,7 @@ public static class Program
         // The random-input soak (see Soak); its exit code says whether an exception escaped a frame.
         if (args is ["soak", ..]) { Environment.ExitCode = Soak.Run(args[1..]); return; }
         if (args is ["probe-gameplay"]) { GameplayRun.Probe(); return; }
+        if (args is ["replay-size"]) { ReplaySize.Run(); return; }
         // The game process on hostile scenes, scripts and data-folder files, sorted into clean, crash, hang, wrong exit code, lost.
         if (args is ["probe-faults", ..]) { Environment.ExitCode = FaultProbe.Run(args[1..]); return; }
         if (args is ["probe-loads", ..]) { LoadProbe.Run(prepare: !args.Contains("unprepared"), headless: args.Contains("headless")); return; }

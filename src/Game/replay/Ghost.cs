@@ -26,11 +26,14 @@ public sealed class Ghost : Behaviour
     bool ahead;
     double differenceUntil;
     RunMeter? meter;
+    GUIStyle? style;
 
     /// <summary>The time difference on screen now, if any.</summary>
     public string? Difference => difference;
     public ReplayFile? Best => best;
     public IReadOnlyList<SceneObject> Parts => parts.Select(p => p.Root).ToList();
+    /// <summary>Mesh renderers the ghost adds to the view.</summary>
+    public int Renderers => parts.Sum(p => p.Root.GetComponentsInChildren<MeshRenderer>(true).Count);
 
     /// <summary>The bodies a run's poses follow: the vehicle, and what the level has it tow, pull or push.</summary>
     public static List<(SceneObject Object, string Path)> BodiesOf(GamePlay level)
@@ -128,14 +131,20 @@ public sealed class Ghost : Behaviour
     protected override void Update()
     {
         if (difference != null && Time.RealTime >= differenceUntil) difference = null;
-        double steps = meter == null || meter.StartStep < 0 ? -1
-            : meter.SinceStart + (Runtime.Current?.StepRemainder ?? 0) / Time.FixedDeltaTime;
+        Follow(meter == null || meter.StartStep < 0 ? -1
+            : meter.SinceStart + (Runtime.Current?.StepRemainder ?? 0) / Time.FixedDeltaTime);
+    }
+
+    /// <summary>Puts the ghost where the best run was this many physics steps after START (hidden before and after it).</summary>
+    public void Follow(double steps)
+    {
         foreach (var (root, track) in parts)
         {
-            bool shown = steps >= 0 && track.At(steps, out var p, out var q);
+            Vector3 p = default;
+            Quaternion q = Quaternion.Identity;
+            bool shown = steps >= 0 && track.At(steps, out p, out q);
             if (shown)
             {
-                track.At(steps, out p, out q);
                 root.Transform.Position = p;
                 root.Transform.Rotation = q;
             }
@@ -149,7 +158,8 @@ public sealed class Ghost : Behaviour
         float k = Screen.Height / 720f;
         var r = new Rect(Screen.Width / 2f - 90 * k, 112 * k, 180 * k, 48 * k);
         GUI.DrawRect(r, ahead ? new Color(0.1f, 0.5f, 0.2f, 0.85f) : new Color(0.6f, 0.15f, 0.1f, 0.85f));
-        var style = new GUIStyle { FontSize = (int)(30 * k), Alignment = TextAnchor.MiddleCenter };
+        style ??= new GUIStyle { Alignment = TextAnchor.MiddleCenter };
+        style.FontSize = (int)(30 * k);
         GUI.Label(r, difference, style);
     }
 }

@@ -19,7 +19,8 @@ public sealed class PoseTrack(string path)
     /// <summary>The pose <paramref name="steps"/> physics steps after START, between the two samples round it; false past the last.</summary>
     public bool At(double steps, out Vector3 position, out Quaternion rotation)
     {
-        double at = steps / ReplayFile.PoseEvery;
+        // The first sample is taken after START's own step.
+        double at = (steps - 1) / ReplayFile.PoseEvery;
         if (Count == 0 || at < 0 || at > Count - 1) { position = default; rotation = Quaternion.Identity; return false; }
         int i = Math.Min((int)at, Count - 1);
         int j = Math.Min(i + 1, Count - 1);
