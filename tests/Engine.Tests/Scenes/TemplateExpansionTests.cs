@@ -84,6 +84,18 @@ public class TemplateExpansionTests
         Assert.Equal(new SceneFault("A.scene", 2, null, "import", message), Assert.Single(e.FaultRecords));
     }
 
+    [Theory]
+    [InlineData("object X\n  component MeshRenderer\n    Texture = \"file grass\0.png\"\n", "MeshRenderer.Texture")]
+    [InlineData("object X\n  component Text\n    Font = \"Deja\0Vu\"\n", "Text.Font")]
+    public void A_texture_or_font_file_name_no_file_can_have_is_a_fault_at_its_line(string text, string field)
+    {
+        var options = new RuntimeOptions();
+        options.SceneTexts["Named"] = text;
+        using var rt = new Runtime(options);
+        var fault = Assert.Single(Assert.Throws<SceneLoadException>(() => rt.LoadSceneNow("Named")).FaultRecords);
+        Assert.Equal(("Named.scene", 3, field), (fault.File, fault.Line, fault.Field));
+    }
+
     [Fact]
     public void A_build_list_line_no_file_can_have_is_a_fault_naming_its_line_and_the_others_keep_their_places()
     {
