@@ -111,8 +111,9 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
             Log.Warning($"window: the icon {path} could not be read");
             return;
         }
-        // The window system takes the icon as 8-bit RGBA only.
+        // The window system takes the icon as 8-bit RGBA only, and a large one overflows an X request: 64 pixels is plenty.
         R.Raylib.ImageFormat(ref image, R.PixelFormat.UncompressedR8G8B8A8);
+        if (image.Width > 64 || image.Height > 64) R.Raylib.ImageResize(ref image, 64, 64);
         R.Raylib.SetWindowIcon(image);
         R.Raylib.UnloadImage(image);
     }
