@@ -13,9 +13,10 @@ public static class GameSetup
         {
             switch (rest.Trim())
             {
-                case "": case "on": Furrowfield.Game.Autopilot.Engaged = true; return null;
+                case "": case "on": Furrowfield.Game.Autopilot.Novice = false; Furrowfield.Game.Autopilot.Engaged = true; return null;
+                case "novice": Furrowfield.Game.Autopilot.Novice = true; Furrowfield.Game.Autopilot.Engaged = true; return null;
                 case "off": Furrowfield.Game.Autopilot.Engaged = false; return null;
-                default: return $"expected 'autopilot' or 'autopilot off', found '{rest}'";
+                default: return $"expected 'autopilot', 'autopilot novice' or 'autopilot off', found '{rest}'";
             }
         });
     }

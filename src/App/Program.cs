@@ -27,7 +27,7 @@ public static class Program
                                 expect-inactive PATH, expect-text PATH TEXT (\n is a line break), expect-store KEY N,
                                 expect-log TEXT (a log line since the start contains TEXT),
                                 expect-field PATH Component.Field VALUE, expect-time-scale V,
-                                autopilot [off] (the autopilot plays the running level, or stops),
+                                autopilot [novice|off] (the autopilot, or the novice, plays the running level, or stops),
                                 screenshot FILE (window only), quit
                               (a PATH may hold spaces; quote it in expect-text and expect-field;
                               set-store lines at the top are written before the first scene loads)
@@ -39,7 +39,9 @@ public static class Program
                               how the window draws: high is the full look; medium and low draw the 3-D view
                               smaller, with coarser or no sun shadows, fewer particles and small props left out
                               in the distance (default high, or quality in content/display.settings)
-          --autopilot         the autopilot plays every level that starts (it shows that it is driving)
+          --autopilot [novice]
+                              the autopilot plays every level that starts (it shows that it is driving); novice: a
+                              driver that knows only what the screen shows, reacts late and drives at 60 % of its speeds
           --replay FILE       play a recorded run (a .replay file of the data folder's replays/) again, in the
                               window or with --headless; headless it ends when the run does, exit 0 when it
                               played as recorded, 1 when not; a damaged file, another version's or one for a
@@ -149,7 +151,11 @@ public static class Program
                     break;
                 }
                 case "--scene": o.StartScene = Value(); break;
-                case "--autopilot": Furrowfield.Game.Autopilot.Engaged = true; break;
+                case "--autopilot":
+                    Furrowfield.Game.Autopilot.Engaged = true;
+                    // "--autopilot novice": the driver that knows only what the screen shows.
+                    if (i + 1 < args.Length && args[i + 1] == "novice") { Furrowfield.Game.Autopilot.Novice = true; i++; }
+                    break;
                 case "--replay": replayPath = FullPath(a, Value()); break;
                 case "--render-map": Furrowfield.Game.FarmMap.Target = FullPath(a, Value()); break;
                 case "--data-dir": o.DataDir = FullPath(a, Value()); dataDirGiven = true; break;

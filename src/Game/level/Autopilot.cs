@@ -27,9 +27,32 @@ public class Autopilot : Behaviour
         }
     }
 
-    static bool engagedAtStart;
+    /// <summary>
+    /// The driver is the novice: it knows only what the screen shows (the compass's bearing and distance, the lit
+    /// gate, the speedometer, the vehicles and ponds in view), not the route's list or what follows the next
+    /// target; it reads the screen <see cref="NoviceReaction"/> late, turns the wheel at a limited rate and drives at
+    /// <see cref="NoviceShare"/> of the autopilot's speeds. The clocks are set against its times.
+    /// </summary>
+    public static bool Novice
+    {
+        get => Runtime.Current?.FindService<Switch>()?.Novice ?? noviceAtStart;
+        set
+        {
+            if (Runtime.Current is { } rt) rt.Service<Switch>().Novice = value;
+            else noviceAtStart = value;
+        }
+    }
 
-    sealed class Switch { public bool On = engagedAtStart; }
+    static bool engagedAtStart, noviceAtStart;
+
+    sealed class Switch { public bool On = engagedAtStart, Novice = noviceAtStart; }
+
+    /// <summary>Seconds the novice takes to react to what the screen shows.</summary>
+    public const float NoviceReaction = 0.3f;
+    /// <summary>Share of the autopilot's speeds the novice drives at.</summary>
+    public const float NoviceShare = 0.6f;
+    /// <summary>How fast the novice moves the steering it wants, in full locks per second.</summary>
+    public const float NoviceSteerRate = 2f;
 
     public Button? StartButton;
     public Button? HitchButton, GetInButton;
@@ -65,7 +88,7 @@ public class Autopilot : Behaviour
             string goal = GamePlay.Live?.CurrentStep?.Name ?? "-";
             if (value == status && goal == lastGoal) return;
             status = value;
-            label = "AUTOPILOT: " + value;
+            label = (novice ? "NOVICE: " : "AUTOPILOT: ") + value;
             lastGoal = goal;
             var p = GamePlay.Live?.Transform.Position ?? default;
             Log.Info($"autopilot: {value}, next {goal}, at {p.X:0} {p.Z:0}, {Time.GameTime:0.0} s");
@@ -112,9 +135,53 @@ public class Autopilot : Behaviour
     {
         Key(KeyCode.W, forward);
         Key(KeyCode.S, back);
+        if (novice) steer = NoviceKeys(steer);
         Key(KeyCode.A, steer < 0);
         Key(KeyCode.D, steer > 0);
         Key(KeyCode.Space, handbrake);
+    }
+
+    // ---- the novice: what the screen showed a moment ago, and a hand on the keys that turns no faster than a person ----
+
+    bool novice;
+    float noviceSteer, pulse;
+
+    /// <summary>What the screen showed at a moment: the compass's reading and the speedometer.</summary>
+    readonly record struct Seen(double At, CompassReading? Reading, float Speed, Vector3 From, float Heading);
+
+    readonly Queue<Seen> seen = new();
+    Seen late;
+    double seenClock;
+    float bearingRate;
+
+    /// <summary>Keeps what the screen shows now and takes, as what the novice knows, what it showed a reaction ago.</summary>
+    void Remember(float dt)
+    {
+        double now = seenClock += dt;
+        var gp = GamePlay.Live;
+        var vp = gp?.GetComponent<VehiclePhysics>();
+        var from = Wayfinder.Current.Bearer;
+        seen.Enqueue(new Seen(now, Wayfinder.Current.Reading, vp?.ForwardSpeed ?? 0, from?.Position ?? default,
+            from == null ? 0 : Compass.Heading(from.Forward)));
+        var before = late;
+        while (seen.Count > 1 && seen.Peek().At <= now - NoviceReaction) late = seen.Dequeue();
+        if (late.At == 0) late = seen.Peek();
+        // How fast the compass arrow was swinging: a driver eases off the wheel as the arrow comes round.
+        if (late.At > before.At && before.Reading is { } b0 && late.Reading is { } b1)
+            bearingRate = FloatMath.DeltaAngle(b0.Bearing, b1.Bearing) / (float)(late.At - before.At);
+    }
+
+    /// <summary>
+    /// The steering the novice wants, moved at its own rate, given to the keys as a person taps them: held for that
+    /// share of each 0.4 s.
+    /// </summary>
+    float NoviceKeys(float wanted)
+    {
+        float dt = Time.UnscaledDeltaTime;
+        noviceSteer = FloatMath.MoveTowards(noviceSteer, Math.Clamp(wanted, -1f, 1f), NoviceSteerRate * dt);
+        pulse = (pulse + dt / 0.4f) % 1f;
+        float amount = MathF.Abs(noviceSteer);
+        return amount > 0.95f || pulse < amount ? MathF.Sign(noviceSteer) : 0;
     }
 
     protected override void Update()
@@ -127,6 +194,9 @@ public class Autopilot : Behaviour
         }
         wasEngaged = true;
         float dt = Time.UnscaledDeltaTime;
+        novice = Novice;
+        label = (novice ? "NOVICE: " : "AUTOPILOT: ") + status;
+        if (novice) Remember(dt);
 
         foreach (var p in EndPanels)
             if (p != null && p.ActiveInTree) { Finish("level over"); return; }
@@ -184,7 +254,7 @@ public class Autopilot : Behaviour
         Status = "walking to the hitch";
         mode = Mode.Walking;
         var t = walker.Transform;
-        float angle = SignedAngle(t.Forward, goal.Transform.Position - t.Position);
+        float angle = novice ? late.Reading?.Bearing ?? 0 : SignedAngle(t.Forward, goal.Transform.Position - t.Position);
         Key(KeyCode.A, angle < -6);
         Key(KeyCode.D, angle > 6);
         Key(KeyCode.W, MathF.Abs(angle) < 40);
@@ -219,6 +289,14 @@ public class Autopilot : Behaviour
         bool parking = goal.HasTag("Bus_Park");
 
         Vector3 aim = goal.Transform.Position;
+        // The novice makes for where the compass put the target a moment ago, and steers by the bearing it read then.
+        float? seenBearing = null;
+        if (novice && late.Reading is { } read)
+        {
+            float heading = (late.Heading + read.Bearing) * FloatMath.Deg2Rad;
+            aim = late.From + new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading)) * read.Distance;
+            seenBearing = read.Bearing;
+        }
         if (pushed != null)
         {
             // Steer the pushed vehicle at the goal with the slider and keep the tractor square behind it.
@@ -229,31 +307,43 @@ public class Autopilot : Behaviour
         else ReleasePointer();
 
         float dist = Flat(aim - pos).Length();
-        float angle = SignedAngle(t.Forward, aim - pos);
+        float angle = pushed == null && seenBearing is { } b ? b : SignedAngle(t.Forward, aim - pos);
         angle = AvoidWater(t, angle, aim);
-        float speed = vp.ForwardSpeed;
+        float speed = novice ? late.Speed : vp.ForwardSpeed;
 
         if (mode == Mode.Reversing)
         {
             reverseTime -= dt;
             Status = "backing out";
             Drive(false, true, reverseSteer, false);
-            if (reverseTime <= 0) { mode = Mode.Driving; stuckTime = 0; }
+            if (reverseTime <= 0) { mode = Mode.Driving; stuckTime = 0; detourTime = novice ? 2.5f : 0; }
             return;
         }
         mode = Mode.Driving;
+        // After backing out the novice drives on the way it now faces for a moment, to come past what stopped it.
+        if (detourTime > 0)
+        {
+            detourTime -= dt;
+            Status = "going round";
+            Drive(speed < CornerSpeed * NoviceShare, false, 0, false);
+            return;
+        }
 
-        float top = pushed != null ? PushSpeed : towing ? TowSpeed : CruiseSpeed;
+        float share = novice ? NoviceShare : 1f;
+        float top = (pushed != null ? PushSpeed : towing ? TowSpeed : CruiseSpeed) * share;
+        float cornerSpeed = CornerSpeed * share;
         float wanted = top;
-        // Slow for the turn at the goal and for a sharp heading error now.
-        var after = pushed == null && !parking ? AfterGoal(gp) : null;
+        // Slow for the turn at the goal and for a sharp heading error now. The novice cannot see the turn after the
+        // gate before it is through, so it slows for every gate as if a sharp one followed.
+        var after = pushed == null && !parking && !novice ? AfterGoal(gp) : null;
         if (after != null)
         {
             float turn = MathF.Abs(SignedAngle(goal.Transform.Position - pos, after.Transform.Position - goal.Transform.Position));
-            float corner = FloatMath.Lerp(top, CornerSpeed, turn / 90f);
+            float corner = FloatMath.Lerp(top, cornerSpeed, turn / 90f);
             wanted = MathF.Min(wanted, corner + dist * Braking * 0.25f);
         }
-        wanted = MathF.Min(wanted, FloatMath.Lerp(top, CornerSpeed * 0.7f, MathF.Abs(angle) / 60f));
+        else if (novice && pushed == null && !parking) wanted = MathF.Min(wanted, cornerSpeed + dist * Braking * 0.25f);
+        wanted = MathF.Min(wanted, FloatMath.Lerp(top, cornerSpeed * 0.7f, MathF.Abs(angle) / (novice ? 40f : 60f)));
 
         if (parking)
         {
@@ -270,11 +360,13 @@ public class Autopilot : Behaviour
                 Drive(false, speed < 0.5f, 0, speed > 0.5f);
                 return;
             }
-            wanted = MathF.Min(wanted, 1.2f + dist * 0.35f);
+            wanted = MathF.Min(wanted, novice ? 0.8f + dist * 0.2f : 1.2f + dist * 0.35f);
         }
         else Status = pushed != null ? "pushing" : towing ? "towing" : "driving";
 
-        float steer = MathF.Abs(angle) > 3f ? MathF.Sign(angle) : 0;
+        // The novice steers by how far off the way it is; the autopilot holds the key until it is on it.
+        float lead = bearingRate * 0.5f;
+        float steer = novice ? Math.Clamp((angle + lead) / 20f, towing ? -0.7f : -1f, towing ? 0.7f : 1f) : MathF.Abs(angle) > 3f ? MathF.Sign(angle) : 0;
         bool forward = speed < wanted - 0.3f;
         bool brake = speed > wanted + 1.5f && speed > 1f;
         Drive(forward, brake, steer, false);
@@ -286,10 +378,14 @@ public class Autopilot : Behaviour
         {
             mode = Mode.Reversing;
             reverseTime = 2.2f;
-            reverseSteer = -steer;
+            // The novice cannot tell from the compass which way round what stopped it is: it backs out turning
+            // one way, then the other the next time.
+            reverseSteer = novice ? (detourSide = -detourSide) : -steer;
             stuckTime = 0;
         }
     }
+
+    float detourSide = 1, detourTime;
 
     static bool Inside(SceneObject zone, Vector3 p)
     {
