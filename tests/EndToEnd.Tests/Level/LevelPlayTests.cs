@@ -12,7 +12,8 @@ namespace Furrowfield.EndToEnd.Tests.Level;
 /// </summary>
 public class LevelPlayTests(ITestOutputHelper output)
 {
-    static readonly int[] Clocks = [110, 60, 55, 50];
+    /// <summary>The first four levels' clocks, as the level definitions give them.</summary>
+    static readonly int[] Clocks = Furrowfield.Game.LevelDefinitions.Load(AppRunner.ContentDir).All.Take(4).Select(l => l.Clock).ToArray();
 
     /// <summary>How each won level is left from its complete panel: on to the level choice, again, home, on again.</summary>
     static readonly string[] Leave =
@@ -70,15 +71,15 @@ public class LevelPlayTests(ITestOutputHelper output)
     [Fact]
     public async Task A_level_fails_by_the_clock_by_water_and_by_an_upset_and_pauses_resumes_and_leaves_from_its_pause_menu()
     {
-        // The clock: the push level's 50 s run out with the vehicle standing; 1 is the last time shown.
-        var clock = PlayAsync("""
+        // The clock: the push level's run out with the vehicle standing; 1 is the last time shown.
+        var clock = PlayAsync($$"""
             set-store LevelToPlay 3
             set-store CarNo 1
             wait 0.5
             expect-text /Canvas/InstructionPanel/Objective PUSH THE TRUCK\nFOLLOW CHECKPOINT \nGO TO FINAL POINT ALONG\n WITH TRUCK
             expect-active /Canvas/SliderBus
             tap /Canvas/InstructionPanel/Start
-            wait 50.2
+            wait {{(Clocks[3] + 0.2).ToString(CultureInfo.InvariantCulture)}}
             expect-text /Canvas/UsedUi/Clock/Time 1
             wait-real 8
             expect-active /Canvas/GameOverPanel

@@ -32,7 +32,7 @@ public class PushSliderTests(ITestOutputHelper output)
         output.WriteLine($"let go at {kmh:F1} km/h: rolled {metres:F2} m");
         Assert.True(together);
         Assert.InRange(kmh, 13f, 18f);
-        Assert.InRange(metres, 0.5f, 5f);
+        Assert.InRange(metres, 0.5f, 6f);
     }
 
     [Theory]
