@@ -22,6 +22,8 @@ public static class Program
                                 wait S, wait-real S, wait-frames N, tap PATH,
                                 pointer-down X Y [primary|secondary|middle], pointer-up X Y [BUTTON],
                                 pointer-move X Y, scroll NOTCHES (+ away from you), press KEY, hold KEY S,
+                                pad BUTTON (a gamepad button for a frame: A, B, X, Y, LB, RB, Start, Select,
+                                Up, Down, Left, Right), window-focus on|off (the window gains or loses focus),
                                 axis NAME VALUE (a gamepad axis: Steer -1..1, Throttle and Brake 0..1, held until set again),
                                 set-store KEY N, expect-scene NAME, expect-active PATH,
                                 expect-inactive PATH, expect-text PATH TEXT (\n is a line break), expect-store KEY N,
@@ -178,9 +180,9 @@ public static class Program
         }
         if (replayPath != null) UseReplay(o, replayPath, dataDirGiven);
         ReadDisplaySettings(o);
-        if (fps != null) o.TargetFps = fps.Value;
-        if (vsync != null) o.VSync = vsync.Value;
-        if (quality != null) o.Quality = quality.Value;
+        if (fps != null) { o.TargetFps = fps.Value; o.FpsFromCommandLine = true; }
+        if (vsync != null) { o.VSync = vsync.Value; o.VSyncFromCommandLine = true; }
+        if (quality != null) { o.Quality = quality.Value; o.QualityFromCommandLine = true; }
         // A settings file the tester named and the game cannot read would leave the ads without identifiers.
         string? fromEnvironment = Environment.GetEnvironmentVariable(Furrowfield.Game.AdSettings.FileVariable);
         if (Furrowfield.Game.AdSettings.FileOverride == null && !string.IsNullOrEmpty(fromEnvironment))

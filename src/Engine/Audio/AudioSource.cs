@@ -14,7 +14,15 @@ public sealed class AudioListener : Behaviour
 
     /// <summary>Pauses every sound while true.</summary>
     public static bool Pause { get => AudioSystem.Current.pause; set => AudioSystem.Current.pause = value; }
+
+    /// <summary>The volume (0 to 1) of one group of sources, on top of the master volume.</summary>
+    public static float GroupVolume(AudioGroup group) => AudioSystem.Current.groupVolume[(int)group];
+
+    public static void SetGroupVolume(AudioGroup group, float volume) => AudioSystem.Current.groupVolume[(int)group] = FloatMath.Clamp01(volume);
 }
+
+/// <summary>What a source plays, for the player's volume of each: effects (the default) or a vehicle's engine.</summary>
+public enum AudioGroup { Effects, Engine }
 
 /// <summary>
 /// Plays a clip: play, stop, loop, pitch and volume. Whether it is playing is known without a sound device
@@ -29,6 +37,10 @@ public sealed class AudioSource : Behaviour
 
     public AudioClip? Clip { get; set; }
     public float Volume { get; set { field = FloatMath.Clamp01(value); } } = 1f;
+    public AudioGroup Group { get; set; }
+
+    /// <summary>What the device plays it at: its volume, its group's and the master volume.</summary>
+    public float HeardVolume => Volume * AudioListener.GroupVolume(Group) * AudioListener.Volume;
     /// <summary>Highest pitch a source holds: ten times the clip's speed, an engine howling at its limit.</summary>
     public const float MaxPitch = 10f;
     /// <summary>
@@ -103,6 +115,7 @@ public sealed class AudioSystem : IEngineSystem
     // The sources and the listener's volume belong to a run; the device belongs to the process.
     internal readonly List<AudioSource> sources = new(16);
     internal float volume = 1f;
+    internal readonly float[] groupVolume = [1f, 1f];
     internal bool pause;
     internal static List<AudioSource> Sources => Current.sources;
     static bool tried, ready;
@@ -194,7 +207,7 @@ public sealed class AudioSystem : IEngineSystem
             s.Voice = v;
         }
         bool audible = s.Pitch >= AudioSource.MinAudiblePitch;
-        float vol = s.Mute || !audible ? 0 : s.Volume * AudioListener.Volume;
+        float vol = s.Mute || !audible ? 0 : s.HeardVolume;
         R.Raylib.SetSoundVolume(v.Alias, vol);
         R.Raylib.SetSoundPitch(v.Alias, MathF.Max(s.Pitch, AudioSource.MinAudiblePitch));
         bool wants = s.playing && !AudioListener.Pause;

@@ -15,6 +15,8 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     /// <summary>Gamepad face buttons by where they sit (South is the bottom one), shoulders, Start and Select.</summary>
     PadSouth, PadEast, PadWest, PadNorth, PadLeftShoulder, PadRightShoulder, PadStart, PadSelect,
+    /// <summary>The gamepad's d-pad. Key codes are saved as numbers (the key bindings): new keys go at the end.</summary>
+    PadUp, PadDown, PadLeft, PadRight,
     Count,
 }
 
@@ -50,6 +52,8 @@ public static class Input
     public static float MouseScrollDelta => S.MouseScrollDelta;
     public static Vector3 Acceleration => S.Acceleration;
     public static bool IsMobilePlatform => false;
+    /// <summary>Whether the device can feel its tilt (none on a desktop; tests and phones set it).</summary>
+    public static bool HasTiltSensor { get => S.HasTiltSensor; set => S.HasTiltSensor = value; }
     public static float Axis(string name) => S.Axis(name);
     public static float AxisRaw(string name) => S.AxisRaw(name);
     public static void SetKeyState(KeyCode key, bool held) => S.SetKeyState(key, held);
@@ -62,6 +66,39 @@ public static class Input
     /// right), "Throttle" and "Brake" (0 to 1, the triggers).
     /// </summary>
     public static void SetAxis(string name, float value) => S.SetAxis(name, value);
+
+    /// <summary>Whether the window has the keyboard focus (always true without a window).</summary>
+    public static bool WindowFocused => S.WindowFocused;
+    public static void SetWindowFocused(bool focused) => S.WindowFocused = focused;
+
+    /// <summary>Asks the gamepad to shake, strength 0 to 1, for a while; a stronger or longer request replaces a weaker one.</summary>
+    public static void Rumble(float strength, float seconds) => S.Rumble(strength, seconds);
+    /// <summary>Whether rumble requests reach the gamepad at all (a player setting).</summary>
+    public static bool RumbleEnabled { get => S.RumbleEnabled; set => S.RumbleEnabled = value; }
+    /// <summary>The last rumble that was asked for and let through, with the frame it was asked on.</summary>
+    public static (float Strength, float Seconds, int Frame) LastRumble => S.LastRumble;
+
+    /// <summary>The gamepad's button names a script uses (pad A, pad Start, pad Up) and the keys they are.</summary>
+    public static bool TryParsePadButton(string name, out KeyCode key)
+    {
+        key = name.ToLowerInvariant() switch
+        {
+            "a" or "south" => KeyCode.PadSouth,
+            "b" or "east" => KeyCode.PadEast,
+            "x" or "west" => KeyCode.PadWest,
+            "y" or "north" => KeyCode.PadNorth,
+            "lb" or "leftshoulder" => KeyCode.PadLeftShoulder,
+            "rb" or "rightshoulder" => KeyCode.PadRightShoulder,
+            "start" => KeyCode.PadStart,
+            "select" or "back" => KeyCode.PadSelect,
+            "up" => KeyCode.PadUp,
+            "down" => KeyCode.PadDown,
+            "left" => KeyCode.PadLeft,
+            "right" => KeyCode.PadRight,
+            _ => KeyCode.None,
+        };
+        return key != KeyCode.None;
+    }
 
     public static bool TryParseKey(string name, out KeyCode key)
     {
@@ -111,6 +148,30 @@ public sealed class InputState
 
     /// <summary>Degrees of tilt per second the comma and period keys add to the simulated accelerometer.</summary>
     public float TiltKeyRate { get; set; } = 1.5f;
+
+    public bool WindowFocused { get; set; } = true;
+    public bool HasTiltSensor { get; set; } = Application.IsMobilePlatform;
+    public bool RumbleEnabled { get; set; } = true;
+    public (float Strength, float Seconds, int Frame) LastRumble { get; private set; } = (0, 0, -1);
+    (float Strength, float Seconds)? pendingRumble;
+
+    public void Rumble(float strength, float seconds)
+    {
+        if (!RumbleEnabled || !float.IsFinite(strength) || !float.IsFinite(seconds) || strength <= 0 || seconds <= 0) return;
+        strength = Math.Min(strength, 1f);
+        seconds = Math.Min(seconds, 2f);
+        if (pendingRumble is { } p && p.Strength >= strength && p.Seconds >= seconds) return;
+        pendingRumble = (strength, seconds);
+        LastRumble = (strength, seconds, Runtime.Current?.Clock.FrameCount ?? 0);
+    }
+
+    /// <summary>The rumble asked for since the host last looked (the window host hands it to the gamepad).</summary>
+    public (float Strength, float Seconds)? TakeRumble()
+    {
+        var r = pendingRumble;
+        pendingRumble = null;
+        return r;
+    }
 
     public bool KeyHeld(KeyCode k) => Free(k) && keyHeld[(int)k];
     public bool KeyPressed(KeyCode k) => Free(k) && keyHeld[(int)k] && !keyPrev[(int)k];

@@ -16,5 +16,11 @@ public sealed class ScreenState
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool FullScreen { get; internal set; }
+    public int FrameCap { get; internal set; } = 60;
+    public bool VSync { get; internal set; }
+    public bool FrameCapFromCommandLine { get; internal set; }
+    public bool VSyncFromCommandLine { get; internal set; }
+    /// <summary>The player's UI scale, 0.75 to 1.5, on top of the canvases' own scaling to the window.</summary>
+    public float UIScale { get; internal set; } = 1f;
     internal IScreenBackend? Backend;
 }

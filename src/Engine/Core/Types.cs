@@ -58,6 +58,7 @@ public struct Rect : IEquatable<Rect>
     public readonly float YMax => Y + Height;
     public readonly Vector2 Center => new(X + Width / 2, Y + Height / 2);
     public readonly bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+    public readonly bool Overlaps(Rect o) => X < o.XMax && o.X < XMax && Y < o.YMax && o.Y < YMax;
 
     public readonly bool Equals(Rect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
     public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);

@@ -16,6 +16,10 @@ public sealed class HostOptions
     public int TargetFps { get; set; } = 60;
     /// <summary>Wait for the display's refresh before showing each frame.</summary>
     public bool VSync { get; set; }
+    /// <summary>The frame cap, or vsync, came from the command line: it holds for the run over any saved setting.</summary>
+    public bool FpsFromCommandLine { get; set; }
+    public bool VSyncFromCommandLine { get; set; }
+    public bool QualityFromCommandLine { get; set; }
     /// <summary>The drawing preset the window starts with (<see cref="RenderQuality"/>).</summary>
     public QualityLevel Quality { get; set; } = QualityLevel.High;
     /// <summary>Runs once the store is open, before the first scene loads (a replay sets up the run it plays).</summary>

@@ -32,7 +32,7 @@ public sealed class ScriptRunner : IEngineSystem
 
     static readonly HashSet<string> Verbs =
     [
-        "wait", "wait-real", "wait-frames", "tap", "pointer-down", "pointer-up", "pointer-move", "scroll", "axis", "press", "hold", "set-store",
+        "wait", "wait-real", "wait-frames", "tap", "pointer-down", "pointer-up", "pointer-move", "scroll", "axis", "press", "pad", "window-focus", "hold", "set-store",
         "expect-scene", "expect-active", "expect-inactive", "expect-text", "expect-store", "screenshot", "quit",
         "expect-log", "expect-field", "expect-time-scale",
     ];
@@ -157,6 +157,8 @@ public sealed class ScriptRunner : IEngineSystem
             case "scroll": Need(1, "a number of notches"); Number(c.Args[0]); break;
             case "axis": Need(2, "NAME VALUE"); Number(c.Args[1]); break;
             case "press": Need(1, "a key"); Key(file, c); break;
+            case "pad": Need(1, "a gamepad button (A, B, X, Y, LB, RB, Start, Select, Up, Down, Left, Right)"); PadButton(file, c); break;
+            case "window-focus": Need(1, "on or off"); OnOff(file, c); break;
             case "hold": Need(2, "KEY SECONDS"); Key(file, c); Seconds(c.Args[1]); break;
             case "set-store":
             case "expect-store":
@@ -179,6 +181,20 @@ public sealed class ScriptRunner : IEngineSystem
         if (!Input.TryParseKey(c.Args[0], out var key)) throw new ScriptException($"{file}:{c.Line}: {c.Verb}: unknown key '{c.Args[0]}'");
         return key;
     }
+
+    static KeyCode PadButton(string file, Command c)
+    {
+        if (!Input.TryParsePadButton(c.Args[0], out var key))
+            throw new ScriptException($"{file}:{c.Line}: {c.Verb}: unknown gamepad button '{c.Args[0]}' (A, B, X, Y, LB, RB, Start, Select, Up, Down, Left, Right)");
+        return key;
+    }
+
+    static bool OnOff(string file, Command c) => c.Args[0].ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new ScriptException($"{file}:{c.Line}: {c.Verb}: '{c.Args[0]}' is neither on nor off"),
+    };
 
     /// <summary>The pointer button a command names: primary (0, the default), secondary (1) or middle (2).</summary>
     static int Button(string file, Command c)
@@ -258,6 +274,14 @@ public sealed class ScriptRunner : IEngineSystem
             case "press":
                 releaseNextFrame = Key(file, c);
                 Input.SetKeyState(releaseNextFrame, true);
+                return false;
+            case "pad":
+                // A button pressed for one frame, as press does for a key.
+                releaseNextFrame = PadButton(file, c);
+                Input.SetKeyState(releaseNextFrame, true);
+                return false;
+            case "window-focus":
+                Input.SetWindowFocused(OnOff(file, c));
                 return false;
             case "hold":
                 holding = Key(file, c);

@@ -20,6 +20,7 @@ public sealed class WindowHost : IHost
             return ExitCodes.BadInput;
         }
         RenderQuality.Apply(options.Quality);
+        RenderQuality.FromCommandLine = options.QualityFromCommandLine;
         var session = HostSession.Create(options);
         GameWindow window;
         try { window = new GameWindow(session.Runtime, options.Width, options.Height, "Furrowfield", options.TargetFps, options.VSync); }
@@ -30,6 +31,10 @@ public sealed class WindowHost : IHost
         }
         using var _ = window;
         window.ScreenshotFolder = Path.Combine(options.DataDir, "screenshots");
+        // A scripted run keeps to its script: another window taking the focus must not pause it.
+        window.FollowsFocus = options.ScriptPath == null;
+        Screen.FrameCapFromCommandLine = options.FpsFromCommandLine;
+        Screen.VSyncFromCommandLine = options.VSyncFromCommandLine;
         session.Begin();
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds - 1.0 / 60.0;
@@ -59,7 +64,7 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
     readonly bool[] lastKeys = new bool[(int)KeyCode.Count];
     readonly bool[] queuedKeys = new bool[(int)KeyCode.Count];
     readonly bool[] lastPad = new bool[PadButtons.Length];
-    bool padSeen;
+    bool padSeen, lastFocused = true, focusSeen;
     static readonly Dictionary<int, KeyCode> ByRaylibKey = BuildReverseMap();
     static readonly (KeyCode key, R.GamepadButton button)[] PadButtons =
     [
@@ -67,16 +72,29 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         (KeyCode.PadWest, R.GamepadButton.RightFaceLeft), (KeyCode.PadNorth, R.GamepadButton.RightFaceUp),
         (KeyCode.PadLeftShoulder, R.GamepadButton.LeftTrigger1), (KeyCode.PadRightShoulder, R.GamepadButton.RightTrigger1),
         (KeyCode.PadStart, R.GamepadButton.MiddleRight), (KeyCode.PadSelect, R.GamepadButton.MiddleLeft),
+        (KeyCode.PadUp, R.GamepadButton.LeftFaceUp), (KeyCode.PadDown, R.GamepadButton.LeftFaceDown),
+        (KeyCode.PadLeft, R.GamepadButton.LeftFaceLeft), (KeyCode.PadRight, R.GamepadButton.LeftFaceRight),
     ];
 
     static readonly R.MouseButton[] Buttons = [R.MouseButton.Left, R.MouseButton.Right, R.MouseButton.Middle];
     static readonly (KeyCode key, R.KeyboardKey raylib)[] Keys = BuildKeyMap();
+
+    /// <summary>Whether the window's keyboard focus is fed to <see cref="Input.WindowFocused"/> (the player's runs; not scripted ones).</summary>
+    public bool FollowsFocus { get; set; }
 
     /// <summary>True once the window's close button (or the OS) asked to close.</summary>
     public bool CloseRequested => R.Raylib.WindowShouldClose();
 
     /// <summary>Frames per second the window waits for (0: as fast as it can).</summary>
     public int TargetFps { set => R.Raylib.SetTargetFPS(value); }
+
+    void IScreenBackend.SetFrameCap(int fps) => R.Raylib.SetTargetFPS(Math.Max(0, fps));
+
+    void IScreenBackend.SetVSync(bool on)
+    {
+        if (on) R.Raylib.SetWindowState(R.ConfigFlags.VSyncHint);
+        else R.Raylib.ClearWindowState(R.ConfigFlags.VSyncHint);
+    }
 
     public GameWindow(Runtime runtime, int width = 1280, int height = 720, string title = "Furrowfield", int targetFps = 60, bool vsync = false)
     {
@@ -89,6 +107,8 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         R.Raylib.SetExitKey(R.KeyboardKey.Null);
         R.Raylib.SetTargetFPS(Math.Max(0, targetFps));
         if (runtime.Options.ContentRoot is { } content) SetIcon(Path.Combine(content, IconFile));
+        runtime.Screen.FrameCap = Math.Max(0, targetFps);
+        runtime.Screen.VSync = vsync;
         RaylibGpu.WindowOpened();
         // Where the pointer rests now is not news: only its moves are fed, so injected input is not overwritten.
         lastMouse = R.Raylib.GetMousePosition();
@@ -206,6 +226,10 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         inFrame = true;
         ApplyMode();
         Screen.ReportWindow(R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight(), R.Raylib.IsWindowFullscreen());
+        // A window that never had the focus (a virtual X server without a window manager) is not one that lost it.
+        bool focused = R.Raylib.IsWindowFocused();
+        focusSeen |= focused;
+        if (FollowsFocus && focusSeen && focused != lastFocused) { Input.SetWindowFocused(focused); lastFocused = focused; }
         // Only changes are fed, so input a script injects stays until the real device changes.
         var mp = R.Raylib.GetMousePosition();
         if (mp != lastMouse) { Input.SetMousePosition(mp); lastMouse = mp; }
@@ -255,6 +279,8 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
         }
         if (!padSeen) Log.Info($"gamepad: {R.Raylib.GetGamepadName_(0)}");
         padSeen = true;
+        if (runtime.Input.TakeRumble() is var (strength, seconds))
+            R.Raylib.SetGamepadVibration(0, strength, strength, seconds);
         float steer = R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftX);
         Input.SetAxis("Steer", MathF.Abs(steer) < 0.12f ? 0 : steer);
         // Triggers rest at -1 and read 1 pulled fully.

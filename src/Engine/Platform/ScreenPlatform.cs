@@ -8,6 +8,8 @@ internal interface IScreenBackend
 {
     Resolution DisplayResolution { get; }
     void Apply(int width, int height, bool fullScreen);
+    void SetFrameCap(int fps);
+    void SetVSync(bool on);
 }
 
 public static partial class Screen
@@ -33,6 +35,31 @@ public static partial class Screen
         S.FullScreen = fullScreen;
         Backend?.Apply(width, height, fullScreen);
     }
+
+    /// <summary>Frames per second the window is held to (0: as fast as it can draw); headless it is only remembered.</summary>
+    public static int FrameCap
+    {
+        get => S.FrameCap;
+        set { S.FrameCap = Math.Clamp(value, 0, 1000); Backend?.SetFrameCap(S.FrameCap); }
+    }
+
+    /// <summary>Whether each frame waits for the display's refresh.</summary>
+    public static bool VSync
+    {
+        get => S.VSync;
+        set { S.VSync = value; Backend?.SetVSync(value); }
+    }
+
+    /// <summary>The player's UI scale (0.75 to 1.5): every canvas draws this much larger than it would.</summary>
+    public static float UIScale
+    {
+        get => S.UIScale;
+        set => S.UIScale = float.IsFinite(value) ? Math.Clamp(value, 0.75f, 1.5f) : 1f;
+    }
+
+    /// <summary>The command line fixed the frame cap, or vsync, for this run: saved settings leave it alone.</summary>
+    public static bool FrameCapFromCommandLine { get => S.FrameCapFromCommandLine; set => S.FrameCapFromCommandLine = value; }
+    public static bool VSyncFromCommandLine { get => S.VSyncFromCommandLine; set => S.VSyncFromCommandLine = value; }
 
     /// <summary>The window host reports the window's real size each frame.</summary>
     internal static void ReportWindow(int width, int height, bool isFullScreen)

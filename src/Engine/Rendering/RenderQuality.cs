@@ -13,6 +13,9 @@ public static class RenderQuality
     /// <summary>The preset last applied (high until one is).</summary>
     public static QualityLevel Current { get; private set; } = QualityLevel.High;
 
+    /// <summary>The command line chose the preset: it holds for the run over a saved setting.</summary>
+    public static bool FromCommandLine { get; set; }
+
     /// <summary>The preset names as the settings file and the command line spell them.</summary>
     public static readonly string[] Names = ["low", "medium", "high"];
 

@@ -41,7 +41,7 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            float full = ScaleFor(Screen.Width, Screen.Height, ReferenceResolution, MatchWidthOrHeight);
+            float full = ScaleFor(Screen.Width, Screen.Height, ReferenceResolution, MatchWidthOrHeight) * Screen.UIScale;
             return safeArea is Rect a ? FitScale(a, full) : full;
         }
     }

@@ -267,5 +267,16 @@ internal static unsafe class UIRenderer
                     break;
             }
         }
+        if (UISystem.FocusRingShown && UISystem.Focused is { } f) DrawFocusRing(f.ScreenRect);
+    }
+
+    /// <summary>A bright double frame just outside the widget in focus, readable on light and dark panels alike.</summary>
+    static void DrawFocusRing(Rect r)
+    {
+        const float gap = 4, thick = 4;
+        var outer = new R.Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + 2 * (gap + thick), r.Height + 2 * (gap + thick));
+        R.Raylib.DrawRectangleLinesEx(outer, thick, new R.Color(255, 214, 64, 255));
+        var inner = new R.Rectangle(outer.X + thick, outer.Y + thick, outer.Width - 2 * thick, outer.Height - 2 * thick);
+        R.Raylib.DrawRectangleLinesEx(inner, 2, new R.Color(30, 24, 8, 230));
     }
 }

@@ -16,8 +16,11 @@ public sealed class UISystem : IEngineSystem
     internal readonly List<Canvas> canvases = new(8);
     readonly List<Canvas> sorted = new(8);
     readonly List<Graphic> drawList = new(128);
-    Widget? pressed, hovered;
-    bool pointerOverUI;
+    Widget? pressed, hovered, focused;
+    bool pointerOverUI, ringShown, keysTaken;
+    internal readonly List<FocusGroup> focusGroups = new(4);
+    readonly List<Widget> focusable = new(32);
+    readonly List<Rect> focusRects = new(32);
 
     /// <summary>A widget was tapped by code (a script, a test), not pressed with the pointer; a recording hears it.</summary>
     public Action<Widget>? Tapped { get; set; }
@@ -30,6 +33,17 @@ public sealed class UISystem : IEngineSystem
     /// <summary>Whether the pointer is over a UI element that catches it (cameras ignore the drag then).</summary>
     public static bool PointerOverUI => Current.pointerOverUI;
 
+    /// <summary>The widget the keyboard and gamepad focus is on (null when no focus group shows).</summary>
+    public static Widget? Focused => Current.focused;
+    /// <summary>Whether the focus ring is drawn: after a key or button moved or pressed, until the pointer moves.</summary>
+    public static bool FocusRingShown => Current.ringShown && Current.focused != null;
+
+    /// <summary>A panel reads the keys itself (waiting for a key to bind): the focus ring leaves them alone.</summary>
+    public static bool KeysTaken { get => Current.keysTaken; set => Current.keysTaken = value; }
+
+    /// <summary>Puts the focus on a widget (of the focus group that has the keys).</summary>
+    public static void Focus(Widget? w) => Current.focused = w;
+
     internal static void Forget(Widget s)
     {
         var ui = Current;
@@ -41,6 +55,7 @@ public sealed class UISystem : IEngineSystem
     {
         var p = Input.MousePosition;
         var list = CollectGraphics();
+        Navigate(list);
         Graphic? hit = null;
         for (int i = list.Count - 1; i >= 0; i--)
         {
@@ -83,7 +98,119 @@ public sealed class UISystem : IEngineSystem
 
     public void SceneUnloading()
     {
-        pressed = hovered = null;
+        pressed = hovered = focused = null;
+    }
+
+    /// <summary>The focus group on top now: the active one whose object is drawn last.</summary>
+    FocusGroup? TopGroup(List<Graphic> drawn)
+    {
+        FocusGroup? top = null;
+        int topAt = -1;
+        foreach (var g in focusGroups)
+        {
+            if (!g.IsActiveAndEnabled) continue;
+            int at = LastDrawnUnder(drawn, g.SceneObject);
+            if (at > topAt) { topAt = at; top = g; }
+        }
+        return top;
+    }
+
+    static int LastDrawnUnder(List<Graphic> drawn, SceneObject root)
+    {
+        for (int i = drawn.Count - 1; i >= 0; i--)
+            for (var t = drawn[i].Transform; t != null; t = t.Parent)
+                if (t.SceneObject == root) return i;
+        return -1;
+    }
+
+    /// <summary>Arrows and d-pad move the focus, Enter and A press, Escape and B press the group's back button.</summary>
+    void Navigate(List<Graphic> drawn)
+    {
+        if (Input.MouseDelta != Vector2.Zero || Input.PointerPressed(0)) ringShown = false;
+        var group = TopGroup(drawn);
+        if (group == null) { focused = null; return; }
+        if (keysTaken) return;
+        focusable.Clear();
+        focusRects.Clear();
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        foreach (var g in drawn)
+        {
+            if (g is not Widget w || !w.CanPress || !w.Focusable || !IsUnder(w.SceneObject, group.SceneObject)) continue;
+            var r = w.ScreenRect;
+            if (r.Width <= 0 || r.Height <= 0 || !r.Overlaps(screen)) continue;
+            focusable.Add(w);
+            focusRects.Add(r);
+        }
+        int at = focused == null ? -1 : focusable.IndexOf(focused);
+        if (at < 0) { focused = null; ringShown = false; }
+
+        if (group.BackButton is { } back && (Input.KeyPressed(KeyCode.Escape) || Input.KeyPressed(KeyCode.PadEast)) && back.CanPress)
+        {
+            back.PressFromKeys();
+            return;
+        }
+        if (focusable.Count == 0) return;
+
+        Vector2 dir = Vector2.Zero;
+        if (Input.KeyPressed(KeyCode.UpArrow) || Input.KeyPressed(KeyCode.PadUp)) dir = new Vector2(0, -1);
+        else if (Input.KeyPressed(KeyCode.DownArrow) || Input.KeyPressed(KeyCode.PadDown)) dir = new Vector2(0, 1);
+        else if (Input.KeyPressed(KeyCode.LeftArrow) || Input.KeyPressed(KeyCode.PadLeft)) dir = new Vector2(-1, 0);
+        else if (Input.KeyPressed(KeyCode.RightArrow) || Input.KeyPressed(KeyCode.PadRight)) dir = new Vector2(1, 0);
+        bool press = Input.KeyPressed(KeyCode.Enter) || Input.KeyPressed(KeyCode.PadSouth);
+
+        if (dir != Vector2.Zero)
+        {
+            if (at < 0) { at = StartOf(group); }
+            else if (dir.Y == 0 && focusable[at] is Slider s)
+            {
+                // Left and right move a slider in focus by a twentieth of its range.
+                s.Value += (s.MaxValue - s.MinValue) * 0.05f * dir.X;
+            }
+            else
+            {
+                int next = FocusNavigation.Next(focusRects[at], dir, focusRects, at);
+                if (next >= 0) at = next;
+            }
+            focused = focusable[at];
+            ringShown = true;
+        }
+        else if (press)
+        {
+            if (at < 0)
+            {
+                at = StartOf(group);
+                focused = focusable[at];
+                ringShown = true;
+                if (!(group.EnterPressesFirst && focused == group.First)) return;
+            }
+            ringShown = true;
+            if (focusable[at] is not Slider) focusable[at].PressFromKeys();
+        }
+    }
+
+    /// <summary>Where the ring starts: the group's first widget, else the one nearest the top left.</summary>
+    int StartOf(FocusGroup group)
+    {
+        if (group.First != null)
+        {
+            int i = focusable.IndexOf(group.First);
+            if (i >= 0) return i;
+        }
+        int best = 0;
+        for (int i = 1; i < focusRects.Count; i++)
+        {
+            var a = focusRects[i];
+            var b = focusRects[best];
+            if (a.Y + a.X * 0.25f < b.Y + b.X * 0.25f) best = i;
+        }
+        return best;
+    }
+
+    static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == root) return true;
+        return false;
     }
 
     /// <summary>The widget that takes a press on this graphic: itself or the nearest selectable above it.</summary>

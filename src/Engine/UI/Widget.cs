@@ -9,6 +9,8 @@ namespace Furrowfield.Engine;
 public abstract class Widget : Image, ITappable
 {
     public bool Interactable { get; set; } = true;
+    /// <summary>Whether the keyboard and gamepad focus ring stops on it (a see-through cover button need not).</summary>
+    public bool Focusable { get; set; } = true;
     public Color NormalColor { get; set; } = Color.White;
     public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
@@ -39,6 +41,20 @@ public abstract class Widget : Image, ITappable
     {
         if (!CanPress) return;
         UISystem.Current.Tapped?.Invoke(this);
+        Press();
+    }
+
+    /// <summary>
+    /// Presses it for a key or gamepad button of the run's input (the focus ring, a bound key): as a tap, but a
+    /// recording does not hear it, since it replays the key itself.
+    /// </summary>
+    public void PressFromKeys()
+    {
+        if (CanPress) Press();
+    }
+
+    void Press()
+    {
         var p = TapPoint;
         IsPressed = true;
         PointerDown(p);

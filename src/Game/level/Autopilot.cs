@@ -95,13 +95,18 @@ public class Autopilot : Behaviour
         }
     }
 
-    static readonly KeyCode[] Keys = [KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D, KeyCode.Space];
+    /// <summary>The actions the autopilot works; it presses whatever key the player bound to each.</summary>
+    static readonly GameAction[] Worked =
+    [
+        GameAction.Drive, GameAction.Brake, GameAction.SteerLeft, GameAction.SteerRight, GameAction.HandBrake,
+        GameAction.WalkForward, GameAction.WalkBack, GameAction.WalkLeft, GameAction.WalkRight,
+    ];
 
     protected override void OnDisable() => ReleaseAll();
 
     void ReleaseAll()
     {
-        foreach (var k in Keys) Input.SetKeyState(k, false);
+        foreach (var a in Worked) Key(a, false);
         if (pointerHeld)
         {
             Input.SetMouseButtonState(0, false);
@@ -109,7 +114,11 @@ public class Autopilot : Behaviour
         }
     }
 
-    static void Key(KeyCode k, bool held) => Input.SetKeyState(k, held);
+    static void Key(GameAction a, bool held)
+    {
+        var k = Controls.Current.FirstKey(a);
+        if (k != KeyCode.None) Input.SetKeyState(k, held);
+    }
 
     /// <summary>
     /// Presses a button with the pointer as a player would, down on its middle one frame and up the next, so a
@@ -117,7 +126,7 @@ public class Autopilot : Behaviour
     /// </summary>
     void Click(Button button, float dt)
     {
-        foreach (var k in Keys) Input.SetKeyState(k, false);
+        foreach (var a in Worked) Key(a, false);
         if (pointerHeld)
         {
             Input.SetMouseButtonState(0, false);
@@ -133,12 +142,12 @@ public class Autopilot : Behaviour
 
     void Drive(bool forward, bool back, float steer, bool handbrake)
     {
-        Key(KeyCode.W, forward);
-        Key(KeyCode.S, back);
+        Key(GameAction.Drive, forward);
+        Key(GameAction.Brake, back);
         if (novice) steer = NoviceKeys(steer);
-        Key(KeyCode.A, steer < 0);
-        Key(KeyCode.D, steer > 0);
-        Key(KeyCode.Space, handbrake);
+        Key(GameAction.SteerLeft, steer < 0);
+        Key(GameAction.SteerRight, steer > 0);
+        Key(GameAction.HandBrake, handbrake);
     }
 
     // ---- the novice: what the screen showed a moment ago, and a hand on the keys that turns no faster than a person ----
@@ -255,11 +264,11 @@ public class Autopilot : Behaviour
         mode = Mode.Walking;
         var t = walker.Transform;
         float angle = novice ? late.Reading?.Bearing ?? 0 : SignedAngle(t.Forward, goal.Transform.Position - t.Position);
-        Key(KeyCode.A, angle < -6);
-        Key(KeyCode.D, angle > 6);
-        Key(KeyCode.W, MathF.Abs(angle) < 40);
-        Key(KeyCode.S, false);
-        Key(KeyCode.Space, false);
+        Key(GameAction.WalkLeft, angle < -6);
+        Key(GameAction.WalkRight, angle > 6);
+        Key(GameAction.WalkForward, MathF.Abs(angle) < 40);
+        Key(GameAction.WalkBack, false);
+        Key(GameAction.HandBrake, false);
     }
 
     /// <summary>The point to head for now: the lit step of the route, else the finish the level shows.</summary>

@@ -70,6 +70,7 @@ public class LevelFail : Behaviour
         float z = Transform.EulerAngles.Z;
         if (!IsUpset(z)) return;
         Armed = false;
+        Input.Rumble(1f, 0.6f);
         StartSequence("Failed");
         Log.Info("angle z is " + z.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

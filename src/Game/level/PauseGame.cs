@@ -29,7 +29,7 @@ public class PauseGame : Behaviour
     protected override void OnCreate()
     {
         Time.TimeScale = 1f;
-        if (SaveKeys.Sound != SaveKeys.SoundOff) AudioListener.Volume = 1f;
+        PlayerSettings.ApplyVolumes();
     }
 
     /// <summary>The pause panel is showing.</summary>
@@ -73,7 +73,7 @@ public class PauseGame : Behaviour
         Paused!.Switch(false);
         Log.Info("Resumed");
         run.Resume();
-        if (SaveKeys.Sound != SaveKeys.SoundOff) AudioListener.Volume = 1f;
+        PlayerSettings.ApplyVolumes();
         Time.TimeScale = 1f;
     }
 
@@ -100,7 +100,9 @@ public class PauseGame : Behaviour
     {
         VehiclePhysics.UseSteering(wheel: true, tilt: false);
         SteerButton?.Switch(false);
-        TiltButton?.Switch(true);
+        // Without a tilt sensor the cycle skips tilting: the wheel leads back to the buttons.
+        if (Input.HasTiltSensor) TiltButton?.Switch(true);
+        else BothWaysButton?.Switch(true);
     }
 
     public void Tilt()

@@ -161,8 +161,10 @@ public class StepOut : Behaviour
 }
 
 /// <summary>
-/// Escape pauses the level and resumes it, from the driving or the on-foot controls; Backspace or the gamepad's
-/// select button restarts it at any moment, as the pause panel's restart does.
+/// The pause key (Escape and the gamepad's Start unless rebound) pauses the level and resumes it, from the driving or
+/// the on-foot controls; the gamepad's B resumes too. The level pauses by itself when the window loses the focus. The
+/// restart key (Backspace or the gamepad's select button unless rebound) restarts it at any moment, as the pause
+/// panel's restart does.
 /// </summary>
 public class PauseKey : Behaviour
 {
@@ -171,17 +173,20 @@ public class PauseKey : Behaviour
     /// <summary>While any of these shows (the end panels, the instruction panel), the pause key does nothing.</summary>
     public SceneObject[] Blockers = [];
 
-    /// <summary>The keys that restart the level.</summary>
-    public static readonly KeyCode[] RestartKeys = [KeyCode.Backspace, KeyCode.PadSelect];
+    bool hadFocus = true;
 
     protected override void Update()
     {
         if (Pause == null) return;
-        foreach (var k in RestartKeys)
-            if (Input.KeyPressed(k)) { Pause.Reload(); return; }
-        if (!Input.KeyPressed(KeyCode.Escape)) return;
+        // While a panel waits for a key to bind, the key is its, not a restart.
+        if (!UISystem.KeysTaken && Controls.Current.Pressed(GameAction.Restart)) { Pause.Reload(); return; }
+        bool focus = Input.WindowFocused, lost = hadFocus && !focus;
+        hadFocus = focus;
+        bool key = Controls.Current.Pressed(GameAction.Pause);
+        bool back = Input.KeyPressed(KeyCode.PadEast) && Pause.IsPaused;
+        if (!key && !back && !lost) return;
         foreach (var b in Blockers) if (b != null && b.ActiveInTree) return;
-        if (Pause.IsPaused) Pause.RGame();
+        if (Pause.IsPaused) { if (!lost) Pause.RGame(); }
         else if (CanvasThird != null && CanvasThird.ActiveInTree) Pause.PGameThird();
         else Pause.PGame();
     }

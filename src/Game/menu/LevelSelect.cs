@@ -36,6 +36,9 @@ public class LevelSelect : Behaviour
         var (pages, locks) = LevelGrid.Build(Cards.Transform, this, LevelDefinitions.Current.Count);
         Locks = locks;
         if (Pager != null) Pager.level = pages;
+        // The keys start on the first level's card.
+        if (Cards.GetComponent<FocusGroup>() is { } focus && pages.Length > 0 && pages[0].Transform.ChildCount > 0)
+            focus.First = pages[0].Transform.GetChild(0).SceneObject.GetComponent<Button>();
     }
 
     protected override void OnEnable()

@@ -89,7 +89,7 @@ public class MenuController : Behaviour
             case SaveKeys.SoundOn:
                 SoundOn?.Switch(true);
                 SoundOff?.Switch(false);
-                AudioListener.Volume = 1f;
+                AudioListener.Volume = PlayerSettings.AudibleVolume;
                 break;
             case SaveKeys.SoundOff:
                 SoundOff?.Switch(true);
@@ -177,12 +177,21 @@ public class MenuController : Behaviour
 
     // ---- sound ----
 
+    /// <summary>The sound buttons show the switch as the store has it (after the settings panel changed it).</summary>
+    public void ShowSoundState()
+    {
+        bool on = PlayerSettings.SoundOn;
+        SoundOn?.Switch(on);
+        SoundOff?.Switch(!on);
+        PlayerSettings.ApplyVolumes();
+    }
+
     public void TurnSoundOn()
     {
         SoundOff?.Switch(false);
         SoundOn?.Switch(true);
-        AudioListener.Volume = 1f;
         SaveStore.SetInt(SaveKeys.SoundCheck, SaveKeys.SoundOn);
+        AudioListener.Volume = PlayerSettings.AudibleVolume;
     }
 
     public void TurnSoundOff()

@@ -84,6 +84,21 @@ public class DrivingControls : Behaviour
     public DrivingControl Pressed { get; private set; }
 
     float lastPointerAngle;
+    bool pointerDrove;
+
+    /// <summary>The buttons that change the steering scheme: drawn and pressable only while the controls show.</summary>
+    public SceneObject[] SchemeButtons = [];
+
+    /// <summary>
+    /// Whether the controls show: always or never as the player chose, else once the pointer has pressed the driving
+    /// screen in this level (a player at the keyboard or with a gamepad never sees them).
+    /// </summary>
+    public bool Shown => PlayerSettings.Touch switch
+    {
+        TouchControls.Shown => true,
+        TouchControls.Hidden => false,
+        _ => pointerDrove,
+    };
 
     public static bool WheelShown => VehiclePhysics.SteeringWheelSteering;
     public static bool ButtonsShown => !VehiclePhysics.SteeringWheelSteering && !VehiclePhysics.AccelerometerSteering;
@@ -107,7 +122,13 @@ public class DrivingControls : Behaviour
     protected override void Update()
     {
         Layout.Arrange(Screen.Width, Screen.Height);
-        Evaluate(Input.MousePosition, Input.PointerHeld(0), Input.PointerPressed(0), Input.Acceleration, Time.UnscaledDeltaTime);
+        if (Input.PointerPressed(0) && !UISystem.PointerOverUI) pointerDrove = true;
+        bool shown = Shown;
+        foreach (var holder in SchemeButtons)
+            if (holder != null)
+                foreach (var g in holder.GetComponentsInChildren<Graphic>(includeInactive: true)) g.Enabled = shown;
+        if (shown) Evaluate(Input.MousePosition, Input.PointerHeld(0), Input.PointerPressed(0), Input.Acceleration, Time.UnscaledDeltaTime);
+        else Evaluate(default, false, false, Input.Acceleration, Time.UnscaledDeltaTime);
     }
 
     /// <summary>Works out pedals and steering from one pointer and the tilt; no drawing involved.</summary>
@@ -147,6 +168,7 @@ public class DrivingControls : Behaviour
 
     protected override void OnGuiPass()
     {
+        if (!Shown) return;
         var l = Layout;
         Pedal(l.Accelerator, "GAS", Pressed == DrivingControl.Accelerator);
         Pedal(l.BrakePedal, "BRAKE", Pressed == DrivingControl.BrakePedal);

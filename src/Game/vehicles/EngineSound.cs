@@ -21,6 +21,7 @@ public class EngineSound : Behaviour
     {
         vehicle = GetComponent<VehiclePhysics>();
         Source ??= GetComponent<AudioSource>();
+        if (Source != null) Source.Group = AudioGroup.Engine;
     }
 
     protected override void Update()

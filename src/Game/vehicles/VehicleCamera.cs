@@ -10,7 +10,7 @@ namespace Furrowfield.Game;
 /// (its own Distance and Height when the target has no vehicle-physics component), easing after the target's
 /// turns and climbs, and looks at a point just above the target. Walls, bales and other vehicles between the
 /// target and the camera pull it in (<see cref="CameraClearance"/>); a hard hit of the target vehicle shakes the
-/// view for a moment; C (or the gamepad's top face button) swaps to a close view and back. Driving forward it looks
+/// view for a moment; the camera key (C or the gamepad's top face button unless rebound) swaps to a close view and back. Driving forward it looks
 /// ahead and stands higher and further back with the speed, so the road in front shows over the vehicle instead
 /// of under it, and near a point it is told to show (<see cref="Toward"/>: the next target) it swings towards it,
 /// so a turn shows before it is reached. It only moves its own object.
@@ -29,8 +29,6 @@ public class VehicleCamera : Behaviour
     public float LookHeight = 1.5f;
     /// <summary>Share of the distance and height the close view keeps.</summary>
     public float CloseShare = 0.55f;
-    public KeyCode ViewKey = KeyCode.C;
-    public KeyCode PadViewKey = KeyCode.PadNorth;
     /// <summary>The close view is on.</summary>
     public bool Close;
     /// <summary>
@@ -61,7 +59,7 @@ public class VehicleCamera : Behaviour
 
     protected override void Update()
     {
-        if (Input.KeyPressed(ViewKey) || Input.KeyPressed(PadViewKey)) Close = !Close;
+        if (Controls.Current.Pressed(GameAction.Camera)) Close = !Close;
     }
 
     protected override void OnCreate()
@@ -78,6 +76,9 @@ public class VehicleCamera : Behaviour
     {
         var vp = Target?.GetComponent<VehiclePhysics>();
         var (d, h) = vp != null ? (vp.CameraDistance, vp.CameraHeight) : (Distance, Height);
+        float player = PlayerSettings.ChaseDistance / 100f;
+        d *= player;
+        h *= player;
         d *= 1f + (TowDistanceShare - 1f) * towing;
         h *= 1f + (TowHeightShare - 1f) * towing;
         return Close ? (d * CloseShare, h * CloseShare) : (d, h);

@@ -244,6 +244,8 @@ public class VehiclePhysics : Behaviour
     {
         var source = GetComponent<AudioSource>();
         source?.PlayOneShot(ImpactSound.Clip, FloatMath.Clamp01(size / 12f) * 2.5f);
+        // Only the driven vehicle's knocks reach the player's hands.
+        if (PlayerControlled) Input.Rumble(0.3f + 0.7f * FloatMath.Clamp01(size / 12f), 0.25f);
     }
 
     /// <summary>Air resistance, growing with the square of the speed.</summary>
@@ -259,15 +261,16 @@ public class VehiclePhysics : Behaviour
     }
 
     /// <summary>
-    /// Keyboard first (W/S or arrows, A/D or arrows, space), then a gamepad (right trigger throttle, left trigger
-    /// brake, left stick steering, bottom face button hand brake), then the on-screen controls.
+    /// Keyboard first (the player's bindings, W/S or arrows, A/D or arrows, space out of the box), then a gamepad
+    /// (right trigger throttle, left trigger brake, left stick steering, the bound button hand brake), then the
+    /// on-screen controls.
     /// </summary>
     void ReadControls()
     {
-        float throttle = Input.KeyHeld(KeyCode.W) || Input.KeyHeld(KeyCode.UpArrow) ? 1f : 0f;
-        bool brake = Input.KeyHeld(KeyCode.S) || Input.KeyHeld(KeyCode.DownArrow);
-        float steerKeys = (Input.KeyHeld(KeyCode.D) || Input.KeyHeld(KeyCode.RightArrow) ? 1f : 0f)
-                        - (Input.KeyHeld(KeyCode.A) || Input.KeyHeld(KeyCode.LeftArrow) ? 1f : 0f);
+        var keys = Controls.Current;
+        float throttle = keys.Held(GameAction.Drive) ? 1f : 0f;
+        bool brake = keys.Held(GameAction.Brake);
+        float steerKeys = (keys.Held(GameAction.SteerRight) ? 1f : 0f) - (keys.Held(GameAction.SteerLeft) ? 1f : 0f);
         throttle = MathF.Max(throttle, Input.Axis("Throttle"));
         brake |= Input.Axis("Brake") > 0.2f;
         if (steerKeys == 0) steerKeys = Input.Axis("Steer");
@@ -281,7 +284,7 @@ public class VehiclePhysics : Behaviour
         ThrottleInput = throttle;
         BrakeInput = brake;
         SteerInput = Math.Clamp(steerKeys, -1f, 1f);
-        HandbrakeInput = Input.KeyHeld(KeyCode.Space) || Input.KeyHeld(KeyCode.PadSouth);
+        HandbrakeInput = keys.Held(GameAction.HandBrake);
     }
 
     protected override void OnLateFrame()

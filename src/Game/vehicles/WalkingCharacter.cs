@@ -83,9 +83,10 @@ public class WalkingCharacter : Behaviour
 
     protected override void OnStep()
     {
-        float forward = Key(KeyCode.W, KeyCode.UpArrow) - Key(KeyCode.S, KeyCode.DownArrow) + Joystick.Value.Y
+        var keys = Controls.Current;
+        float forward = Key(keys, GameAction.WalkForward) - Key(keys, GameAction.WalkBack) + Joystick.Value.Y
             + Input.Axis("Throttle") - Input.Axis("Brake");
-        float turn = Key(KeyCode.D, KeyCode.RightArrow) - Key(KeyCode.A, KeyCode.LeftArrow) + Joystick.Value.X + Input.Axis("Steer");
+        float turn = Key(keys, GameAction.WalkRight) - Key(keys, GameAction.WalkLeft) + Joystick.Value.X + Input.Axis("Steer");
         Move = new Vector2(Math.Clamp(turn, -1, 1), Math.Clamp(forward, -1, 1));
         if (Frozen) return;
         float dt = Time.DeltaTime;
@@ -99,7 +100,7 @@ public class WalkingCharacter : Behaviour
         else Transform.Position += walk * dt;
     }
 
-    static float Key(KeyCode a, KeyCode b) => Input.KeyHeld(a) || Input.KeyHeld(b) ? 1f : 0f;
+    static float Key(Controls keys, GameAction a) => keys.Held(a) ? 1f : 0f;
 
     protected override void OnLateFrame()
     {

@@ -113,6 +113,7 @@ public class PauseTests
     public void Three_presses_of_the_visible_scheme_button_go_wheel_tilt_buttons_and_back_to_the_first()
     {
         using var rig = new LevelRig(Route);
+        Input.HasTiltSensor = true;
         string[] buttons = ["Steer", "Tilt", "Both"];
         string Visible() => string.Join(",", buttons.Where(b => rig.Active("/Canvas/CanvasVehicle/" + b)));
         var seen = new List<(string, bool, bool)> { (Visible(), VehiclePhysics.SteeringWheelSteering, VehiclePhysics.AccelerometerSteering) };
@@ -122,6 +123,22 @@ public class PauseTests
             seen.Add((Visible(), VehiclePhysics.SteeringWheelSteering, VehiclePhysics.AccelerometerSteering));
         }
         Assert.Equal([("Steer", false, false), ("Tilt", true, false), ("Both", false, true), ("Steer", false, false)], seen);
+    }
+
+    [Fact]
+    public void Without_a_tilt_sensor_the_scheme_button_goes_wheel_then_buttons_and_never_offers_tilt()
+    {
+        using var rig = new LevelRig(Route);
+        Input.HasTiltSensor = false;
+        string[] buttons = ["Steer", "Tilt", "Both"];
+        string Visible() => string.Join(",", buttons.Where(b => rig.Active("/Canvas/CanvasVehicle/" + b)));
+        var seen = new List<(string, bool, bool)> { (Visible(), VehiclePhysics.SteeringWheelSteering, VehiclePhysics.AccelerometerSteering) };
+        foreach (var press in new Action[] { rig.Pause.Steer, rig.Pause.BothWay })
+        {
+            press();
+            seen.Add((Visible(), VehiclePhysics.SteeringWheelSteering, VehiclePhysics.AccelerometerSteering));
+        }
+        Assert.Equal([("Steer", false, false), ("Both", true, false), ("Steer", false, false)], seen);
     }
 
     [Fact]
