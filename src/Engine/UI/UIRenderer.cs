@@ -41,7 +41,7 @@ internal static unsafe class UIRenderer
             R.Font font = f.FilePath != null ? R.Raylib.LoadFontEx(f.FilePath, Tiers[tier], cps, cps.Length) : R.Raylib.GetFontDefault();
             if (font.GlyphCount == 0) font = R.Raylib.GetFontDefault();
             R.Raylib.SetTextureFilter(font.Texture, R.TextureFilter.Bilinear);
-            var index = new int[0x2100];
+            var index = new int[0x2800];
             Array.Fill(index, -1);
             for (int i = 0; i < font.GlyphCount; i++)
             {
