@@ -64,7 +64,7 @@ public class SettingsPanel : Behaviour
         var rect = SceneObject.GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
         rect.Stretch = true;
         var backdrop = SceneObject.GetComponent<Image>() ?? SceneObject.AddComponent<Image>();
-        backdrop.Color = Hex("#16201AF4");
+        backdrop.Color = Hex("#16201A");
 
         var title = Child(root, "Title");
         Place(title, new Vector2(0.5f, 1), new Vector2(600, 70), new Vector2(0, -50));
@@ -207,7 +207,7 @@ public class SettingsPanel : Behaviour
             TouchControls.Shown => "Always",
             TouchControls.Hidden => "Never",
             _ => "When clicked",
-        }, step => PlayerSettings.Touch = (TouchControls)((((int)PlayerSettings.Touch + step) % 3 + 3) % 3), at: new Vector2(-280, -210), labelWidth: 260);
+        }, step => PlayerSettings.Touch = (TouchControls)((((int)PlayerSettings.Touch + step) % 3 + 3) % 3), at: new Vector2(0, -210), labelWidth: 300);
     }
 
     void BuildGamepad(Transform page)
