@@ -17,8 +17,8 @@ public static class GhostSettings
 public sealed class Ghost : Behaviour
 {
     /// <summary>How see-through the ghost is, and how long a time difference stays up.</summary>
-    public const float Alpha = 0.35f, DifferenceSeconds = 3f;
-    static readonly Color Tint = new(0.55f, 0.8f, 1f, Alpha);
+    public const float Alpha = 0.5f, DifferenceSeconds = 3f;
+    static readonly Color Tint = new(0.6f, 0.9f, 1f, Alpha);
 
     ReplayFile? best;
     readonly List<(SceneObject Root, PoseTrack Track)> parts = new();
@@ -33,7 +33,7 @@ public sealed class Ghost : Behaviour
     public ReplayFile? Best => best;
     public IReadOnlyList<SceneObject> Parts => parts.Select(p => p.Root).ToList();
     /// <summary>Mesh renderers the ghost adds to the view.</summary>
-    public int Renderers => parts.Sum(p => p.Root.GetComponentsInChildren<MeshRenderer>(true).Count);
+    public int Renderers => parts.Sum(p => p.Root.GetComponentsInChildren<MeshRenderer>(true).Count + p.Root.GetComponentsInChildren<ModelRenderer>(true).Count);
 
     /// <summary>The bodies a run's poses follow: the vehicle, and what the level has it tow, pull or push.</summary>
     public static List<(SceneObject Object, string Path)> BodiesOf(GamePlay level)
@@ -85,24 +85,46 @@ public sealed class Ghost : Behaviour
         var st = source.Transform;
         var inverse = Quaternion.Inverse(st.Rotation);
         var scale = st.LossyScale;
-        foreach (var r in source.GetComponentsInChildren<MeshRenderer>(false))
+        // The best run's vehicle may be parked out of this run (another vehicle drives): its look is copied all the same.
+        foreach (var r in source.GetComponentsInChildren<MeshRenderer>(true))
         {
             var mesh = r.CurrentMesh;
-            if (mesh == null || !r.Visible) continue;
-            var part = new SceneObject(r.Name);
-            part.Transform.SetParent(root.Transform, false);
-            var t = r.Transform;
-            part.Transform.LocalPosition = Vector3.Transform(t.Position - st.Position, inverse) / scale;
-            part.Transform.LocalRotation = inverse * t.Rotation;
-            part.Transform.LocalScale = t.LossyScale / scale;
+            if (mesh == null || !r.Visible || !r.Enabled || !SwitchedOnUnder(r.Transform, st)) continue;
+            var part = Place(new SceneObject(r.Name), root, r.Transform, st, inverse, scale);
             part.AddComponent<MeshFilter>().SharedMesh = mesh;
             var look = part.AddComponent<MeshRenderer>();
             var m = new Material(r.SharedMaterial) { Color = Tint };
             look.Material = m;
             look.CastShadows = false;
         }
+        foreach (var r in source.GetComponentsInChildren<ModelRenderer>(true))
+        {
+            if (r.Model == null || !r.Visible || !r.Enabled || !SwitchedOnUnder(r.Transform, st)) continue;
+            var part = Place(new SceneObject(r.Name), root, r.Transform, st, inverse, scale);
+            var look = part.AddComponent<ModelRenderer>();
+            look.Model = r.Model;
+            look.CastShadows = false;
+            for (int i = 0; i < r.Materials.Count; i++) look.SetMaterial(i, new Material(r.Materials[i]) { Color = Tint });
+        }
         root.Switch(false);
         return root;
+    }
+
+    static SceneObject Place(SceneObject part, SceneObject root, Transform t, Transform st, Quaternion inverse, Vector3 scale)
+    {
+        part.Transform.SetParent(root.Transform, false);
+        part.Transform.LocalPosition = Vector3.Transform(t.Position - st.Position, inverse) / scale;
+        part.Transform.LocalRotation = inverse * t.Rotation;
+        part.Transform.LocalScale = t.LossyScale / scale;
+        return part;
+    }
+
+    /// <summary>Every object from <paramref name="t"/> up to (not including) <paramref name="top"/> is switched on.</summary>
+    static bool SwitchedOnUnder(Transform t, Transform top)
+    {
+        for (var at = t; at != null && at != top; at = at.Parent)
+            if (!at.SceneObject.Active) return false;
+        return true;
     }
 
     protected override void OnCreate() => meter = Replays.Meter;
@@ -156,7 +178,8 @@ public sealed class Ghost : Behaviour
     {
         if (difference == null) return;
         float k = Screen.Height / 720f;
-        var r = new Rect(Screen.Width / 2f - 90 * k, 112 * k, 180 * k, 48 * k);
+        // Under the target arrow and its distance.
+        var r = new Rect(Screen.Width / 2f - 90 * k, 188 * k, 180 * k, 48 * k);
         GUI.DrawRect(r, ahead ? new Color(0.1f, 0.5f, 0.2f, 0.85f) : new Color(0.6f, 0.15f, 0.1f, 0.85f));
         style ??= new GUIStyle { Alignment = TextAnchor.MiddleCenter };
         style.FontSize = (int)(30 * k);

@@ -28,16 +28,18 @@ public sealed class ReplayControls : Behaviour
         return new Rect(width / 2f - total / 2 + i * (w + gap), height - 66 * k, w, 48 * k);
     }
 
-    /// <summary>The viewer's keys and pointer of the last host frame, against the frame before.</summary>
-    internal void Work(FedInput now, FedInput before)
+    /// <summary>The viewer's keys that went down, and the pointer's press, since the last look.</summary>
+    internal void Work(IReadOnlyList<KeyCode> wentDown, bool pointerWentDown, System.Numerics.Vector2 at)
     {
         if (Player == null) return;
-        for (int i = 0; i < Buttons.Length; i++)
+        // Each press counts: two presses of Space in one drawn frame pause and play again.
+        foreach (var key in wentDown)
         {
-            int key = (int)Buttons[i].Key;
-            bool clicked = now.Pointer[0] && !before.Pointer[0] && ButtonRect(i, Screen.Width, Screen.Height).Contains(now.PointerPosition);
-            if ((now.Keys[key] && !before.Keys[key]) || clicked) Do(i);
+            int i = Array.FindIndex(Buttons, b => b.Key == key);
+            if (i >= 0) Do(i);
         }
+        for (int i = 0; i < Buttons.Length && pointerWentDown; i++)
+            if (ButtonRect(i, Screen.Width, Screen.Height).Contains(at)) Do(i);
     }
 
     void Do(int button)

@@ -16,9 +16,14 @@ public sealed class ReplayPlayer : IFramePlayer
     readonly ReplaySession session;
     internal ReplaySession Session => session;
     readonly InputTape.Reader tape;
-    readonly FedInput live = new(), liveBefore = new(), fedNow = new(), lastFed = new();
+    // The viewer's input as the devices, a script or a test feed it; what the player last put in the input; what is there now.
+    readonly FedInput live = new(), lastPut = new(), fedNow = new();
+    /// <summary>Keys and the pointer that went down since the controls last looked, and where the pointer went down.</summary>
+    readonly List<KeyCode> wentDown = new();
+    bool pointerWentDown;
+    System.Numerics.Vector2 pointerDownAt;
     FedInput? pending;
-    bool firstOfHostFrame, reported, closed;
+    bool reported, closed;
 
     public ReplayFile File { get; }
     public RunMeter Meter { get; }
@@ -47,9 +52,8 @@ public sealed class ReplayPlayer : IFramePlayer
         // The file was checked when it was read; decoding it whole now is the last check before anything moves.
         tape = new InputTape.Reader(file.Tape, file.Frames);
         rt.Input.ReadFed(live);
-        rt.Input.ReadFed(liveBefore);
         rt.Input.LoadState(file.InputStart);
-        rt.Input.ReadFed(lastFed);
+        rt.Input.ReadFed(lastPut);
         rt.StepRemainder = file.StepRemainder;
         GamePlay.Run.CabView = file.CabView;
         VehiclePhysics.UseSteering(wheel: file.Steering == 1, tilt: file.Steering == 2);
@@ -68,13 +72,13 @@ public sealed class ReplayPlayer : IFramePlayer
         if (closed) return 1;
         // What the viewer's devices (or a script, or a test) fed since the last recorded frame is theirs; it and what
         // they held before go back in before the devices are read again.
-        rt.Input.ReadFed(fedNow);
-        TakeChanges(fedNow, lastFed, live);
+        Merge(rt.Input);
         rt.Input.Feed(live);
+        CopyTo(live, lastPut);
         live.Scroll = 0;
-        Controls?.Work(live, liveBefore);
-        CopyTo(live, liveBefore);
-        firstOfHostFrame = true;
+        Controls?.Work(wentDown, pointerWentDown, pointerDownAt);
+        wentDown.Clear();
+        pointerWentDown = false;
         if (tape.Over) { ReportEnd(); return 1; }
         return Paused ? 0 : Speed;
     }
@@ -89,11 +93,12 @@ public sealed class ReplayPlayer : IFramePlayer
 
     public void Feed(InputState input)
     {
-        if (firstOfHostFrame) { input.ReadFed(live); firstOfHostFrame = false; }
-        if (pending != null)
+        Merge(input);
+        if (pending == null) input.ReadFed(lastPut);
+        else
         {
             input.Feed(pending);
-            CopyTo(pending, lastFed);
+            CopyTo(pending, lastPut);
             // What held the input from the game when it was recorded (a full-screen ad) does not come back in a replay.
             if (pending.Captured && input.CapturedBy == null) input.Capture(this);
             else if (!pending.Captured && input.CapturedBy == this) input.Release(this);
@@ -144,12 +149,21 @@ public sealed class ReplayPlayer : IFramePlayer
         Controls = null;
     }
 
-    /// <summary>Into <paramref name="live"/>, whatever <paramref name="now"/> holds that differs from what the tape fed.</summary>
-    static void TakeChanges(FedInput now, FedInput fed, FedInput live)
+    /// <summary>Takes into the viewer's input whatever was fed since the player last put input in, noting what went down.</summary>
+    void Merge(InputState input)
     {
-        for (int i = 0; i < now.Keys.Length; i++) if (now.Keys[i] != fed.Keys[i]) live.Keys[i] = now.Keys[i];
+        input.ReadFed(fedNow);
+        var now = fedNow;
+        var fed = lastPut;
+        for (int i = 0; i < now.Keys.Length; i++)
+            if (now.Keys[i] != fed.Keys[i])
+            {
+                live.Keys[i] = now.Keys[i];
+                if (now.Keys[i]) wentDown.Add((KeyCode)i);
+            }
         for (int i = 0; i < 3; i++) if (now.Pointer[i] != fed.Pointer[i]) live.Pointer[i] = now.Pointer[i];
         if (now.PointerPosition != fed.PointerPosition) live.PointerPosition = now.PointerPosition;
+        if (now.Pointer[0] && !fed.Pointer[0]) { pointerWentDown = true; pointerDownAt = live.PointerPosition; }
         if (now.Scroll != 0) live.Scroll = now.Scroll;
         if (now.Acceleration != fed.Acceleration) live.Acceleration = now.Acceleration;
         foreach (var kv in now.Axes)

@@ -43,12 +43,13 @@ public class GhostTests
             Assert.NotEmpty(parts);
             foreach (var part in parts)
             {
-                Assert.NotEmpty(part.GetComponentsInChildren<MeshRenderer>(true));
+                Assert.NotEmpty(part.GetComponentsInChildren<ModelRenderer>(true));
                 Assert.Empty(part.GetComponentsInChildren<Collider>(true));
                 Assert.Empty(part.GetComponentsInChildren<PhysicsBody>(true));
                 Assert.Empty(part.GetComponentsInChildren<PhysicsWheel>(true));
                 Assert.Empty(part.GetComponentsInChildren<Joint>(true));
                 Assert.All(part.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.SharedMaterial.IsTransparent));
+                Assert.All(part.GetComponentsInChildren<ModelRenderer>(true), r => Assert.All(r.Materials, m => Assert.True(m.IsTransparent)));
             }
             var calls = parts[0].AddComponent<VolumeCalls>();
             second.Tick();
