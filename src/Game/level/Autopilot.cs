@@ -153,45 +153,33 @@ public class Autopilot : Behaviour
     // ---- the novice: what the screen showed a moment ago, and a hand on the keys that turns no faster than a person ----
 
     bool novice;
-    float noviceSteer, pulse;
+    readonly SteeringHand hand = new(NoviceSteerRate);
 
-    /// <summary>What the screen showed at a moment: the compass's reading and the speedometer.</summary>
-    readonly record struct Seen(double At, CompassReading? Reading, float Speed, Vector3 From, float Heading);
+    /// <summary>What the screen showed at a moment: the compass's reading (and whence it was taken) and the speedometer.</summary>
+    readonly record struct Seen(CompassReading? Reading, float Speed, Vector3 From, float Heading);
 
-    readonly Queue<Seen> seen = new();
+    readonly LateSight<Seen> sight = new(NoviceReaction);
     Seen late;
-    double seenClock;
+    double lateAt;
     float bearingRate;
 
-    /// <summary>Keeps what the screen shows now and takes, as what the novice knows, what it showed a reaction ago.</summary>
+    /// <summary>Shows the novice the screen now; what it knows is what it showed a reaction ago.</summary>
     void Remember(float dt)
     {
-        double now = seenClock += dt;
         var gp = GamePlay.Live;
         var vp = gp?.GetComponent<VehiclePhysics>();
         var from = Wayfinder.Current.Bearer;
-        seen.Enqueue(new Seen(now, Wayfinder.Current.Reading, vp?.ForwardSpeed ?? 0, from?.Position ?? default,
-            from == null ? 0 : Compass.Heading(from.Forward)));
         var before = late;
-        while (seen.Count > 1 && seen.Peek().At <= now - NoviceReaction) late = seen.Dequeue();
-        if (late.At == 0) late = seen.Peek();
+        double beforeAt = lateAt;
+        late = sight.See(new Seen(Wayfinder.Current.Reading, vp?.ForwardSpeed ?? 0, from?.Position ?? default,
+            from == null ? 0 : Compass.Heading(from.Forward)), dt);
+        lateAt = sight.SeenAt;
         // How fast the compass arrow was swinging: a driver eases off the wheel as the arrow comes round.
-        if (late.At > before.At && before.Reading is { } b0 && late.Reading is { } b1)
-            bearingRate = FloatMath.DeltaAngle(b0.Bearing, b1.Bearing) / (float)(late.At - before.At);
+        if (lateAt > beforeAt && before.Reading is { } b0 && late.Reading is { } b1)
+            bearingRate = FloatMath.DeltaAngle(b0.Bearing, b1.Bearing) / (float)(lateAt - beforeAt);
     }
 
-    /// <summary>
-    /// The steering the novice wants, moved at its own rate, given to the keys as a person taps them: held for that
-    /// share of each 0.4 s.
-    /// </summary>
-    float NoviceKeys(float wanted)
-    {
-        float dt = Time.UnscaledDeltaTime;
-        noviceSteer = FloatMath.MoveTowards(noviceSteer, Math.Clamp(wanted, -1f, 1f), NoviceSteerRate * dt);
-        pulse = (pulse + dt / 0.4f) % 1f;
-        float amount = MathF.Abs(noviceSteer);
-        return amount > 0.95f || pulse < amount ? MathF.Sign(noviceSteer) : 0;
-    }
+    float NoviceKeys(float wanted) => hand.Keys(wanted, Time.UnscaledDeltaTime);
 
     protected override void Update()
     {
