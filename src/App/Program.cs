@@ -134,7 +134,7 @@ public static class Program
                 case "--help": case "-h": help = true; break;
                 case "--version": version = true; break;
                 case "--debug": Furrowfield.Game.ScreenModeLabel.Shown = true; break;
-                case "--window": (o.Width, o.Height) = WindowSize(a, Value()); break;
+                case "--window": (o.Width, o.Height) = WindowSize(a, Value()); o.WindowSizeFromCommandLine = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--frame-time":
                 {

@@ -20,6 +20,7 @@ public sealed class ScreenState
     public bool VSync { get; internal set; }
     public bool FrameCapFromCommandLine { get; internal set; }
     public bool VSyncFromCommandLine { get; internal set; }
+    public bool WindowSizeFromCommandLine { get; internal set; }
     /// <summary>The player's UI scale, 0.75 to 1.5, on top of the canvases' own scaling to the window.</summary>
     public float UIScale { get; internal set; } = 1f;
     internal IScreenBackend? Backend;

@@ -20,6 +20,7 @@ public sealed class HostOptions
     public bool FpsFromCommandLine { get; set; }
     public bool VSyncFromCommandLine { get; set; }
     public bool QualityFromCommandLine { get; set; }
+    public bool WindowSizeFromCommandLine { get; set; }
     /// <summary>The drawing preset the window starts with (<see cref="RenderQuality"/>).</summary>
     public QualityLevel Quality { get; set; } = QualityLevel.High;
     /// <summary>Runs once the store is open, before the first scene loads (a replay sets up the run it plays).</summary>

@@ -35,6 +35,7 @@ public sealed class WindowHost : IHost
         window.FollowsFocus = options.ScriptPath == null;
         Screen.FrameCapFromCommandLine = options.FpsFromCommandLine;
         Screen.VSyncFromCommandLine = options.VSyncFromCommandLine;
+        Screen.WindowSizeFromCommandLine = options.WindowSizeFromCommandLine;
         session.Begin();
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds - 1.0 / 60.0;

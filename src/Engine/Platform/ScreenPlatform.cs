@@ -60,6 +60,7 @@ public static partial class Screen
     /// <summary>The command line fixed the frame cap, or vsync, for this run: saved settings leave it alone.</summary>
     public static bool FrameCapFromCommandLine { get => S.FrameCapFromCommandLine; set => S.FrameCapFromCommandLine = value; }
     public static bool VSyncFromCommandLine { get => S.VSyncFromCommandLine; set => S.VSyncFromCommandLine = value; }
+    public static bool WindowSizeFromCommandLine { get => S.WindowSizeFromCommandLine; set => S.WindowSizeFromCommandLine = value; }
 
     /// <summary>The window host reports the window's real size each frame.</summary>
     internal static void ReportWindow(int width, int height, bool isFullScreen)

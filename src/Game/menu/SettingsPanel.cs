@@ -96,10 +96,11 @@ public class SettingsPanel : Behaviour
         BuildCamera(pages["Camera"].Transform);
 
         var line = Child(root, "Message");
-        Place(line, new Vector2(0.5f, 0), new Vector2(900, 36), new Vector2(230, 52));
+        Place(line, new Vector2(0.5f, 0), new Vector2(1100, 36), new Vector2(0, 40));
         message = Label(line, "", 22, Hex("#F3C66A"), bold: false);
 
-        backButton = MakeButton(root, "Back", new Vector2(0, 0), new Vector2(200, 60), new Vector2(130, 52), "Back", Hex("#8A3A2E"), Close);
+        // At the top left, as on the menu's panels, so the arrows from the tabs lead into the page and not to it.
+        backButton = MakeButton(root, "Back", new Vector2(0, 1), new Vector2(170, 56), new Vector2(105, -50), "Back", Hex("#8A3A2E"), Close);
         focus = SceneObject.AddComponent<FocusGroup>();
         focus.BackButton = backButton;
         focus.First = tabs["Sound"];

@@ -142,7 +142,8 @@ public static class PlayerSettings
         if (VSync is { } vsync && !Screen.VSyncFromCommandLine) Screen.VSync = vsync;
         if (FrameCap is { } cap && !Screen.FrameCapFromCommandLine) Screen.FrameCap = cap;
         if (SaveStore.HasKey(QualityKey) && !RenderQuality.FromCommandLine && Quality != RenderQuality.Current) RenderQuality.Apply(Quality);
-        if (!window) return;
+        // A window size the command line gave holds for its run.
+        if (!window || Screen.WindowSizeFromCommandLine) return;
         if (FullScreen) Screen.SetResolution(Screen.CurrentResolution.Width, Screen.CurrentResolution.Height, true);
         else if (SaveStore.HasKey(WindowWidthKey))
         {
@@ -159,7 +160,7 @@ public static class PlayerSettings
 public class SettingsKeeper : Behaviour
 {
     int seenW, seenH;
-    bool seenFull;
+    bool seenFull, changed;
     double changedAt = double.NaN;
 
     protected override void OnCreate()
@@ -178,12 +179,17 @@ public class SettingsKeeper : Behaviour
             seenH = Screen.Height;
             seenFull = Screen.FullScreen;
             changedAt = Time.RealTime;
+            changed = true;
         }
         // A drag of the border resizes every frame: the size is saved once it has rested half a second.
         if (!double.IsNaN(changedAt) && Time.RealTime - changedAt >= 0.5) Remember();
     }
 
-    protected override void OnDestroy() => Remember();
+    // Only a size the player changed to is remembered, not one the run started at (--window).
+    protected override void OnDestroy()
+    {
+        if (changed) Remember();
+    }
 
     void Remember()
     {
