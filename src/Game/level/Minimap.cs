@@ -103,6 +103,9 @@ public class Minimap : Behaviour
 
     public MinimapMarks? Marks { get; private set; }
     GamePlay? markedFor;
+    /// <summary>The level is played at night: the map is drawn darker, as the farm is.</summary>
+    bool night;
+    static readonly Color NightTint = new(0.5f, 0.52f, 0.62f);
 
     static readonly Color Frame = new(0.07f, 0.09f, 0.06f, 0.92f), RouteLine = new(1f, 1f, 1f, 0.9f),
         RouteShadow = new(0f, 0f, 0f, 0.55f), Passed = new(0.55f, 0.55f, 0.55f, 0.7f), MovedColour = new(1f, 0.6f, 0.1f),
@@ -124,6 +127,7 @@ public class Minimap : Behaviour
         {
             markedFor = gp;
             Marks = MinimapMarks.Of(gp);
+            night = NightMode.IsOn;
         }
     }
 
@@ -167,7 +171,10 @@ public class Minimap : Behaviour
         var a = view.Area;
         GUI.DrawRect(new Rect(a.X - 4, a.Y - 4, a.Width + 8, a.Height + 8), Frame);
         GUI.Clip(a);
+        var was = GUI.Color;
+        if (night) GUI.Color = was * NightTint;
         DrawPlan(plan, view);
+        GUI.Color = was;
         DrawRoute(view, gp);
         DrawMoved(view);
         GUI.Unclip();
