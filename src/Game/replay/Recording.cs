@@ -63,11 +63,12 @@ sealed class Recording : IFrameRecorder
         }
     }
 
-    /// <summary>The scene is going before the run ended: kept only if it faulted.</summary>
+    /// <summary>The scene is going before the panel came up: kept if the run was won or lost by then, or faulted.</summary>
     public void Abandon()
     {
         if (done) return;
-        if (faulted) Finish(RunOutcome.Fault);
+        if (meter.Over) Finish(meter.Outcome);
+        else if (faulted) Finish(RunOutcome.Fault);
         else Close();
     }
 

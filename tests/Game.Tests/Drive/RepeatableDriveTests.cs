@@ -32,20 +32,7 @@ public class RepeatableDriveTests
     /// <summary>Positions, turns and speeds of every body in the scene, bit for bit, and how far the truck got.</summary>
     static (ulong Hash, float TruckTravel) Pose(Runtime rt, Vector3 truckStart)
     {
-        ulong h = 14695981039346656037UL;
-        void Mix(float f) { h ^= (uint)BitConverter.SingleToInt32Bits(f); h *= 1099511628211UL; }
-        void MixV(Vector3 v) { Mix(v.X); Mix(v.Y); Mix(v.Z); }
-        int bodies = 0;
-        foreach (var root in rt.ActiveScene.Roots)
-            foreach (var b in root.GetComponentsInChildren<PhysicsBody>(true))
-            {
-                bodies++;
-                MixV(b.Transform.Position);
-                var q = b.Transform.Rotation;
-                Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
-                MixV(b.Velocity);
-                MixV(b.AngularVelocity);
-            }
+        var (h, bodies) = BodyPoses.Of(rt);
         Assert.True(bodies >= 3, $"the test drive has its truck, the parked rig and its trailer; found {bodies} bodies");
         var truck = rt.FindByPath("/Truck")!.Transform.Position;
         return (h, Vector3.Distance(truck, truckStart));

@@ -5,7 +5,8 @@ namespace Furrowfield.Game.Tests.Replay;
 
 /// <summary>
 /// A run that logged an error is kept even when it is left before its end, and the log names its file, so a bug
-/// report can carry the run that went wrong; a run left cleanly before its end is not kept.
+/// report can carry the run that went wrong; a run left cleanly before its end is not kept, and one won and left
+/// before its panel came up is kept as won.
 /// </summary>
 public class FaultReplayTests
 {
@@ -35,5 +36,17 @@ public class FaultReplayTests
         var run = ReplayRig.Read(path);
         Assert.Equal(RunOutcome.Fault, run.Outcome);
         Assert.Equal(361, run.Frames);   // with the frame that ended in the load of the menu
+    }
+
+    [Fact]
+    public void A_run_won_and_left_before_its_panel_is_kept_as_the_levels_best()
+    {
+        using var rig = new ReplayRig(2);
+        rig.RunUntil(() => Furrowfield.Game.Replays.Meter?.Over == true);
+        Assert.False(rig.Runtime.FindByPath("/Canvas/LevelCompletePanel")!.ActiveInTree);
+        Scenes.Load("Main");
+        rig.Tick();
+        Assert.Contains("best-level-3.replay", rig.Kept());
+        Assert.Equal(RunOutcome.Won, Furrowfield.Game.Replays.Last!.Outcome);
     }
 }

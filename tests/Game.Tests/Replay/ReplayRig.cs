@@ -1,4 +1,3 @@
-using System.Numerics;
 using Furrowfield.Engine;
 
 namespace Furrowfield.Game.Tests.Replay;
@@ -57,24 +56,7 @@ public sealed class ReplayRig : IDisposable
     }
 
     /// <summary>Positions, turns and speeds of every body of the scene, bit for bit, and how many bodies there are.</summary>
-    public (ulong Hash, int Bodies) Pose()
-    {
-        ulong h = 14695981039346656037UL;
-        void Mix(float f) { h ^= (uint)BitConverter.SingleToInt32Bits(f); h *= 1099511628211UL; }
-        void MixV(Vector3 v) { Mix(v.X); Mix(v.Y); Mix(v.Z); }
-        int bodies = 0;
-        foreach (var root in Runtime.ActiveScene.Roots)
-            foreach (var b in root.GetComponentsInChildren<PhysicsBody>(true))
-            {
-                bodies++;
-                MixV(b.Transform.Position);
-                var q = b.Transform.Rotation;
-                Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
-                MixV(b.Velocity);
-                MixV(b.AngularVelocity);
-            }
-        return (h, bodies);
-    }
+    public (ulong Hash, int Bodies) Pose() => BodyPoses.Of(Runtime);
 
     /// <summary>The names of the files in the data folder's replays/.</summary>
     public string[] Kept() => Directory.Exists(Path.Combine(DataDir, ReplayStore.FolderName))
