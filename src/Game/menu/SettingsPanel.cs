@@ -232,6 +232,9 @@ public class SettingsPanel : Behaviour
             () => PlayerSettings.ChaseDistance, v => PlayerSettings.ChaseDistance = v);
         Stepper(page, "Minimap", 1, "Minimap", () => PlayerSettings.MinimapNorthUp ? "North up" : "Turns with you",
             _ => PlayerSettings.MinimapNorthUp = !PlayerSettings.MinimapNorthUp);
+        // The best run drives beside the player as a ghost unless this says off.
+        Stepper(page, "Ghost", 2, "Ghost of the best run", () => SaveStore.GetInt(SaveKeys.GhostsOff) == SaveKeys.GhostsHidden ? "Off" : "On",
+            _ => SaveStore.SetInt(SaveKeys.GhostsOff, SaveStore.GetInt(SaveKeys.GhostsOff) == SaveKeys.GhostsHidden ? 0 : SaveKeys.GhostsHidden));
     }
 
     // ---------------------------------------------------------------- rows
