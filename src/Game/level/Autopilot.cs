@@ -191,8 +191,9 @@ public class Autopilot : Behaviour
         }
         wasEngaged = true;
         float dt = Time.UnscaledDeltaTime;
+        // The label is rebuilt only when the driver changes: a string a frame would be garbage every frame.
+        if (novice != Novice) label = (Novice ? "NOVICE: " : "AUTOPILOT: ") + status;
         novice = Novice;
-        label = (novice ? "NOVICE: " : "AUTOPILOT: ") + status;
         if (novice) Remember(dt);
 
         foreach (var p in EndPanels)

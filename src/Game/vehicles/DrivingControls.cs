@@ -119,14 +119,21 @@ public class DrivingControls : Behaviour
         Pressed = DrivingControl.None;
     }
 
+    bool? schemeButtonsShown;
+
     protected override void Update()
     {
         Layout.Arrange(Screen.Width, Screen.Height);
         if (Input.PointerPressed(0) && !UISystem.PointerOverUI) pointerDrove = true;
         bool shown = Shown;
-        foreach (var holder in SchemeButtons)
-            if (holder != null)
-                foreach (var g in holder.GetComponentsInChildren<Graphic>(includeInactive: true)) g.Enabled = shown;
+        // The scheme buttons change only when the scheme does: looking their graphics up each frame made garbage.
+        if (shown != schemeButtonsShown)
+        {
+            schemeButtonsShown = shown;
+            foreach (var holder in SchemeButtons)
+                if (holder != null)
+                    foreach (var g in holder.GetComponentsInChildren<Graphic>(includeInactive: true)) g.Enabled = shown;
+        }
         if (shown) Evaluate(Input.MousePosition, Input.PointerHeld(0), Input.PointerPressed(0), Input.Acceleration, Time.UnscaledDeltaTime);
         else Evaluate(default, false, false, Input.Acceleration, Time.UnscaledDeltaTime);
     }
