@@ -166,7 +166,8 @@ public class Minimap : Behaviour
 
     protected override void OnGuiPass()
     {
-        if (!GUI.Drawing || Marks == null || GamePlay.Live is not { } gp || View() is not { } view) return;
+        // A full-screen ad covers the driving screen, the map with it.
+        if (!GUI.Drawing || Input.CapturedBy != null || Marks == null || GamePlay.Live is not { } gp || View() is not { } view) return;
         var plan = PlanFor(gp);
         var a = view.Area;
         GUI.DrawRect(new Rect(a.X - 4, a.Y - 4, a.Width + 8, a.Height + 8), Frame);

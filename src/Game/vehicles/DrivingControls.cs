@@ -175,7 +175,9 @@ public class DrivingControls : Behaviour
 
     protected override void OnGuiPass()
     {
-        if (!Shown) return;
+        // Under a full-screen ad, and while the level stands still (paused, won or lost), the pedals are not drawn:
+        // they would sit over the ad or the panel's banner.
+        if (!Shown || Input.CapturedBy != null || Time.TimeScale < 0.001f) return;
         var l = Layout;
         Pedal(l.Accelerator, "GAS", Pressed == DrivingControl.Accelerator);
         Pedal(l.BrakePedal, "BRAKE", Pressed == DrivingControl.BrakePedal);

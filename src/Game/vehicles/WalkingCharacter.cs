@@ -123,7 +123,7 @@ public class WalkingCharacter : Behaviour
 
     protected override void OnGuiPass()
     {
-        if (!ShowJoystick) return;
+        if (!ShowJoystick || Input.CapturedBy != null) return;   // a full-screen ad covers the joystick
         var j = Joystick;
         float r = j.Radius;
         GUI.Box(new Rect(j.Center.X - r, j.Center.Y - r, 2 * r, 2 * r), "");
