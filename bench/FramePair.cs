@@ -113,7 +113,14 @@ public static class FramePair
         bool night = level.EndsWith('n');
         int number = int.Parse(level.TrimEnd('n'), CultureInfo.InvariantCulture);
         var apply = typeof(Runtime).Assembly.GetType("Furrowfield.Engine.RenderQuality")?.GetMethod("Apply", [typeof(string)]);
-        apply?.Invoke(null, [quality]);
+        apply?.Invoke(null, [quality.Split('+')[0]]);
+        foreach (var extra in quality.Split('+').Skip(1))
+        {
+            // "name=value" tweaks of one setting on top of the preset, by name (for looking into one part).
+            var kv = extra.Split('=');
+            var prop = typeof(RenderSettings).GetProperty(kv[0])!;
+            prop.SetValue(null, Convert.ChangeType(kv[1], prop.PropertyType, CultureInfo.InvariantCulture));
+        }
         ComponentTypes.RegisterAssembly(typeof(GameAssembly).Assembly);
         var dataDir = Path.Combine(Path.GetTempPath(), "ff-framepair-" + Guid.NewGuid().ToString("N"));
         var session = HostSession.Create(new HostOptions { ContentRoot = GameplayRun.ContentRoot(), DataDir = dataDir, StartScene = "Furrowfield" });
@@ -189,14 +196,14 @@ public static class FrameProbe
         var all = new Dictionary<string, Action>
         {
             ["high"] = () => RenderQuality.Apply(QualityLevel.High),
-            ["high-nocache"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = false; },
+            ["high-cache"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = true; },
             ["high-noshadow"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.Shadows = false; },
             ["high-props150"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.PropDrawDistance = 150; },
             ["high-scale75"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.RenderScale = 0.75f; },
             ["medium"] = () => RenderQuality.Apply(QualityLevel.Medium),
             ["low"] = () => RenderQuality.Apply(QualityLevel.Low),
             ["high-timed"] = () => { RenderQuality.Apply(QualityLevel.High); Set("ShadowPassTimed", true); },
-            ["nocache-timed"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = false; Set("ShadowPassTimed", true); },
+            ["cache-timed"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = true; Set("ShadowPassTimed", true); },
             ["high-keepmap"] = () => { RenderQuality.Apply(QualityLevel.High); Set("KeepShadowMap", true); },
             ["no3d"] = () => { Camera.Active!.Enabled = false; },
             ["half-keepmap"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.RenderScale = 0.5f; Set("KeepShadowMap", true); },
@@ -240,7 +247,7 @@ public static class FrameProbe
             times[m].Add(sw.Elapsed.TotalMilliseconds);
             shadowMs[m].Add(Ms());
             r3d.GetField("ShadowPassMsLastFrame", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, 0.0);
-            RenderSettings.ShadowCache = true;
+            RenderSettings.ShadowCache = false;
             Set("ShadowPassTimed", false);
             Set("KeepShadowMap", false);
             if (!rt.Systems.Contains(window)) rt.Systems.Add(window);

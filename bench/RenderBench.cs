@@ -431,8 +431,7 @@ public sealed class FrameReplay
         }
         if (frame.ShadowCache != 0)
         {
-            R.Rlgl.EnableFramebuffer(frame.ShadowFramebuffer);
-            foreach (var r in frame.ShadowRestored) RaylibInterop.CopyDepth(frame.ShadowCache, frame.ShadowFramebuffer, r);
+            RaylibInterop.CopyDepth(frame.ShadowCache, frame.ShadowFramebuffer, frame.ShadowSize);
             R.Rlgl.DisableFramebuffer();
             DepthPass(frame.ShadowFramebuffer, false, camera, frame.Shadow);
         }

@@ -67,10 +67,10 @@ public static class RenderSettings
     /// <summary>Renderers outside the camera's view are passed over (off only to measure or check what culling saves).</summary>
     public static bool Culling { get; set; } = true;
     /// <summary>
-    /// Still shadow casters are drawn once into a cached map and only the moving ones each frame (off: all of them
-    /// every frame, to measure what the cache saves).
+    /// Still shadow casters drawn once into a cached map, copied each frame, and only the moving ones drawn over it
+    /// (off, the default: all of them every frame; on a software GL the copy costs what it saves).
     /// </summary>
-    public static bool ShadowCache { get; set; } = true;
+    public static bool ShadowCache { get; set; }
     /// <summary>Texels along each side of the shadow map.</summary>
     public static int ShadowMapSize { get; set; } = 2048;
     /// <summary>Width in metres of the square of ground in front of the camera that receives sun shadows.</summary>

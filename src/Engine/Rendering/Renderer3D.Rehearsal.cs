@@ -91,7 +91,6 @@ internal static unsafe partial class Renderer3D
             R.Raylib.DrawMesh(box, depthMaterial, Matrix4x4.Identity);
             EndDepthPass();
             cacheDue = true;
-            liveIsCopy = false;
         }
     }
 

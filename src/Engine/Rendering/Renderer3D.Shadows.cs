@@ -15,9 +15,10 @@ internal struct ShadowCasterState
     public int CachedIn;
 }
 
-// The sun's shadow map. Most casters (buildings, trees, fences, parked vehicles) stand still, so they are drawn
-// once into a cached map that covers the shadow box and a margin around it; each frame copies that map and adds
-// only what moves. The cache is drawn again when the box has to move past the margin, the sun turns, or a cached
+// The sun's shadow map. Most casters (buildings, trees, fences, parked vehicles) stand still, so they can be drawn
+// once into a cached map that covers the shadow box and a margin around it; each frame then copies that map and
+// adds only what moves (RenderSettings.ShadowCache). On a software GL the copy of the whole map costs about what
+// drawing the still casters again does, so it is off by default. The cache is drawn again when the box has to move past the margin, the sun turns, or a cached
 // caster moves, goes or hides.
 internal static unsafe partial class Renderer3D
 {
@@ -40,25 +41,20 @@ internal static unsafe partial class Renderer3D
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    /// <summary>Copies a rectangle of one depth map's framebuffer into the same place of another's and leaves drawing pointed at the second.</summary>
-    internal static void CopyDepth(uint from, uint to, TexelRect r)
+    /// <summary>Copies one square depth map's framebuffer into another's and leaves drawing pointed at the second.</summary>
+    internal static void CopyDepth(uint from, uint to, int size)
     {
         R.Rlgl.BindFramebuffer(0x8CA8, from);   // GL_READ_FRAMEBUFFER
         R.Rlgl.BindFramebuffer(0x8CA9, to);     // GL_DRAW_FRAMEBUFFER
-        BlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, 0x100);   // GL_DEPTH_BUFFER_BIT
+        BlitFramebuffer(0, 0, size, size, 0, 0, size, size, 0x100);   // GL_DEPTH_BUFFER_BIT
         R.Rlgl.EnableFramebuffer(to);
     }
-
-    // Where last frame's moving casters were drawn over the cached copy: only there is the cached depth put back.
-    static readonly List<TexelRect> dirtyRects = new(64), drawnRects = new(64);
-    static bool liveIsCopy;
 
     static void ResetShadowCache()
     {
         cacheFbo = cacheDepth = 0;
         cacheSize = 0;
         cacheValid = false;
-        liveIsCopy = false;
     }
 
     /// <summary>The frame's shadow box: the cached one while the camera stays within its margin, else a new one.</summary>
@@ -107,7 +103,6 @@ internal static unsafe partial class Renderer3D
             shadowSize = size;
             cacheSize = caching ? size : 0;
             cacheValid = false;
-            liveIsCopy = false;
             cacheDue = true;
         }
         return true;
@@ -152,31 +147,15 @@ internal static unsafe partial class Renderer3D
             EndDepthPass();
             cacheValid = true;
             cacheDue = false;
-            liveIsCopy = false;
             ShadowCacheRedraws++;
             recording?.ShadowCacheDrawn.AddRange(recording.Shadow);
             recording?.Shadow.Clear();
         }
         BeginDepthPass(shadowFbo, size, lvp, clear: !caching);
-        drawnRects.Clear();
-        if (caching)
-        {
-            // The still casters' depth comes from the cache: copied in whole after the cache is drawn, else only
-            // where last frame's moving casters were drawn over it.
-            if (!liveIsCopy) { dirtyRects.Clear(); dirtyRects.Add(new TexelRect(0, 0, size, size)); }
-            for (int i = 0; i < dirtyRects.Count; i++)
-            {
-                CopyDepth(cacheFbo, shadowFbo, dirtyRects[i]);
-                recording?.ShadowRestored.Add(dirtyRects[i]);
-            }
-            liveIsCopy = true;
-        }
-        else liveIsCopy = false;
+        // The still casters' depth comes from the cache, copied in whole.
+        if (caching) CopyDepth(cacheFbo, shadowFbo, size);
         DrawCasters(lvp, frame, cached: false);
         EndDepthPass();
-        dirtyRects.Clear();
-        dirtyRects.AddRange(drawnRects);
-        TexelRect.Merge(dirtyRects);
         if (recording != null) recording.ShadowCache = caching ? cacheFbo : 0;
     }
 
@@ -214,7 +193,6 @@ internal static unsafe partial class Renderer3D
             ref var s = ref r.ShadowState;
             if (!Take(ref s, frame, cached, caching)) continue;
             if (!InShadowBox(lvp, mesh.Bounds, s.World)) continue;
-            if (!cached) drawnRects.Add(Footprint(lvp, mesh.Bounds, s.World));
             DrawDepth(mesh, s.World);
         }
         var models = RenderRegistry.Models;
@@ -225,7 +203,6 @@ internal static unsafe partial class Renderer3D
             ref var s = ref m.ShadowState;
             if (!Take(ref s, frame, cached, caching)) continue;
             if (!InShadowBox(lvp, m.Model.Bounds, s.World)) continue;
-            if (!cached) drawnRects.Add(Footprint(lvp, m.Model.Bounds, s.World));
             var parts = m.Model.Parts;
             var mats = m.Materials;
             if (parts.Count > 64)
@@ -255,16 +232,6 @@ internal static unsafe partial class Renderer3D
         return s.CachedIn != cacheId;
     }
 
-    /// <summary>The texels of the shadow map a caster can write depth to: its bounding sphere seen along the sun, a texel wider.</summary>
-    static TexelRect Footprint(in Matrix4x4 lvp, in Bounds local, in Matrix4x4 world)
-    {
-        var c = Vector3.Transform(Vector3.Transform(local.Center, world), lvp);
-        float rr = BoundingRadius(local, world) * new Vector3(lvp.M11, lvp.M21, lvp.M31).Length();
-        int size = shadowSize;
-        int T(float ndc) => Math.Clamp((int)MathF.Floor((ndc * 0.5f + 0.5f) * size), 0, size);
-        return new TexelRect(T(c.X - rr) - 1, T(c.Y - rr) - 1, T(c.X + rr) + 2, T(c.Y + rr) + 2).Clamped(size);
-    }
-
     static void BeginDepthPass(uint fbo, int size, in Matrix4x4 lvp, bool clear = true)
     {
         R.Rlgl.EnableFramebuffer(fbo);
@@ -291,36 +258,5 @@ internal static unsafe partial class Renderer3D
         ShadowDrawsLastFrame++;
         ShadowVerticesLastFrame += gpu.VertexCount;
         recording?.Shadow.Add(new RecordedDraw(gpu, default, -1, -1, default, default, default, 1, RaylibGpu.ToRaylib(world)));
-    }
-}
-
-/// <summary>A rectangle of shadow-map texels, from (X0, Y0) up to but not including (X1, Y1).</summary>
-public readonly record struct TexelRect(int X0, int Y0, int X1, int Y1)
-{
-    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
-
-    internal TexelRect Clamped(int size) => new(Math.Clamp(X0, 0, size), Math.Clamp(Y0, 0, size), Math.Clamp(X1, 0, size), Math.Clamp(Y1, 0, size));
-
-    bool Touches(TexelRect o) => X0 <= o.X1 && o.X0 <= X1 && Y0 <= o.Y1 && o.Y0 <= Y1;
-
-    TexelRect Union(TexelRect o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
-
-    /// <summary>Joins rectangles that touch until none do (a vehicle's parts make one), dropping empty ones.</summary>
-    internal static void Merge(List<TexelRect> rects)
-    {
-        rects.RemoveAll(static r => r.IsEmpty);
-        for (bool joined = true; joined;)
-        {
-            joined = false;
-            for (int i = 0; i < rects.Count && !joined; i++)
-                for (int j = i + 1; j < rects.Count; j++)
-                {
-                    if (!rects[i].Touches(rects[j])) continue;
-                    rects[i] = rects[i].Union(rects[j]);
-                    rects.RemoveAt(j);
-                    joined = true;
-                    break;
-                }
-        }
     }
 }

@@ -959,8 +959,6 @@ public sealed class FrameRecording
     public readonly List<RecordedDraw> ShadowCacheDrawn = new();
     /// <summary>The cached shadow map's framebuffer the frame's map was copied from (0: every caster drawn afresh).</summary>
     public uint ShadowCache;
-    /// <summary>Rectangles of the cached map copied into the frame's map before the moving casters were drawn.</summary>
-    public readonly List<TexelRect> ShadowRestored = new();
     public readonly List<RecordedTerrain> Terrain = new();
     public R.Shader SkyShader, DepthShader;
     public bool Shadows, Sky;
@@ -982,7 +980,7 @@ public static unsafe class RaylibInterop
     public static FrameRecording RecordNextFrame() => Renderer3D.RecordNextFrame();
 
     /// <summary>Copies a square depth map's framebuffer into another's, leaving drawing pointed at the second.</summary>
-    public static void CopyDepth(uint from, uint to, TexelRect rect) => Renderer3D.CopyDepth(from, to, rect);
+    public static void CopyDepth(uint from, uint to, int size) => Renderer3D.CopyDepth(from, to, size);
 
     /// <summary>Waits until the GPU has done everything asked of it so far.</summary>
     public static void Finish()

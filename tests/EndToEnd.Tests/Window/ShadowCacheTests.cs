@@ -65,7 +65,7 @@ public class ShadowCacheTests
         {
             window.Dispose();
             Runtime.Dispose();
-            RenderSettings.ShadowCache = true;
+            RenderSettings.ShadowCache = false;
         }
     }
 

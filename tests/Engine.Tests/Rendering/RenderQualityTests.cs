@@ -37,27 +37,3 @@ public class RenderQualityTests
         finally { RenderQuality.Apply(QualityLevel.High); }
     }
 }
-
-public class TexelRectTests
-{
-    public static TheoryData<TexelRect[], TexelRect[]> Cases => new()
-    {
-        // a vehicle's overlapping parts become one rectangle
-        { [new(10, 10, 20, 20), new(15, 15, 30, 25), new(28, 5, 32, 12)], [new(10, 5, 32, 25)] },
-        // far apart they stay apart
-        { [new(0, 0, 4, 4), new(100, 100, 104, 104)], [new(0, 0, 4, 4), new(100, 100, 104, 104)] },
-        // a chain joins through its middle link, whatever the order
-        { [new(0, 0, 5, 5), new(20, 0, 25, 5), new(4, 0, 21, 2)], [new(0, 0, 25, 5)] },
-        // empty ones (a caster wholly off the map) go
-        { [new(5, 5, 5, 9), new(1, 1, 2, 2)], [new(1, 1, 2, 2)] },
-    };
-
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void Touching_rectangles_merge_until_none_touch(TexelRect[] given, TexelRect[] expected)
-    {
-        var list = given.ToList();
-        TexelRect.Merge(list);
-        Assert.Equal(expected.OrderBy(r => r.X0), list.OrderBy(r => r.X0));
-    }
-}
