@@ -60,8 +60,9 @@ public class HudCompass : Behaviour
 
     protected override void OnGuiPass()
     {
-        // A full-screen ad covers the driving screen, the compass with it.
-        if (!Showing || Input.CapturedBy != null || GetComponent<UIRect>() is not { } rect) return;
+        // A full-screen ad covers the driving screen, the compass with it; a standing level's panel (paused, won,
+        // lost) has the top of the screen.
+        if (!Showing || Input.CapturedBy != null || Time.TimeScale < 0.001f || GetComponent<UIRect>() is not { } rect) return;
         var area = rect.ScreenRect;
         float side = MathF.Min(area.Width, area.Height);
         var box = new Rect(area.X + (area.Width - side) / 2, area.Y + (area.Height - side) / 2, side, side);
