@@ -31,6 +31,7 @@ sealed class Recording : IFrameRecorder
             Night = SaveStore.GetInt(SaveKeys.NightMode),
             Steering = VehiclePhysics.SteeringWheelSteering ? 1 : VehiclePhysics.AccelerometerSteering ? 2 : 0,
             CabView = GamePlay.Run.CabView,
+            Bindings = Controls.Current.Copy(),
             StepSeconds = Time.FixedDeltaTime,
             StepRemainder = rt.StepRemainder,
             InputStart = tape.Start,

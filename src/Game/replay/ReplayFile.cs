@@ -43,7 +43,7 @@ public sealed class ReplayFile
 {
     public static ReadOnlySpan<byte> Magic => "FFREPLAY"u8;
     /// <summary>The layout's version; a file of another layout is refused.</summary>
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
     /// <summary>Physics steps between two pose samples (0.1 s).</summary>
     public const int PoseEvery = 5;
     /// <summary>The largest replay read: about 40 minutes of driving in a window.</summary>
@@ -61,6 +61,8 @@ public sealed class ReplayFile
     /// <summary>Steering scheme: 0 buttons, 1 the on-screen wheel, 2 tilt.</summary>
     public int Steering;
     public bool CabView;
+    /// <summary>The key bindings it was driven with: the tape holds keys, and these say what each one did.</summary>
+    public Controls Bindings = new();
     /// <summary>The physics step and where the first frame found the step's accumulator.</summary>
     public double StepSeconds = 0.02, StepRemainder;
     public DateTime RecordedAt = DateTime.UtcNow;
@@ -86,6 +88,7 @@ public sealed class ReplayFile
         {
             w.Write(Version);
             w.Write(Level); w.Write(Vehicle); w.Write(Paint); w.Write(Night); w.Write(Steering); w.Write(CabView);
+            Bindings.Write(w);
             w.Write(StepSeconds); w.Write(StepRemainder);
             w.Write(RecordedAt.ToBinary());
             w.Write((byte)Outcome); w.Write(StartStep); w.Write(RunSteps);
@@ -148,6 +151,7 @@ public sealed class ReplayFile
                 throw new ReplayRefusedException($"it was recorded by version {f.Version} of the game; this is version {GameVersion}, where it would not drive the same");
             f.Level = r.ReadInt32(); f.Vehicle = r.ReadInt32(); f.Paint = r.ReadString(); f.Night = r.ReadInt32();
             f.Steering = r.ReadInt32(); f.CabView = r.ReadBoolean();
+            f.Bindings = Controls.Read(r) ?? throw new ReplayRefusedException("the file's key bindings are not this game's");
             f.StepSeconds = r.ReadDouble(); f.StepRemainder = r.ReadDouble();
             f.RecordedAt = DateTime.FromBinary(r.ReadInt64());
             f.Outcome = (RunOutcome)r.ReadByte(); f.StartStep = r.ReadInt32(); f.RunSteps = r.ReadInt32();

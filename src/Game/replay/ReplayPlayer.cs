@@ -58,6 +58,8 @@ public sealed class ReplayPlayer : IFramePlayer
         GamePlay.Run.CabView = file.CabView;
         VehiclePhysics.UseSteering(wheel: file.Steering == 1, tilt: file.Steering == 2);
         VehiclePaint.Apply(file.Paint);
+        // The tape holds keys; they drive as they did only through the bindings they were pressed under.
+        Furrowfield.Game.Controls.StandIn(file.Bindings);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"replay: level {file.Level + 1}, {Describe(file.Outcome)} in {file.Seconds:0.00} s, {file.Frames} frames, recorded {file.RecordedAt:yyyy-MM-dd HH:mm} UTC"));
         var go = new SceneObject("Replay");
@@ -128,6 +130,8 @@ public sealed class ReplayPlayer : IFramePlayer
     {
         if (reported) return;
         reported = true;
+        // Past the end the viewer's keys reach the scene, through the viewer's own bindings.
+        Furrowfield.Game.Controls.StandIn(null);
         var f = File;
         Matched = Meter.Outcome == f.Outcome && Meter.RunSteps == f.RunSteps && Meter.Splits.SequenceEqual(f.Splits);
         var inv = CultureInfo.InvariantCulture;
@@ -145,6 +149,7 @@ public sealed class ReplayPlayer : IFramePlayer
     public void Close()
     {
         closed = true;
+        Furrowfield.Game.Controls.StandIn(null);
         rt.Input.Release(this);
         Controls = null;
     }

@@ -18,9 +18,17 @@ public static class VehiclePaint
         return string.Create(CultureInfo.InvariantCulture, $"pickup {Byte(c.R):X2}{Byte(c.G):X2}{Byte(c.B):X2}{Byte(c.A):X2}");
     }
 
-    /// <summary>Paints the pickup as recorded (the tractor's paint textures belong to the garage and stay as they are).</summary>
+    /// <summary>Paints the vehicle as recorded: the pickup's colour, or the tractor's texture (one the game generates).</summary>
     public static void Apply(string paint)
     {
+        if (paint.StartsWith("tractor ", StringComparison.Ordinal))
+        {
+            // A description names a generated texture; a file one is not loaded on a replay's word.
+            var texture = paint[8..];
+            if (!texture.TrimStart().StartsWith("file", StringComparison.Ordinal) && Texture2D.TryShared(texture, out var t, out _))
+                Material.Named(TractorPaint).MainTexture = t;
+            return;
+        }
         if (!paint.StartsWith("pickup ", StringComparison.Ordinal) || paint.Length != 15) return;
         if (!uint.TryParse(paint.AsSpan(7), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return;
         Material.Named(PickupPaint).Color = new Color((v >> 24 & 255) / 255f, (v >> 16 & 255) / 255f, (v >> 8 & 255) / 255f, (v & 255) / 255f);

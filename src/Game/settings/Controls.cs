@@ -25,10 +25,17 @@ public sealed class Controls
         get
         {
             var c = PerRun.Get<Controls>();
+            if (c.standIn != null) return c.standIn;
             if (!c.loaded) c.Load();
             return c;
         }
     }
+
+    /// <summary>
+    /// While a replay plays, the bindings it was recorded with answer for the run in place of the player's, which
+    /// come back (untouched, as the store holds them) when it is set to null.
+    /// </summary>
+    public static void StandIn(Controls? recorded) => PerRun.Get<Controls>().standIn = recorded;
 
     static readonly GameAction[] All = Enum.GetValues<GameAction>();
     public static IReadOnlyList<GameAction> Actions => All;
@@ -36,6 +43,7 @@ public sealed class Controls
     readonly KeyCode[,] keys = new KeyCode[All.Length, Slots];
     readonly KeyCode[] pad = new KeyCode[All.Length];
     bool loaded;
+    Controls? standIn;
 
     public Controls() => SetDefaults();
 
@@ -219,6 +227,39 @@ public sealed class Controls
         if (value < 0 || value >= (int)KeyCode.Count) return null;
         var k = (KeyCode)value;
         return IsPadButton(k) == pad && !Reserved(k) ? k : null;
+    }
+
+    /// <summary>A copy that the store and later rebinding leave as it is (what a replay records).</summary>
+    public Controls Copy()
+    {
+        var c = new Controls { loaded = true };
+        Array.Copy(keys, c.keys, keys.Length);
+        Array.Copy(pad, c.pad, pad.Length);
+        return c;
+    }
+
+    /// <summary>As a replay holds them: the action count (a byte), then per action its two keys and its button (bytes).</summary>
+    public void Write(BinaryWriter w)
+    {
+        w.Write((byte)All.Length);
+        for (int i = 0; i < All.Length; i++)
+        {
+            w.Write((byte)keys[i, 0]); w.Write((byte)keys[i, 1]); w.Write((byte)pad[i]);
+        }
+    }
+
+    /// <summary>Bindings as <see cref="Write"/> wrote them; null when they are not the bindings of this game.</summary>
+    public static Controls? Read(BinaryReader r)
+    {
+        if (r.ReadByte() != All.Length) return null;
+        var c = new Controls { loaded = true };
+        for (int i = 0; i < All.Length; i++)
+        {
+            if (Known(r.ReadByte(), pad: false) is not { } k1 || Known(r.ReadByte(), pad: false) is not { } k2
+                || Known(r.ReadByte(), pad: true) is not { } p) return null;
+            c.keys[i, 0] = k1; c.keys[i, 1] = k2; c.pad[i] = p;
+        }
+        return c;
     }
 
     /// <summary>The save keys of a binding: "Key.Drive.1", "Key.Drive.2", "Pad.Drive".</summary>

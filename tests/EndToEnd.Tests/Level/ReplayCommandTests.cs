@@ -50,6 +50,7 @@ public class ReplayCommandTests
         { "a changed byte", "was changed or damaged after it was written" },
         { "cut short", "cut short" },
         { "another version", "recorded by version 0.9.0-other of the game" },
+        { "an older layout", $"it is a replay of layout 1; this game reads layout {ReplayFile.FormatVersion}" },
         { "a level there is not", "a run of level 100, which this game does not have" },
         { "not a replay", "it is not a replay file" },
         { "no file", "there is no such file" },
@@ -68,6 +69,7 @@ public class ReplayCommandTests
             case "a changed byte": bytes[bytes.Length / 2] ^= 0x10; File.WriteAllBytes(path, bytes); break;
             case "cut short": File.WriteAllBytes(path, bytes[..(bytes.Length - 100)]); break;
             case "another version": { var f = Good(); f.Version = "0.9.0-other"; File.WriteAllBytes(path, f.ToBytes()); break; }
+            case "an older layout": BitConverter.GetBytes((ushort)1).CopyTo(bytes, 8); File.WriteAllBytes(path, bytes); break;
             case "a level there is not": { var f = Good(); f.Level = 99; File.WriteAllBytes(path, f.ToBytes()); break; }
             case "not a replay": File.WriteAllText(path, "wait 1\nquit\n"); break;
             case "no file": break;
