@@ -118,6 +118,7 @@ public static class Program
         };
         bool dataDirGiven = false;
         string? replayPath = null;
+        var start = new Furrowfield.Game.StartOptions();
         int? fps = null;
         bool? vsync = null;
         QualityLevel? quality = null;
@@ -133,7 +134,7 @@ public static class Program
             {
                 case "--help": case "-h": help = true; break;
                 case "--version": version = true; break;
-                case "--debug": Furrowfield.Game.ScreenModeLabel.Shown = true; break;
+                case "--debug": start.DebugLabel = true; break;
                 case "--window": (o.Width, o.Height) = WindowSize(a, Value()); o.WindowSizeFromCommandLine = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--frame-time":
@@ -154,23 +155,23 @@ public static class Program
                 }
                 case "--scene": o.StartScene = Value(); break;
                 case "--autopilot":
-                    Furrowfield.Game.Autopilot.Engaged = true;
+                    start.AutopilotOn = true;
                     // "--autopilot novice": the driver that knows only what the screen shows.
-                    if (i + 1 < args.Length && args[i + 1] == "novice") { Furrowfield.Game.Autopilot.Novice = true; i++; }
+                    if (i + 1 < args.Length && args[i + 1] == "novice") { start.NoviceDriver = true; i++; }
                     break;
                 case "--replay": replayPath = FullPath(a, Value()); break;
-                case "--render-map": Furrowfield.Game.FarmMap.Target = FullPath(a, Value()); break;
+                case "--render-map": start.MapTarget = FullPath(a, Value()); break;
                 case "--data-dir": o.DataDir = FullPath(a, Value()); dataDirGiven = true; break;
                 case "--fps": fps = Fps(a, Value()); break;
                 case "--vsync": vsync = OnOff(a, Value()); break;
                 case "--quality": quality = Quality(a, Value()); break;
                 case "--script": o.ScriptPath = FullPath(a, Value()); break;
                 case "--content": o.ContentRoot = FullPath(a, Value()); break;
-                case "--ads-settings": Furrowfield.Game.AdSettings.FileOverride = Readable(a, FullPath(a, Value())); break;
+                case "--ads-settings": start.AdsSettingsFile = Readable(a, FullPath(a, Value())); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
-        if (Furrowfield.Game.FarmMap.Target != null)
+        if (start.MapTarget != null)
         {
             if (o.Headless) throw new ArgumentException("--render-map draws through the window; leave out --headless");
             o.StartScene ??= "Furrowfield";
@@ -178,15 +179,22 @@ public static class Program
             o.Height = Furrowfield.Game.FarmMap.Height;
             if (!dataDirGiven) o.DataDir = Path.Combine(Path.GetTempPath(), "furrowfield-map-" + Guid.NewGuid().ToString("N"));
         }
-        if (replayPath != null) UseReplay(o, replayPath, dataDirGiven);
+        if (replayPath != null) UseReplay(o, start, replayPath, dataDirGiven);
         ReadDisplaySettings(o);
         if (fps != null) { o.TargetFps = fps.Value; o.FpsFromCommandLine = true; }
         if (vsync != null) { o.VSync = vsync.Value; o.VSyncFromCommandLine = true; }
         if (quality != null) { o.Quality = quality.Value; o.QualityFromCommandLine = true; }
         // A settings file the tester named and the game cannot read would leave the ads without identifiers.
         string? fromEnvironment = Environment.GetEnvironmentVariable(Furrowfield.Game.AdSettings.FileVariable);
-        if (Furrowfield.Game.AdSettings.FileOverride == null && !string.IsNullOrEmpty(fromEnvironment))
+        if (start.AdsSettingsFile == null && !string.IsNullOrEmpty(fromEnvironment))
             Readable(Furrowfield.Game.AdSettings.FileVariable, FullPath(Furrowfield.Game.AdSettings.FileVariable, fromEnvironment));
+        // The run owns what the command line chose; it is handed over before the first scene.
+        var prepare = o.BeforeFirstScene;
+        o.BeforeFirstScene = run =>
+        {
+            start.HandTo(run);
+            prepare?.Invoke(run);
+        };
         return o;
     }
 
@@ -194,7 +202,7 @@ public static class Program
     /// Reads and checks the replay before anything starts (a refused one is a bad argument), then has the run start
     /// in the gameplay scene with the replay's level, vehicle and night, playing it.
     /// </summary>
-    static void UseReplay(HostOptions o, string path, bool dataDirGiven)
+    static void UseReplay(HostOptions o, Furrowfield.Game.StartOptions start, string path, bool dataDirGiven)
     {
         Furrowfield.Game.ReplayFile run;
         try
@@ -210,10 +218,13 @@ public static class Program
         {
             throw new ArgumentException($"--replay: the level definitions cannot be read ({string.Join("; ", e.Faults)})");
         }
-        Furrowfield.Game.Autopilot.Engaged = false;
-        Furrowfield.Game.Replays.AtStart = run;
+        start.AutopilotOn = false;
         o.StartScene = "Furrowfield";
-        o.BeforeFirstScene = _ => Furrowfield.Game.Replays.PrepareStore(run);
+        o.BeforeFirstScene = r =>
+        {
+            Furrowfield.Game.Replays.StartWith(r, run);
+            Furrowfield.Game.Replays.PrepareStore(run);
+        };
         if (!dataDirGiven) o.DataDir = Path.Combine(Path.GetTempPath(), "furrowfield-replay-" + Guid.NewGuid().ToString("N"));
     }
 

@@ -50,7 +50,7 @@ public sealed class AdSettings
     }
 
     /// <summary>Set by the command line (--ads-settings FILE) before the first use.</summary>
-    public static string? FileOverride;
+    public static string? FileOverride { get => StartOptions.Current.AdsSettingsFile; set => StartOptions.Current.AdsSettingsFile = value; }
 
     /// <summary>ads.settings in the running game's content folder (the bundled one when there is no runtime).</summary>
     public static string DefaultPath =>

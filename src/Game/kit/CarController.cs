@@ -49,9 +49,13 @@ public class CarController : Behaviour
 
     PhysicsBody? body;
 
-    // Shared by every controller's overlay: a 1 × 1 texture and a box style that paints it.
-    static Texture2D? rectTexture;
-    static GUIStyle? rectStyle;
+    // Shared by every controller's overlay in a run: a 1 × 1 texture and a box style that paints it.
+    sealed class OverlayBox
+    {
+        public readonly Texture2D Texture = Texture2D.Solid(Color.White, 1, 1, "overlay rect");
+        public GUIStyle Style => style ??= new GUIStyle { Normal = new GUIStyleState { Background = Texture }, Padding = 0 };
+        GUIStyle? style;
+    }
 
     protected override void OnEnable()
     {
@@ -367,11 +371,10 @@ public class CarController : Behaviour
     /// <summary>Fills a rectangle with a colour (a shared 1 × 1 texture drawn as a box).</summary>
     public void GUIDrawRect(Rect position, Color color)
     {
-        rectTexture ??= Texture2D.Solid(Color.White, 1, 1, "overlay rect");
-        rectStyle ??= new GUIStyle { Normal = new GUIStyleState { Background = rectTexture }, Padding = 0 };
+        var box = PerRun.Get<OverlayBox>();
         var before = GUI.Color;
         GUI.Color = color;
-        GUI.Box(position, GUIContent.None, rectStyle);
+        GUI.Box(position, GUIContent.None, box.Style);
         GUI.Color = before;
     }
 }

@@ -16,7 +16,14 @@ public class Inputs
     public float direction;
 
     /// <summary>Tilting the device steers and accelerates (a phone build); desktop builds read the axes.</summary>
-    public static bool RunningOnAndroid { get; set; } = Input.IsMobilePlatform;
+    public static bool RunningOnAndroid
+    {
+        get => PerRun.Get<Platform>().Mobile;
+        set => PerRun.Get<Platform>().Mobile = value;
+    }
+
+    /// <summary>Whether the run reads the kit's input as on a phone (tilt) or a desktop (keys).</summary>
+    sealed class Platform { public bool Mobile = Input.IsMobilePlatform; }
 
     // Q and E toggle once per press. A press is seen by the physics step of its frame; a frame without a physics
     // step hands its press to the next one, and a frame with two steps toggles only once.

@@ -15,16 +15,12 @@ public class Autopilot : Behaviour
 {
     /// <summary>
     /// The autopilot plays. It belongs to the run, so it lasts through reloads of the level and ends with the run;
-    /// set with no run yet (the command line), it is what a run starts with.
+    /// the command line's choice reaches a run through <see cref="StartOptions"/>.
     /// </summary>
     public static bool Engaged
     {
-        get => Runtime.Current?.FindService<Switch>()?.On ?? engagedAtStart;
-        set
-        {
-            if (Runtime.Current is { } rt) rt.Service<Switch>().On = value;
-            else engagedAtStart = value;
-        }
+        get => PerRun.Get<Switch>().On;
+        set { if (Runtime.Current is { } rt) rt.Service<Switch>().On = value; }
     }
 
     /// <summary>
@@ -35,17 +31,15 @@ public class Autopilot : Behaviour
     /// </summary>
     public static bool Novice
     {
-        get => Runtime.Current?.FindService<Switch>()?.Novice ?? noviceAtStart;
-        set
-        {
-            if (Runtime.Current is { } rt) rt.Service<Switch>().Novice = value;
-            else noviceAtStart = value;
-        }
+        get => PerRun.Get<Switch>().Novice;
+        set { if (Runtime.Current is { } rt) rt.Service<Switch>().Novice = value; }
     }
 
-    static bool engagedAtStart, noviceAtStart;
-
-    sealed class Switch { public bool On = engagedAtStart, Novice = noviceAtStart; }
+    /// <summary>The run's switch: off, or as the command line started the run.</summary>
+    sealed class Switch
+    {
+        public bool On = StartOptions.Current.AutopilotOn, Novice = StartOptions.Current.NoviceDriver;
+    }
 
     /// <summary>Seconds the novice takes to react to what the screen shows.</summary>
     public const float NoviceReaction = 0.3f;

@@ -13,7 +13,7 @@ namespace Furrowfield.Game;
 public class FarmMap : Behaviour
 {
     /// <summary>Where the picture goes; null in play.</summary>
-    public static string? Target;
+    public static string? Target => StartOptions.Current.MapTarget;
     /// <summary>Picture size in pixels: the farm fills a square of the height, the legend the strip beside it.</summary>
     public const int Width = 1280, Height = 1024;
 

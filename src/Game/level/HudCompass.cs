@@ -80,16 +80,17 @@ public static class HudArrow
     public const int Size = 128;
     public static readonly Color Head = new(0.91f, 0.25f, 0.12f), Tail = new(0.97f, 0.86f, 0.35f), Rim = new(0.05f, 0.05f, 0.05f, 0.9f);
 
-    static Texture2D? picture;
-    static readonly object gate = new();
-
+    /// <summary>The arrow's picture, painted once per run: a texture belongs to the run's window.</summary>
     public static Texture2D Picture
     {
         get
         {
-            lock (gate) return picture ??= Paint();
+            var made = PerRun.Get<Made>();
+            return made.Picture ??= Paint();
         }
     }
+
+    sealed class Made { public Texture2D? Picture; }
 
     /// <summary>Which part of the arrow a point of its square is on (x right, y down, 0 to 1): 2 head, 1 tail, 0 none.</summary>
     public static int PartAt(float x, float y, float grow = 0)

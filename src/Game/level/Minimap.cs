@@ -259,9 +259,9 @@ public class Minimap : Behaviour
         GUI.DrawTexture(new Rect(p.X - size / 2, p.Y - size / 2, size, size), arrow, new Rect(0, 0, arrow.Width, arrow.Height), view.ScreenAngle(view.Heading));
     }
 
-    static GUIStyle? northStyle;
+    GUIStyle? northStyle;
 
-    static void DrawNorth(MinimapView view)
+    void DrawNorth(MinimapView view)
     {
         northStyle ??= new GUIStyle { FontSize = 16, Alignment = TextAnchor.MiddleCenter, Normal = { TextColor = Color.White }, Padding = 0 };
         // An N on the frame where north lies.

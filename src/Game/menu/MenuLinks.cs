@@ -13,11 +13,11 @@ public static class MenuLinks
     public const string MoreGames = "more_games";
     public const string Privacy = "privacy";
 
-    static Dictionary<string, string>? links;
-    static string? linksFrom;
+    /// <summary>The links a run read, and from which file.</summary>
+    sealed class Read { public Dictionary<string, string>? Links; public string? From; }
 
     /// <summary>Another settings file in place of the shipped one (tests), or null.</summary>
-    public static string? FileOverride;
+    public static string? FileOverride { get => StartOptions.Current.LinksFile; set => StartOptions.Current.LinksFile = value; }
 
     /// <summary>menu.settings in the running game's content folder.</summary>
     public static string SettingsPath => FileOverride ??
@@ -27,13 +27,14 @@ public static class MenuLinks
     public static string? Address(string name)
     {
         var path = SettingsPath;
-        if (links == null || linksFrom != path)
+        var read = PerRun.Get<Read>();
+        if (read.Links == null || read.From != path)
         {
-            links = File.Exists(path) ? Parse(File.ReadAllText(path), path) : new Dictionary<string, string>();
+            read.Links = File.Exists(path) ? Parse(File.ReadAllText(path), path) : new Dictionary<string, string>();
             if (!File.Exists(path)) Log.Warning("menu links: no settings file " + path);
-            linksFrom = path;
+            read.From = path;
         }
-        return links.TryGetValue(name, out var address) ? address : null;
+        return read.Links.TryGetValue(name, out var address) ? address : null;
     }
 
     /// <summary>Reads "name = address" lines; '#' at a line's start is a comment. A bad line is logged and skipped.</summary>
@@ -92,5 +93,5 @@ public static class MenuLinks
     static readonly string[] StandInDomains = ["example.com", "example.net", "example.org", "example", "invalid", "test", "localhost"];
 
     /// <summary>Forgets the settings read, so the next link reads the file again (tests switch content folders).</summary>
-    public static void Reload() => links = null;
+    public static void Reload() => PerRun.Get<Read>().Links = null;
 }

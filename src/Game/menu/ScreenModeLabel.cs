@@ -10,7 +10,7 @@ namespace Furrowfield.Game;
 public class ScreenModeLabel : Behaviour
 {
     /// <summary>Set by the command line (--debug) before the run starts.</summary>
-    public static bool Shown;
+    public static bool Shown => StartOptions.Current.DebugLabel;
 
     public Text? Label;
     int width = -1, height = -1;

@@ -10,7 +10,12 @@ namespace Furrowfield.Game;
 public static class Replays
 {
     /// <summary>The replay the command line asked for (--replay), played by the run's first load of the gameplay scene.</summary>
-    public static ReplayFile? AtStart { get; set; }
+    public static ReplayFile? AtStart { get => PerRun.Get<FirstRun>().File; set => PerRun.Get<FirstRun>().File = value; }
+
+    /// <summary>Has <paramref name="run"/> play <paramref name="file"/> when the gameplay scene first loads.</summary>
+    public static void StartWith(Runtime run, ReplayFile file) => run.Service<FirstRun>().File = file;
+
+    sealed class FirstRun { public ReplayFile? File; }
 
     /// <summary>The run's replay state.</summary>
     internal static ReplaySession Session => PerRun.Get<ReplaySession>();

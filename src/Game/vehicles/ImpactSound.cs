@@ -3,9 +3,17 @@ namespace Furrowfield.Game;
 /// <summary>The thud of a vehicle hitting something: a short low knock with a rattle, made once and shared.</summary>
 public static class ImpactSound
 {
-    static Furrowfield.Engine.AudioClip? clip;
+    /// <summary>The clip, made once per run (its sound belongs to the run's audio).</summary>
+    public static Furrowfield.Engine.AudioClip Clip
+    {
+        get
+        {
+            var made = PerRun.Get<Made>();
+            return made.Clip ??= Make();
+        }
+    }
 
-    public static Furrowfield.Engine.AudioClip Clip => clip ??= Make();
+    sealed class Made { public Furrowfield.Engine.AudioClip? Clip; }
 
     static Furrowfield.Engine.AudioClip Make()
     {

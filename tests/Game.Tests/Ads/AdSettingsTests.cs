@@ -1,3 +1,4 @@
+using Furrowfield.Engine;
 using Furrowfield.Game;
 using Xunit;
 
@@ -57,6 +58,7 @@ public class AdSettingsTests
     [Fact]
     public void Overrides_from_the_environment_apply_over_the_file()
     {
+        using var run = new Runtime();    // the command line's settings file is the run's
         string file = Path.Combine(Path.GetTempPath(), "ads-" + Guid.NewGuid().ToString("N") + ".settings");
         File.WriteAllText(file, "app_id = from-file\nfill = 1\nlatency = 0.1\n");
         try

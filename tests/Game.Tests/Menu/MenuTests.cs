@@ -198,6 +198,7 @@ public class MenuLinkTests : IDisposable
     readonly List<string> lines = new();
     readonly string dir = Path.Combine(Path.GetTempPath(), "furrowfield-links-" + Guid.NewGuid().ToString("N"));
     readonly Action<string> capture;
+    readonly Runtime run = new();    // the settings file a run reads is the run's own
 
     public MenuLinkTests()
     {
@@ -222,8 +223,7 @@ public class MenuLinkTests : IDisposable
     {
         Log.LineWritten -= capture;
         Application.UrlOpener = null;
-        MenuLinks.FileOverride = null;
-        MenuLinks.Reload();
+        run.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
