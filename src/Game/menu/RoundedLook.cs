@@ -14,7 +14,8 @@ public class RoundedLook : Behaviour
     /// <summary>A pressable look (gradient and bottom lip) rather than a flat card.</summary>
     public bool Raised = true;
 
-    static readonly Dictionary<(int, int, int, bool), Texture2D> made = new();
+    // Pictures made in a run, by size, corner and look: textures belong to the run's window.
+    sealed class Made { public readonly Dictionary<(int, int, int, bool), Texture2D> Pictures = new(); }
 
     protected override void OnCreate()
     {
@@ -26,6 +27,7 @@ public class RoundedLook : Behaviour
         if (rect.AnchorMin != rect.AnchorMax) { w = Math.Max(w, 64); h = Math.Max(h, 64); }
         int r = Math.Clamp((int)MathF.Round(Radius), 0, Math.Min(w, h) / 2);
         var key = (w, h, r, Raised);
+        var made = PerRun.Get<Made>().Pictures;
         if (!made.TryGetValue(key, out var texture)) made[key] = texture = Make(w, h, r, Raised);
         image.Sprite = texture;
     }
