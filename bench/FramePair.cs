@@ -122,16 +122,9 @@ public static class FramePair
             prop.SetValue(null, Convert.ChangeType(kv[1], prop.PropertyType, CultureInfo.InvariantCulture));
         }
         ComponentTypes.RegisterAssembly(typeof(GameAssembly).Assembly);
-        var dataDir = Path.Combine(Path.GetTempPath(), "ff-framepair-" + Guid.NewGuid().ToString("N"));
-        var session = HostSession.Create(new HostOptions { ContentRoot = GameplayRun.ContentRoot(), DataDir = dataDir, StartScene = "Furrowfield" });
+        var (session, window, dataDir) = FrameProbe.StartInWindow("pair", number, night);
+        using var _ = window;
         var rt = session.Runtime;
-        using var window = new GameWindow(rt, 1280, 720, "pair", targetFps: 0);
-        SaveStore.SetInt(SaveKeys.LevelToPlay, number);
-        SaveStore.SetInt(SaveKeys.CarNo, 1);
-        SaveStore.SetInt(SaveKeys.NightMode, night ? SaveKeys.NightOn : SaveKeys.NightOff);
-        Autopilot.Engaged = true;
-        session.Begin();
-        GameplayRun.LoadLevel(rt, number);
         double start = rt.Clock.GameTime;
         while (rt.Clock.GameTime - start < warmSeconds) rt.Tick(1 / 60.0);
         if (shot != null)
@@ -179,16 +172,9 @@ public static class FrameProbe
         bool night = level.EndsWith('n');
         int number = int.Parse(level.TrimEnd('n'), CultureInfo.InvariantCulture);
         ComponentTypes.RegisterAssembly(typeof(GameAssembly).Assembly);
-        var dataDir = Path.Combine(Path.GetTempPath(), "ff-frameprobe-" + Guid.NewGuid().ToString("N"));
-        var session = HostSession.Create(new HostOptions { ContentRoot = GameplayRun.ContentRoot(), DataDir = dataDir, StartScene = "Furrowfield" });
+        var (session, window, dataDir) = StartInWindow("probe", number, night);
+        using var _ = window;
         var rt = session.Runtime;
-        using var window = new GameWindow(rt, 1280, 720, "probe", targetFps: 0);
-        SaveStore.SetInt(SaveKeys.LevelToPlay, number);
-        SaveStore.SetInt(SaveKeys.CarNo, 1);
-        SaveStore.SetInt(SaveKeys.NightMode, night ? SaveKeys.NightOn : SaveKeys.NightOff);
-        Autopilot.Engaged = true;
-        session.Begin();
-        GameplayRun.LoadLevel(rt, number);
         double start = rt.Clock.GameTime;
         while (rt.Clock.GameTime - start < 8) rt.Tick(1 / 60.0);
         var r3d = typeof(Runtime).Assembly.GetType("Furrowfield.Engine.Renderer3D")!;
@@ -264,5 +250,20 @@ public static class FrameProbe
         Console.WriteLine($"shadow cache redraws: {Count("ShadowCacheRedraws") - redraws}; load {FramePair.LoadAverage()}; {GameplayRun.Describe(rt)}");
         rt.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The gameplay scene in a window at a level, by day or night, the autopilot driving.</summary>
+    internal static (HostSession session, GameWindow window, string dataDir) StartInWindow(string name, int level, bool night)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "ff-frame" + name + "-" + Guid.NewGuid().ToString("N"));
+        var session = HostSession.Create(new HostOptions { ContentRoot = GameplayRun.ContentRoot(), DataDir = dataDir, StartScene = "Furrowfield" });
+        var window = new GameWindow(session.Runtime, 1280, 720, name, targetFps: 0);
+        SaveStore.SetInt(SaveKeys.LevelToPlay, level);
+        SaveStore.SetInt(SaveKeys.CarNo, 1);
+        SaveStore.SetInt(SaveKeys.NightMode, night ? SaveKeys.NightOn : SaveKeys.NightOff);
+        Autopilot.Engaged = true;
+        session.Begin();
+        GameplayRun.LoadLevel(session.Runtime, level);
+        return (session, window, dataDir);
     }
 }
