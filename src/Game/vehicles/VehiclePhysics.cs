@@ -45,8 +45,13 @@ public class VehiclePhysics : Behaviour
     /// <summary>Share of the engine torque used when reversing.</summary>
     public float ReverseTorqueShare = 0.6f;
     public float MaxSteerAngle = 32f;
-    /// <summary>How fast the front wheels turn to the asked angle, in full locks per second.</summary>
-    public float SteerRate = 2.5f;
+    /// <summary>
+    /// Seconds a held steering key takes to turn the front wheels from straight to the lock the speed allows: a tap
+    /// turns them a little, a hold all the way.
+    /// </summary>
+    public float SteerInTime = 0.3f;
+    /// <summary>Seconds the wheels take to come back from that lock to straight once the key is let go.</summary>
+    public float SteerBackTime = 0.25f;
     /// <summary>Top speed forward in km/h: top gear reaches the redline here, and the engine stops pushing above it.</summary>
     public float MaxSpeed = 80f;
     public float MaxReverseSpeed = 20f;
@@ -107,7 +112,7 @@ public class VehiclePhysics : Behaviour
     public float LastImpactTime { get; private set; } = float.NaN;
     public int ImpactCount { get; private set; }
 
-    float steer;
+    float steer, steerShare;
     Vector3 lastVelocity, bounce;
     float bounceLeft;
     bool lastDynamic;
@@ -124,6 +129,9 @@ public class VehiclePhysics : Behaviour
 
     /// <summary>The steer angle the front wheels have now, in degrees.</summary>
     public float CurrentSteerAngle => steer * MaxSteerAngle;
+
+    /// <summary>How far the wheels are turned as a share of the lock the speed allows, -1 (left) to 1 (right).</summary>
+    public float SteerShare => steerShare;
 
     protected override void OnCreate()
     {
@@ -401,8 +409,8 @@ public class VehiclePhysics : Behaviour
 
         // Full lock only at low speed: above it the lock shrinks so the turn asks no more than SteerGripLimit g of
         // the tyres, which keeps a heavy vehicle, and what it tows, on its wheels and in line.
-        float target = Math.Clamp(SteerInput, -1f, 1f) * SteerLimit(speed, coupled) / MathF.Max(1e-3f, MaxSteerAngle);
-        steer = FloatMath.MoveTowards(steer, target, SteerRate * dt);
+        steerShare = TurnWheel(steerShare, Math.Clamp(SteerInput, -1f, 1f), dt, SteerInTime, SteerBackTime);
+        steer = steerShare * SteerLimit(speed, coupled) / MathF.Max(1e-3f, MaxSteerAngle);
 
         int driven = FourWheelDrive ? 4 : 2;
         float perWheel = motor / driven;
@@ -412,6 +420,26 @@ public class VehiclePhysics : Behaviour
         Apply(WheelFR, FourWheelDrive ? perWheel : 0, brakeEach + (FourWheelDrive ? dragEach : 0), true, top, governed);
         Apply(WheelRL, perWheel, brakeEach + dragEach, false, top, governed);
         Apply(WheelRR, perWheel, brakeEach + dragEach, false, top, governed);
+    }
+
+    /// <summary>
+    /// One step of the wheels' turn, as shares of the speed's lock, toward what the controls ask: away from straight
+    /// at the turn-in pace, back toward it (let go, eased off, or the other way until straight) at the quicker
+    /// return pace, so a key's tap turns a little, a release straightens at once, and the other key swings the wheels
+    /// through straight without a jump. A stick's part deflection asks part of the lock.
+    /// </summary>
+    public static float TurnWheel(float share, float wanted, float dt, float inTime, float backTime)
+    {
+        float inRate = 1f / MathF.Max(1e-3f, inTime), backRate = 1f / MathF.Max(1e-3f, backTime);
+        if (share != 0 && MathF.Sign(wanted) != MathF.Sign(share))
+        {
+            float toStraight = MathF.Abs(share) / backRate;
+            if (toStraight >= dt) return share - MathF.Sign(share) * backRate * dt;
+            dt -= toStraight;
+            share = 0;
+        }
+        if (MathF.Abs(wanted) < MathF.Abs(share)) return FloatMath.MoveTowards(share, wanted, backRate * dt);
+        return FloatMath.MoveTowards(share, wanted, inRate * dt);
     }
 
     void Apply(PhysicsWheel? w, float motor, float brake, bool steers, float top, float governedRpm)

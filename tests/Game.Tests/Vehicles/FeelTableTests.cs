@@ -114,6 +114,87 @@ public class FeelTableTests(ITestOutputHelper output)
         Assert.True(turn.PeakG <= mostG, $"{turn.PeakG:F2} g");
     }
 
+    [Theory]
+    [InlineData("Tractor", 25f)]
+    [InlineData("Tractor", 40f)]
+    [InlineData("Pickup", 25f)]
+    [InlineData("Pickup", 60f)]
+    public void A_held_steering_key_turns_the_wheels_to_the_speeds_lock_at_a_steady_pace(string vehicle, float kmh)
+    {
+        var run = JunctionRig.Steering(vehicle, kmh, _ => 1f, 1f);
+        float limit = run[^1].Lock;
+        float reached = run.First(s => s.Wheel >= limit * 0.98f).Time;
+        float half = run.First(s => s.Wheel >= limit * 0.5f).Time;
+        output.WriteLine($"{vehicle} at {kmh} km/h: key held, half the {limit:F1} degree lock at {half:F2} s, all of it at {reached:F2} s");
+        Assert.InRange(reached, 0.25f, 0.5f);
+        // Steady: half the lock at half the time, not a jump then a creep.
+        Assert.InRange(half / reached, 0.4f, 0.6f);
+    }
+
+    [Theory]
+    [InlineData("Tractor", 12f)]
+    [InlineData("Pickup", 12f)]
+    public void Let_go_after_a_second_at_full_lock_at_25_the_wheels_straighten_and_the_turn_stops(string vehicle, float mostMore)
+    {
+        var run = JunctionRig.Steering(vehicle, 25f, t => t < 1f ? 1f : 0f, 2f);
+        var let = run.Last(s => s.Time <= 1f + 1e-3f);
+        float straight = run.First(s => s.Time > let.Time && MathF.Abs(s.Wheel) < 0.2f).Time - let.Time;
+        float more = run[^1].Heading - let.Heading;
+        output.WriteLine($"{vehicle} at 25 km/h, let go after 1 s at full lock ({let.Heading:F1} degrees, {let.YawRate:F0} degrees/s): " +
+            $"wheels straight in {straight:F2} s, turned {more:F1} degrees more in the next second, {run[^1].YawRate:F1} degrees/s at its end");
+        Assert.True(let.Heading > 20f, $"turned only {let.Heading:F1} degrees in the hold");
+        Assert.True(straight <= 0.3f, $"wheels straight after {straight:F2} s");
+        Assert.InRange(more, 0f, mostMore);
+        Assert.InRange(run[^1].YawRate, -1f, 1f);
+    }
+
+    [Theory]
+    [InlineData("Tractor", 25f)]
+    [InlineData("Tractor", 40f)]
+    [InlineData("Pickup", 25f)]
+    [InlineData("Pickup", 40f)]
+    public void A_short_tap_turns_a_little_and_a_longer_one_more(string vehicle, float kmh)
+    {
+        float Tap(float length) => JunctionRig.Steering(vehicle, kmh, t => t < length ? 1f : 0f, 1.5f)[^1].Heading;
+        float brief = Tap(0.1f), tap = Tap(0.2f), hold = Tap(0.4f);
+        output.WriteLine($"{vehicle} at {kmh} km/h: a 0.1 s tap turns {brief:F1} degrees, 0.2 s {tap:F1}, 0.4 s {hold:F1}");
+        Assert.InRange(tap, 1f, 6f);
+        Assert.True(brief > 0.2f && brief < tap * 0.6f, $"0.1 s: {brief:F2} degrees against {tap:F2}");
+        Assert.True(hold > tap * 2f, $"0.4 s: {hold:F2} degrees against {tap:F2}");
+    }
+
+    [Theory]
+    [InlineData("Tractor", 25f)]
+    [InlineData("Pickup", 40f)]
+    public void The_other_key_swings_the_wheels_through_straight_to_the_other_lock_without_a_jump(string vehicle, float kmh)
+    {
+        var run = JunctionRig.Steering(vehicle, kmh, t => t < 0.6f ? 1f : -1f, 1.6f);
+        float limit = run[^1].Lock;
+        // The quickest the wheels may move: the whole lock in the return time, a step at a time (the lock itself
+        // moves a little with the speed through the swing).
+        float most = limit / 0.25f * 0.02f * 1.15f;
+        float biggest = 0;
+        for (int i = 1; i < run.Count; i++) biggest = MathF.Max(biggest, MathF.Abs(run[i].Wheel - run[i - 1].Wheel));
+        var crossed = run.First(s => s.Time > 0.6f && s.Wheel <= 0);
+        float other = run.First(s => s.Wheel <= -limit * 0.98f).Time;
+        output.WriteLine($"{vehicle} at {kmh} km/h: right lock {limit:F1} degrees, then left: straight at {crossed.Time:F2} s, left lock at {other:F2} s, largest step {biggest:F2} degrees");
+        Assert.True(biggest <= most, $"the wheels jumped {biggest:F2} degrees in a step");
+        Assert.InRange(crossed.Time - 0.6f, 0.15f, 0.3f);
+        Assert.InRange(other - crossed.Time, 0.25f, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(-0.75f)]
+    public void A_stick_part_way_turns_the_wheels_that_share_of_the_speeds_lock(float stick)
+    {
+        var run = JunctionRig.Steering("Pickup", 40f, _ => stick, 1f);
+        float share = run[^1].Wheel / run[^1].Lock;
+        output.WriteLine($"stick {stick:F2} at 40 km/h: {run[^1].Wheel:F2} of {run[^1].Lock:F2} degrees");
+        Assert.InRange(share, stick - 0.03f, stick + 0.03f);
+    }
+
     [Fact]
     public void A_full_throttle_run_changes_up_through_the_gears_one_at_a_time()
     {

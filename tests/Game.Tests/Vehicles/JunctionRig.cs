@@ -16,6 +16,10 @@ internal static class JunctionRig
 
     public sealed record Turn(float Width, float Radius, float PeakG, bool Upright);
 
+    /// <summary>One physics step of a steering run: time from the first steer, heading turned (degrees, right
+    /// positive), yaw rate (degrees a second), the front wheels' angle and the lock the speed allows.</summary>
+    public readonly record struct SteerSample(float Time, float Heading, float YawRate, float Wheel, float Lock);
+
     static string SceneText(string vehicle, bool towing)
     {
         var s = new System.Text.StringBuilder("""
@@ -61,6 +65,46 @@ internal static class JunctionRig
                 """);
         }
         return s.ToString();
+    }
+
+    /// <summary>
+    /// Up to <paramref name="kmh"/> in a straight line, then the steering <paramref name="steer"/> gives for the time
+    /// since it began (what a key held or let go, or a stick, asks), for <paramref name="seconds"/>, holding the speed.
+    /// </summary>
+    public static List<SteerSample> Steering(string vehicle, float kmh, Func<float, float> steer, float seconds)
+    {
+        var options = new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") };
+        options.SceneTexts["Junction"] = SceneText(vehicle, false);
+        using var rt = new Runtime(options);
+        rt.LoadSceneNow("Junction");
+        var vp = SceneObject.Find("Player")!.GetComponent<VehiclePhysics>()!;
+        vp.PlayerControlled = false;
+        rt.Seconds(1.5);
+        void Hold()
+        {
+            float v = vp.SpeedKmh;
+            vp.ThrottleInput = v < kmh ? 1 : 0;
+            vp.BrakeInput = v > kmh + 2;
+        }
+        for (int i = 0; i < 3000 && vp.Transform.Position.Z < 150; i++)
+        {
+            Hold();
+            rt.Tick(Step);
+        }
+        float Heading() => Compass.Heading(vp.Transform.Forward);
+        float start = Heading();
+        var samples = new List<SteerSample>();
+        int steps = (int)MathF.Round(seconds / Step);
+        for (int i = 0; i < steps; i++)
+        {
+            vp.SteerInput = steer(i * Step);
+            Hold();
+            rt.Tick(Step);
+            float yaw = Vector3.Dot(vp.Body!.AngularVelocity, Vector3.UnitY) * FloatMath.Rad2Deg;
+            samples.Add(new SteerSample((i + 1) * Step, FloatMath.DeltaAngle(start, Heading()), yaw, vp.CurrentSteerAngle,
+                vp.SteerLimit(vp.ForwardSpeed)));
+        }
+        return samples;
     }
 
     /// <summary>
