@@ -19,6 +19,17 @@ public static class Compass
     public static float Heading(Vector3 forward) =>
         forward.X * forward.X + forward.Z * forward.Z < 1e-12f ? 0f : MathF.Atan2(forward.X, forward.Z) * FloatMath.Rad2Deg;
 
+    /// <summary>
+    /// The way up the picture points on the ground for a view: a camera tipped down to the road shows ahead of it at
+    /// the top of the screen, one looking straight down shows where its top edge points. Null for a view on its side.
+    /// </summary>
+    public static Vector3? GroundAhead(Transform view)
+    {
+        var ahead = view.Forward + view.Up;
+        ahead.Y = 0;
+        return ahead.LengthSquared() < 1e-6f ? null : Vector3.Normalize(ahead);
+    }
+
     /// <summary>Where <paramref name="target"/> lies for someone at <paramref name="position"/> facing <paramref name="forward"/>.</summary>
     public static CompassReading Read(Vector3 position, Vector3 forward, Vector3 target)
     {
@@ -35,7 +46,9 @@ public static class Compass
 /// What the player is shown to make for next, and where it lies: on foot the hitch post (the "Cylinder"), from the
 /// driven vehicle the lit step of the route (gate, parking bay or finish), once the route's list is used up the
 /// finish the level shows. Nothing once the level is won or lost. The HUD compass, the minimap and the gate beacons
-/// read it; so may a driver that knows only what the screen shows.
+/// read it; so may a driver that knows only what the screen shows. The reading is taken from the way the bearer
+/// faces; the HUD's arrow turns with the picture instead (<see cref="ViewReading"/>), since a chase camera lags a
+/// turn and swings toward a gate.
 /// </summary>
 public sealed class Wayfinder
 {
@@ -58,6 +71,24 @@ public sealed class Wayfinder
             if (target == null || from == null) return null;
             return Compass.Read(from.Position, from.Forward, target.Transform.Position);
         }
+    }
+
+    /// <summary>
+    /// The reading as the screen shows it: from the bearer to the target, its bearing taken from the way up the
+    /// active camera's picture points on the ground (in the cab that is the heading), so the arrow and the gate in
+    /// view agree. The bearer's heading stands in when there is no camera.
+    /// </summary>
+    public CompassReading? ViewReading => ReadingSeenBy(Camera.Active?.Transform);
+
+    /// <summary>The reading with its bearing from a view's way ahead on the ground (null: the bearer's heading).</summary>
+    public CompassReading? ReadingSeenBy(Transform? view)
+    {
+        var gp = GamePlay.Live;
+        var target = TargetOf(gp);
+        var from = BearerOf(gp);
+        if (target == null || from == null) return null;
+        var ahead = view != null ? Compass.GroundAhead(view) : null;
+        return Compass.Read(from.Position, ahead ?? from.Forward, target.Transform.Position);
     }
 
     public static bool OnFoot(GamePlay gp) => gp.Walker is { } w && w.ActiveInTree;

@@ -5,8 +5,9 @@ using Furrowfield.Engine;
 namespace Furrowfield.Game;
 
 /// <summary>
-/// The compass at the top of the driving screen: a flat arrow that turns to the next target's bearing from the way
-/// the vehicle (or, on foot, the walker) faces, with the distance under it ("120 m"). Its head is a wide red point,
+/// The compass at the top of the driving screen: a flat arrow that turns to the next target's bearing from the
+/// vehicle (or, on foot, the walker), taken against the picture (up the screen is ahead), so it points where the
+/// gate shows, with the distance under it ("120 m"). Its head is a wide red point,
 /// its tail a narrow yellow shaft with a notch, so it never reads the wrong way round. The arrow is drawn in the GUI
 /// pass inside this object's rectangle; the distance goes on an outlined text of the canvas.
 /// </summary>
@@ -43,7 +44,7 @@ public class HudCompass : Behaviour
 
     protected override void Update()
     {
-        var reading = Wayfinder.Current.Reading;
+        var reading = Wayfinder.Current.ViewReading;
         Showing = reading.HasValue;
         if (DistanceText != null)
         {

@@ -48,6 +48,39 @@ public class HudTests
         Assert.Equal((int)MathF.Round(left.Length()) + " m", TextAt(rt, "/Canvas/UsedUi/CompassDistance"));
     }
 
+    [Theory]
+    // camera yaw from the vehicle's heading (right positive), its pitch (down negative)
+    [InlineData(0f, -20f)]      // behind the vehicle, or the cab
+    [InlineData(20f, -20f)]     // a chase camera lagging a left turn
+    [InlineData(-35f, -20f)]    // ... a right turn, or swung toward a gate on the left
+    [InlineData(60f, -25f)]
+    [InlineData(-30f, -90f)]    // looking straight down, its top edge turned left
+    public void The_arrow_points_where_the_gate_shows_in_the_picture_and_the_novices_reading_keeps_to_the_heading(float yaw, float pitch)
+    {
+        using var rt = Level(0);
+        var gp = GamePlay.Live!;
+        gp.InstExit();
+        rt.Tick(0.02);
+        var view = Camera.Active!;
+        // The view held where the row puts it: nothing moves it after the rig does.
+        foreach (var b in view.SceneObject.GetComponents<Behaviour>()) if (b is not Camera) b.Enabled = false;
+        float heading = Compass.Heading(gp.Transform.Forward);
+        view.Transform.Position = gp.Transform.Position + new Vector3(0, 6, 0);
+        view.Transform.Rotation = Quaternion.CreateFromYawPitchRoll((heading + yaw) * FloatMath.Deg2Rad, -pitch * FloatMath.Deg2Rad, 0);
+        for (int i = 0; i < 60; i++) rt.Tick(0.02);
+        var compass = rt.FindByPath("/Canvas/UsedUi/Compass")!.GetComponent<HudCompass>()!;
+        var byHeading = Wayfinder.Current.Reading!.Value;
+        Assert.Equal(FloatMath.DeltaAngle(0, byHeading.Bearing - yaw), compass.ShownBearing, 1f);
+        // The gate shows on the side of the picture the arrow points to, and ahead in it when the arrow points up.
+        var target = Wayfinder.Current.Target!.Transform.Position;
+        var local = view.Transform.InverseTransformPoint(target);
+        if (MathF.Abs(compass.ShownBearing) > 1f)
+            Assert.True(MathF.Sign(local.X) == MathF.Sign(compass.ShownBearing), $"gate at {local} in the view, arrow at {compass.ShownBearing:F1}");
+        Assert.Equal(pitch < -80f ? local.Y > 0 : local.Z > 0, MathF.Abs(compass.ShownBearing) < 90f);
+        // The novice drives by the heading whatever the camera does.
+        Assert.Equal(FloatMath.DeltaAngle(0, Compass.Read(gp.Transform.Position, gp.Transform.Forward, target).Bearing), byHeading.Bearing, 0.01f);
+    }
+
     [Fact]
     public void The_beacon_stands_on_the_lit_gate_and_the_gate_passed_fades_out_instead_of_vanishing()
     {
