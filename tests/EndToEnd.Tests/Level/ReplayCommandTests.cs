@@ -20,7 +20,8 @@ public class ReplayCommandTests
         Assert.True(a.ExitCode == 0, a.All);
         var lost = AppRunner.NewDataDir();
         // The clock runs out: START, then nobody drives.
-        var b = AppRunner.Headless("set-store LevelToPlay 2\nset-store CarNo 1\nwait 1\ntap /Canvas/InstructionPanel/Start\nwait-real 70\nexpect-active /Canvas/GameOverPanel\nquit\n",
+        int clock = LevelDefinitions.Load(AppRunner.ContentDir)[2].Clock;
+        var b = AppRunner.Headless($"set-store LevelToPlay 2\nset-store CarNo 1\nwait 1\ntap /Canvas/InstructionPanel/Start\nwait-real {clock + 5}\nexpect-active /Canvas/GameOverPanel\nquit\n",
             lost, "--scene", "Furrowfield");
         Assert.True(b.ExitCode == 0, b.All);
         string Run(string dir) => Directory.GetFiles(Path.Combine(dir, "replays"), "run-*.replay").Single();
