@@ -6,7 +6,8 @@ namespace Furrowfield.Game;
 /// <summary>
 /// Plays the running level to its end with only what a player has: it holds the driving keys through the input
 /// system, presses the on-screen buttons with the pointer, walks the character with its keys and drags the steering slider with the
-/// pointer. It heads for the lit step of the route (the gate, parking bay or finish a player sees), slows for the
+/// pointer. It heads for the lit step of the route (the gate, parking bay or finish a player sees), round the bends
+/// of the road the minimap's route line draws on the way, slows for the
 /// turn that follows it, stops in a parking bay and waits out the dwell, walks to the yellow post on foot and
 /// presses the hitch buttons, steers a pushed vehicle with the slider, keeps clear of water and backs out when it
 /// is stuck. Switched on by <see cref="Engaged"/> (the --autopilot option or the autopilot script command).
@@ -24,7 +25,7 @@ public class Autopilot : Behaviour
     }
 
     /// <summary>
-    /// The driver is the novice: it knows only what the screen shows (the compass's bearing and distance, the lit
+    /// The driver is the novice: it knows only what the screen shows (the compass's bearing and distance, the minimap's route line, the lit
     /// gate, the speedometer, the vehicles and ponds in view), not the route's list or what follows the next
     /// target; it reads the screen <see cref="NoviceReaction"/> late, turns the wheel at a limited rate and drives at
     /// <see cref="NoviceShare"/> of the autopilot's speeds. The clocks are set against its times.
@@ -60,6 +61,8 @@ public class Autopilot : Behaviour
     public float TowSpeed = 11f;
     public float PushSpeed = 4.5f;
     public float CornerSpeed = 6f;
+    /// <summary>Metres along the road ahead it steers at on the way round a bend.</summary>
+    public float LookAhead = 8f;
     /// <summary>How much speed it sheds per metre before a turn (a gentle brake).</summary>
     public float Braking = 2.2f;
 
@@ -262,11 +265,38 @@ public class Autopilot : Behaviour
         return SceneObject.FindByTag("CubeFinish") ?? SceneObject.FindByTag("EndPoint");
     }
 
-    /// <summary>The step after the goal, to judge the turn there.</summary>
-    static SceneObject? AfterGoal(GamePlay gp)
+    /// <summary>The point of the route line after the goal (a bend of the road or the next step), to judge the turn there.</summary>
+    Vector3? AfterGoal(GamePlay gp, SceneObject goal)
     {
-        if (gp.Route.AfterCurrent is { IsDestroyed: false } s) return s;
+        int mark = line.MarkOf(LegOf(gp, goal));
+        if (mark >= 0 && mark + 1 < line.Points.Count) return line.Points[mark + 1].At;
+        if (gp.Route.AfterCurrent is { IsDestroyed: false } s) return s.Transform.Position;
         return null;
+    }
+
+    RouteLine line = RouteLine.Empty;
+    GamePlay? lineOf;
+    int onLine;
+
+    /// <summary>The leg of the route line the goal ends: the lit step's, else the finish's (the line's last).</summary>
+    int LegOf(GamePlay gp, SceneObject goal)
+    {
+        if (lineOf != gp)
+        {
+            lineOf = gp;
+            line = RouteLine.Of(gp);
+            onLine = 0;
+        }
+        if (goal == gp.CurrentStep) return gp.Route.Reached + 1;
+        return line.Points.Count > 0 ? line.Points[^1].Leg : 0;
+    }
+
+    /// <summary>The index on the route line of the bend to make for on the way to the goal, or null for the goal itself.</summary>
+    int? Bend(GamePlay gp, SceneObject goal, Vector3 at)
+    {
+        int leg = LegOf(gp, goal);
+        onLine = line.Follow(onLine, leg, at);
+        return onLine < line.Points.Count && !line.Points[onLine].Marked && line.Points[onLine].Leg == leg ? onLine : null;
     }
 
     void DriveTo(GamePlay gp, float dt)
@@ -288,6 +318,18 @@ public class Autopilot : Behaviour
             float heading = (late.Heading + read.Bearing) * FloatMath.Deg2Rad;
             aim = late.From + new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading)) * read.Distance;
             seenBearing = read.Bearing;
+        }
+        // Where the road bends before the goal, both follow the route line the minimap draws, bend by bend: the
+        // novice from where it saw itself a moment ago.
+        var bend = Bend(gp, goal, pushed?.Transform.Position ?? (novice ? late.From : pos));
+        Vector3? afterBend = null, bendAt = null;
+        if (bend is { } b0)
+        {
+            bendAt = line.Points[b0].At;
+            afterBend = line.Points[b0 + 1].At;
+            var from = novice ? late.From : pos;
+            aim = line.Ahead(b0, pushed?.Transform.Position ?? from, LookAhead);
+            if (novice) seenBearing = FloatMath.DeltaAngle(late.Heading, Compass.Heading(aim - late.From));
         }
         if (pushed != null)
         {
@@ -327,12 +369,14 @@ public class Autopilot : Behaviour
         float wanted = top;
         // Slow for the turn at the goal and for a sharp heading error now. The novice cannot see the turn after the
         // gate before it is through, so it slows for every gate as if a sharp one followed.
-        var after = pushed == null && !parking && !novice ? AfterGoal(gp) : null;
-        if (after != null)
+        // At a bend both see on the line how sharp it is.
+        Vector3? after = pushed != null ? null : afterBend ?? (parking || novice ? null : AfterGoal(gp, goal));
+        if (after is { } next)
         {
-            float turn = MathF.Abs(SignedAngle(goal.Transform.Position - pos, after.Transform.Position - goal.Transform.Position));
+            var at = bendAt ?? aim;
+            float turn = MathF.Abs(SignedAngle(at - pos, next - at));
             float corner = FloatMath.Lerp(top, cornerSpeed, turn / 90f);
-            wanted = MathF.Min(wanted, corner + dist * Braking * 0.25f);
+            wanted = MathF.Min(wanted, corner + Flat(at - pos).Length() * Braking * 0.25f);
         }
         else if (novice && pushed == null && !parking) wanted = MathF.Min(wanted, cornerSpeed + dist * Braking * 0.25f);
         wanted = MathF.Min(wanted, FloatMath.Lerp(top, cornerSpeed * 0.7f, MathF.Abs(angle) / (novice ? 40f : 60f)));
@@ -346,13 +390,15 @@ public class Autopilot : Behaviour
                 Drive(false, false, 0, true);
                 return;
             }
-            if (MathF.Abs(angle) > 110 && dist < 16)
+            if (bend == null && MathF.Abs(angle) > 110 && dist < 16)
             {
                 // Went past the bay: stop, then back straight into it.
                 Drive(false, speed < 0.5f, 0, speed > 0.5f);
                 return;
             }
-            wanted = MathF.Min(wanted, novice ? 0.8f + dist * 0.2f : 1.2f + dist * 0.35f);
+            // Slow for the bay itself, not for the road round to it.
+            float toBay = Flat(goal.Transform.Position - pos).Length();
+            wanted = MathF.Min(wanted, novice ? 0.8f + toBay * 0.2f : 1.2f + toBay * 0.35f);
         }
         else Status = pushed != null ? "pushing" : towing ? "towing" : "driving";
 

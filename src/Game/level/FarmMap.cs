@@ -57,8 +57,9 @@ public class FarmMap : Behaviour
         {
             if (Runtime.Current?.FindByPath(level.Root) is not { } root) continue;
             ShowAll(root);
-            var r = RouteOf(root, level.Number);
-            if (r != null) routes.Add(r);
+            // Drawn as the minimap draws it: round the bends of the road between the steps.
+            if (RouteOf(root, level.Number) is { } r)
+                routes.Add(r with { Points = RouteLine.Of(root).Points.Select(p => p.At).ToArray() });
         }
         Log.Info($"map: {routes.Count} routes");
         // A narrow view from high above is near enough to a plan; north is up, east to the right. The view is moved

@@ -65,11 +65,14 @@ public sealed class MinimapMarks
     public IReadOnlyList<Vector3> Route { get; }
     /// <summary>The broken-down, coupled or pushed vehicle, if the level has one.</summary>
     public SceneObject? Moved { get; }
+    /// <summary>The line drawn for the route: through the same points and the bends of the road between them.</summary>
+    public RouteLine Line { get; }
 
-    public MinimapMarks(IReadOnlyList<Vector3> route, SceneObject? moved)
+    public MinimapMarks(IReadOnlyList<Vector3> route, SceneObject? moved, RouteLine? line = null)
     {
         Route = route;
         Moved = moved;
+        Line = line ?? new RouteLine(route.Select((p, i) => new RouteLine.Point(p, i, true)).ToArray());
     }
 
     /// <summary>The level's marks, read when its set-up is done (all its steps are still there).</summary>
@@ -80,7 +83,7 @@ public sealed class MinimapMarks
         var route = root != null ? FarmMap.RouteOf(root, gp.LevelIndex)?.Points : null;
         SceneObject? moved = SceneObject.FindByTag("Towed") ?? SceneObject.FindByTag("Pushed");
         if (moved == null && level.Pulls != null) moved = Runtime.Current?.FindByPath("/" + level.Pulls);
-        return new MinimapMarks(route ?? [], moved);
+        return new MinimapMarks(route ?? [], moved, root != null ? RouteLine.Of(root) : null);
     }
 
     /// <summary>Index in <see cref="Route"/> of the point to make for next (past the steps: the finish, if any).</summary>
@@ -201,11 +204,12 @@ public class Minimap : Behaviour
     {
         var route = Marks!.Route;
         int next = Marks.NextIndex(gp.Route);
-        for (int i = 0; i + 1 < route.Count; i++)
+        var line = Marks.Line.Points;
+        for (int i = 0; i + 1 < line.Count; i++)
         {
-            var p = view.ToScreen(route[i]);
-            var q = view.ToScreen(route[i + 1]);
-            bool done = i + 1 < next;
+            var p = view.ToScreen(line[i].At);
+            var q = view.ToScreen(line[i + 1].At);
+            bool done = line[i + 1].Leg < next;
             GUI.DrawLine(p, q, done ? 3 : 6, RouteShadow);
             GUI.DrawLine(p, q, done ? 2 : 3, done ? Passed : RouteLine);
         }

@@ -29,10 +29,19 @@ public class MinimapTests
         var marks = map.Marks!;
         Vector3[] expected =
         [
-            new(-20, 1.1f, 0), new(50, 0, 0), new(125, 0, -15), new(123.5f, 0, -72), new(125, 0, -128), new(60, 0, -140),
+            new(-20, 1.1f, 0), new(50, 0, 0), new(125, 0, -15), new(130.5f, 0, -72), new(125, 0, -108), new(60, 0, -140),
             new(0, 0, -140), new(-50, 0, -140),
         ];
         Assert.Equal(expected, marks.Route);
+        // The line runs round the lane's bends: the crossroad before the second gate, past the truck to the bay,
+        // the corner onto the south road before the fifth gate.
+        Vector3[] line =
+        [
+            expected[0], expected[1], new(125, 0, 0), expected[2], new(125, 0, -67), expected[3], expected[4],
+            new(125, 0, -140), expected[5], expected[6], expected[7],
+        ];
+        Assert.Equal(line, marks.Line.Points.Select(p => p.At));
+        Assert.Equal(expected, marks.Line.Points.Where(p => p.Marked).Select(p => p.At));
         Assert.Equal("BrokenTruck", marks.Moved!.Name);
         Assert.Equal(1, marks.NextIndex(gp.Route));
 
@@ -96,7 +105,7 @@ public class MinimapTests
         Assert.NotEqual(grass, field);
         Assert.Equal(FarmPlan.Outside, At(560, 560), new ColourNear());
         // The broken-down truck and the gates are not painted in: the ground under them shows.
-        Assert.Equal(At(129, -64), At(129, -70), new ColourNear(0.08f));
+        Assert.Equal(At(130.5f, -52), At(130.5f, -61), new ColourNear(0.08f));
         Assert.Equal(At(40, 0), At(50, 0), new ColourNear(0.08f));
     }
 
