@@ -89,17 +89,15 @@ public class LevelPlayTests(ITestOutputHelper output)
             expect-time-scale 0.0001
             quit
             """);
-        // Water: the autopilot drives the pickup to the pond side (it is there from about 9.5 s to 12.5 s), then the driver turns into the pond and stops there.
+        // Water: the autopilot drives the pickup east along the link road toward the pond (through the third gate by
+        // 12 s), then the driver carries straight on past the corner into the pond and stops there.
         var water = PlayAsync("""
             set-store LevelToPlay 2
             set-store CarNo 1
             autopilot
-            wait 11
+            wait 12
             autopilot off
-            axis Steer 1
-            hold W 1.6
-            axis Steer 0
-            hold W 2
+            hold W 2.5
             hold Space 2
             expect-field /Pickup GamePlay.InWater true
             wait 1
