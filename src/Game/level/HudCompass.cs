@@ -97,11 +97,12 @@ public static class HudArrow
     public static int PartAt(float x, float y, float grow = 0)
     {
         float cx = MathF.Abs(x - 0.5f);
-        // The head: a triangle from its point at the top to its wide base.
-        const float tip = 0.04f, baseY = 0.48f, halfBase = 0.36f;
+        // The head: a triangle from its point at the top to its base. Long and pointed: a squat one turned half
+        // round reads as pointing off its corners.
+        const float tip = 0.02f, baseY = 0.55f, halfBase = 0.25f;
         if (y >= tip - grow && y <= baseY + grow && cx <= (y - tip) / (baseY - tip) * halfBase + grow) return 2;
         // The tail: a shaft with a V cut into its end.
-        const float shaftHalf = 0.11f, end = 0.94f, notch = 0.1f;
+        const float shaftHalf = 0.075f, end = 0.95f, notch = 0.1f;
         if (y > baseY - 0.01f && y <= end + grow && cx <= shaftHalf + grow && y <= end - notch * (1 - cx / shaftHalf) + grow) return 1;
         return 0;
     }
