@@ -8,7 +8,8 @@ namespace Furrowfield.Game;
 /// (models 0 and 1); when created it reads "CarNo" once and follows P1 for 0, P2 for 1, or keeps the Target the
 /// scene gave it otherwise. It stays behind the target at the target vehicle's CameraDistance and CameraHeight
 /// (its own Distance and Height when the target has no vehicle-physics component), easing after the target's
-/// turns and climbs, and looks at a point just above the target. Walls, bales and other vehicles between the
+/// turns (leading on its rate of turn, so it neither trails far through a turn nor swings on after it) and climbs,
+/// and looks at a point just above the target. Walls, bales and other vehicles between the
 /// target and the camera pull it in (<see cref="CameraClearance"/>); a hard hit of the target vehicle shakes the
 /// view for a moment; the camera key (C or the gamepad's top face button unless rebound) swaps to a close view and back. Driving forward it looks
 /// ahead and stands higher and further back with the speed, so the road in front shows over the vehicle instead
@@ -23,6 +24,12 @@ public class VehicleCamera : Behaviour
     public float Height = 5f;
     /// <summary>How quickly the camera swings round after the target's heading, per second.</summary>
     public float RotationDamping = 3f;
+    /// <summary>
+    /// Share of the lag a steady turn leaves behind the heading that the camera makes up by leading on the target's
+    /// rate of turn: it keeps near the heading through a turn, so once the vehicle stops turning the picture stops
+    /// turning with it instead of swinging on for a second.
+    /// </summary>
+    public float TurnLead = 0.6f;
     /// <summary>How quickly it follows the target's height, per second.</summary>
     public float HeightDamping = 2f;
     /// <summary>Height above the target's origin the camera looks at.</summary>
@@ -54,7 +61,7 @@ public class VehicleCamera : Behaviour
     /// <summary>How far the latest shake moved the look point, metres (0 when steady).</summary>
     public float Shake { get; private set; }
 
-    float yaw, height, towing;
+    float yaw, height, towing, turnRate;
     Transform? placedFor;
 
     protected override void Update()
@@ -102,13 +109,19 @@ public class VehicleCamera : Behaviour
         Vector3 tp = target.Position;
         var vehicle = target.GetComponent<VehiclePhysics>();
         float headingYaw = target.EulerAngles.Y;
-        float wantedYaw = headingYaw + Swing(tp, headingYaw);
+        var body = vehicle?.Body ?? target.GetComponent<PhysicsBody>();
+        // The rate of turn, steadied over a few frames so a bump does not jolt the view.
+        float rate = body != null ? Vector3.Dot(body.AngularVelocity, Vector3.UnitY) * FloatMath.Rad2Deg : 0f;
+        turnRate = FloatMath.Lerp(turnRate, rate, 1f - MathF.Exp(-8f * dt));
+        float lead = RotationDamping > 0 ? Math.Clamp(turnRate / RotationDamping * TurnLead, -30f, 30f) : 0f;
+        float wantedYaw = headingYaw + Swing(tp, headingYaw) + lead;
         float wantedLead = vehicle == null ? 0f : Math.Clamp(vehicle.ForwardSpeed * LeadPerSpeed, 0f, MostLead);
         float wantedHeight = tp.Y + up + wantedLead * RisePerLead;
         if (placedFor != target)
         {
             placedFor = target;
-            yaw = wantedYaw;
+            yaw = wantedYaw - lead;
+            turnRate = 0;
             height = wantedHeight;
             Lead = wantedLead;
             Clearance.Reset();
@@ -124,7 +137,6 @@ public class VehicleCamera : Behaviour
         var pos = tp + back * (distance + Lead * BackPerLead);
         pos.Y = height;
         var pivot = tp + Vector3.UnitY * LookHeight;
-        var body = vehicle?.Body ?? target.GetComponent<PhysicsBody>();
         // The clearance rays run from the vehicle, so nothing can come between it and the lens; the look point leads.
         Transform.Position = Clearance.Place(pivot, pos, body, dt);
         Transform.LookAt(pivot - back * (Lead * LookShare) + ShakeOffset(vehicle));

@@ -75,6 +75,47 @@ public class VehicleCameraTests
         Assert.True(behind > 14.5f, "caught up behind: " + behind);
     }
 
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(25f)]
+    public void Through_a_full_lock_turn_it_keeps_near_the_heading_and_the_picture_stops_turning_soon_after_the_vehicle(float kmh)
+    {
+        var (rt, p1, p2, _) = Scene();
+        using var run = rt;
+        var cam = AddCamera(p1, p2, null);
+        float Heading() => Compass.Heading(p1.Transform.Forward);
+        float View() => Compass.Heading(Compass.GroundAhead(cam.Transform)!.Value);
+        void Hold()
+        {
+            p1.ThrottleInput = p1.SpeedKmh < kmh ? 1 : 0;
+            p1.BrakeInput = p1.SpeedKmh > kmh + 2;
+        }
+        for (int i = 0; i < 1000 && p1.SpeedKmh < kmh; i++) { Hold(); rt.Tick(TruckKit.Step); }
+        rt.Seconds(1);
+        p1.SteerInput = 1;
+        for (int i = 0; i < 50; i++) { Hold(); rt.Tick(TruckKit.Step); }
+        float lag = FloatMath.DeltaAngle(View(), Heading()), turned = Heading();
+        p1.SteerInput = 0;
+        // When each stops turning (under 3 degrees a second) after the let-go.
+        float? vehicleStill = null, viewStill = null;
+        float lastHeading = Heading(), lastView = View();
+        for (int i = 1; i <= 100; i++)
+        {
+            Hold();
+            rt.Tick(TruckKit.Step);
+            float t = i * (float)TruckKit.Step;
+            if (vehicleStill == null && MathF.Abs(FloatMath.DeltaAngle(lastHeading, Heading())) < 3f * (float)TruckKit.Step) vehicleStill = t;
+            if (viewStill == null && MathF.Abs(FloatMath.DeltaAngle(lastView, View())) < 3f * (float)TruckKit.Step) viewStill = t;
+            lastHeading = Heading();
+            lastView = View();
+        }
+        Assert.True(turned > 20f, $"turned only {turned:F1} degrees");
+        Assert.InRange(lag, 0f, 8f);
+        Assert.NotNull(vehicleStill);
+        Assert.NotNull(viewStill);
+        Assert.True(viewStill - vehicleStill <= 0.4f, $"the vehicle stopped turning {vehicleStill:F2} s after the let-go, the picture {viewStill:F2} s");
+    }
+
     [Fact]
     public void Without_a_target_it_stays_where_it_is()
     {
