@@ -182,14 +182,14 @@ public static class FrameProbe
         var all = new Dictionary<string, Action>
         {
             ["high"] = () => RenderQuality.Apply(QualityLevel.High),
-            ["high-cache"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = true; },
+            ["high-nocache"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = false; },
             ["high-noshadow"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.Shadows = false; },
             ["high-props150"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.PropDrawDistance = 150; },
             ["high-scale75"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.RenderScale = 0.75f; },
             ["medium"] = () => RenderQuality.Apply(QualityLevel.Medium),
             ["low"] = () => RenderQuality.Apply(QualityLevel.Low),
             ["high-timed"] = () => { RenderQuality.Apply(QualityLevel.High); Set("ShadowPassTimed", true); },
-            ["cache-timed"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = true; Set("ShadowPassTimed", true); },
+            ["nocache-timed"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = false; Set("ShadowPassTimed", true); },
             ["high-keepmap"] = () => { RenderQuality.Apply(QualityLevel.High); Set("KeepShadowMap", true); },
             ["no3d"] = () => { Camera.Active!.Enabled = false; },
             ["half-keepmap"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.RenderScale = 0.5f; Set("KeepShadowMap", true); },
@@ -199,6 +199,7 @@ public static class FrameProbe
         void Set(string name, bool v) => r3d.GetField(name, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, v);
         double Ms() => (double)r3d.GetField("ShadowPassMsLastFrame", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
         var shadowMs = asked.Select(_ => new List<double>()).ToArray();
+        var moverSizes = asked.Select(_ => new List<int>()).ToArray();
         FrameReplay? replay = null;
         if (asked.Contains("replay"))
         {
@@ -211,6 +212,22 @@ public static class FrameProbe
             replay = new FrameReplay(recorded);
             Console.WriteLine("  replaying " + replay.Counts);
             all["replay"] = () => { };
+        }
+        // "preset+Name=value+...": a preset with settings of RenderSettings changed on top ("+timed" times the shadow pass).
+        foreach (var a in asked.Where(a => a.Contains('+') && !all.ContainsKey(a)))
+        {
+            var parts = a.Split('+');
+            all[a] = () =>
+            {
+                all[parts[0]]();
+                foreach (var extra in parts.Skip(1))
+                {
+                    if (extra == "timed") { Set("ShadowPassTimed", true); continue; }
+                    var kv = extra.Split('=');
+                    var prop = typeof(RenderSettings).GetProperty(kv[0])!;
+                    prop.SetValue(null, Convert.ChangeType(kv[1], prop.PropertyType, CultureInfo.InvariantCulture));
+                }
+            };
         }
         var modes = asked.Select(a => (name: a, on: all[a])).ToArray();
         var times = modes.Select(_ => new List<double>()).ToArray();
@@ -232,20 +249,21 @@ public static class FrameProbe
             cpu[m].Add(ThreadCpuMs() - c0);
             times[m].Add(sw.Elapsed.TotalMilliseconds);
             shadowMs[m].Add(Ms());
+            moverSizes[m].Add(Count("MoverMapLastFrame"));
             r3d.GetField("ShadowPassMsLastFrame", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, 0.0);
-            RenderSettings.ShadowCache = false;
+            RenderSettings.ShadowCache = true;
             Set("ShadowPassTimed", false);
             Set("KeepShadowMap", false);
             if (!rt.Systems.Contains(window)) rt.Systems.Add(window);
             foreach (var c in rt.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Camera>(true))) c.Enabled = true;
             if (f < modes.Length)
-                Console.WriteLine($"  {modes[m].name}: {Count("DrawsLastFrame")} draws, {Count("ShadowDrawsLastFrame")} shadow draws, {Count("CulledLastFrame")} culled, {Count("VerticesLastFrame")} vertices lit, {Count("ShadowVerticesLastFrame")} in the shadow pass");
+                Console.WriteLine($"  {modes[m].name}: {Count("DrawsLastFrame")} draws, {Count("ShadowDrawsLastFrame")} shadow draws, {Count("CulledLastFrame")} culled, {Count("VerticesLastFrame")} vertices lit, {Count("ShadowVerticesLastFrame")} in the shadow pass, {Count("LampsLastFrame")} lamps, mover map {Count("MoverMapLastFrame")}");
         }
         for (int m = 0; m < modes.Length; m++)
         {
             var s = times[m].OrderBy(x => x).ToList();
             var sh = shadowMs[m].OrderBy(x => x).ToList();
-            Console.WriteLine($"{modes[m].name,-28} median {s[s.Count / 2]:0.00} ms ({s[0]:0.0}-{s[^1]:0.0}); shadow pass {sh[sh.Count / 2]:0.00} ms; main thread busy {cpu[m].OrderBy(x => x).ElementAt(cpu[m].Count / 2):0.00} ms");
+            Console.WriteLine($"{modes[m].name,-28} median {s[s.Count / 2]:0.00} ms ({s[0]:0.0}-{s[^1]:0.0}); shadow pass {sh[sh.Count / 2]:0.00} ms; main thread busy {cpu[m].OrderBy(x => x).ElementAt(cpu[m].Count / 2):0.00} ms; mover maps {string.Join(" ", moverSizes[m].GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"))}");
         }
         Console.WriteLine($"shadow cache redraws: {Count("ShadowCacheRedraws") - redraws}; load {FramePair.LoadAverage()}; {GameplayRun.Describe(rt)}");
         rt.Dispose();

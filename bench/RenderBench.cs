@@ -350,16 +350,20 @@ public sealed class FrameReplay
         this.frame = frame;
         if (frame.Lit.Count == 0) throw new InvalidOperationException("the recorded frame drew nothing");
         var shadow = new R.Texture2D { Id = frame.ShadowTexture, Width = Math.Max(1, frame.ShadowSize), Height = Math.Max(1, frame.ShadowSize), Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+        var movers = new R.Texture2D { Id = frame.MoverTexture, Width = Math.Max(1, frame.MoverSize), Height = Math.Max(1, frame.MoverSize), Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
         lit = R.Raylib.LoadMaterialDefault();
-        RaylibInterop.SetMap(lit, (int)R.MaterialMapIndex.Occlusion, shadow, R.Color.White);
         terrain = R.Raylib.LoadMaterialDefault();
-        RaylibInterop.SetMap(terrain, (int)R.MaterialMapIndex.Occlusion, shadow, R.Color.White);
+        foreach (var m in new[] { lit, terrain })
+        {
+            RaylibInterop.SetMap(m, (int)R.MaterialMapIndex.Occlusion, shadow, R.Color.White);
+            if (frame.Shadows) RaylibInterop.SetMap(m, (int)R.MaterialMapIndex.Emission, movers, R.Color.White);
+        }
         depth = R.Raylib.LoadMaterialDefault();
         depth.Shader = frame.DepthShader;
         foreach (var d in frame.Lit) last[d.Shader.Id] = (new Vector4(-1), -1);
     }
 
-    public string Counts => $"{frame.Lit.Count} meshes in {last.Count} shader variants, {frame.Shadow.Count} shadow casters drawn ({(frame.ShadowCache != 0 ? "over the cached map" : "no cache")}), {frame.Terrain.Count} terrains; shadows {(frame.Shadows ? "on" : "off")}";
+    public string Counts => $"{frame.Lit.Count} meshes in {last.Count} shader variants, shadow maps drawn: {(frame.DepthPasses.Count == 0 ? "none" : string.Join(", ", frame.DepthPasses.Select(p => $"{p.Size} texels with {p.Draws.Count} casters")))}, {frame.Terrain.Count} terrains; shadows {(frame.Shadows ? "on" : "off")}";
 
     public void Draw(bool begin = true, bool end = true)
     {
@@ -418,36 +422,23 @@ public sealed class FrameReplay
         if (end) R.Raylib.EndDrawing();
     }
 
-    /// <summary>
-    /// The recorded shadow pass: the still casters into the cached map when the frame drew it again, then the
-    /// frame's map as a copy of the cached one with the moving casters on top (or every caster afresh without a cache).
-    /// </summary>
+    /// <summary>The recorded shadow maps, each cleared and its casters drawn, as the frame drew them.</summary>
     public void DrawShadowPass(R.Camera3D camera)
     {
         R.Rlgl.DrawRenderBatchActive();
-        if (frame.ShadowCacheDrawn.Count > 0)
-        {
-            DepthPass(frame.ShadowCache, true, camera, frame.ShadowCacheDrawn);
-        }
-        if (frame.ShadowCache != 0)
-        {
-            RaylibInterop.CopyDepth(frame.ShadowCache, frame.ShadowFramebuffer, frame.ShadowSize);
-            R.Rlgl.DisableFramebuffer();
-            DepthPass(frame.ShadowFramebuffer, false, camera, frame.Shadow);
-        }
-        else DepthPass(frame.ShadowFramebuffer, true, camera, frame.Shadow);
+        foreach (var p in frame.DepthPasses) DepthPass(p, camera);
     }
 
-    void DepthPass(uint fbo, bool clear, R.Camera3D camera, List<RecordedDraw> draws)
+    void DepthPass(RecordedDepthPass pass, R.Camera3D camera)
     {
-        R.Rlgl.EnableFramebuffer(fbo);
-        R.Rlgl.Viewport(0, 0, frame.ShadowSize, frame.ShadowSize);
-        if (clear) R.Rlgl.ClearScreenBuffers();
+        R.Rlgl.EnableFramebuffer(pass.Framebuffer);
+        R.Rlgl.Viewport(0, 0, pass.Size, pass.Size);
+        R.Rlgl.ClearScreenBuffers();
         R.Raylib.BeginMode3D(camera);
         R.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        R.Rlgl.SetMatrixModelView(frame.LightVP);
+        R.Rlgl.SetMatrixModelView(pass.LightVP);
         R.Rlgl.DisableBackfaceCulling();
-        foreach (var d in draws) R.Raylib.DrawMesh(d.Mesh, depth, d.World);
+        foreach (var d in pass.Draws) R.Raylib.DrawMesh(d.Mesh, depth, d.World);
         R.Rlgl.EnableBackfaceCulling();
         R.Raylib.EndMode3D();
         R.Rlgl.DisableFramebuffer();

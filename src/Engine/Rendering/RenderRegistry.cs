@@ -67,10 +67,11 @@ public static class RenderSettings
     /// <summary>Renderers outside the camera's view are passed over (off only to measure or check what culling saves).</summary>
     public static bool Culling { get; set; } = true;
     /// <summary>
-    /// Still shadow casters drawn once into a cached map, copied each frame, and only the moving ones drawn over it
-    /// (off, the default: all of them every frame; on a software GL the copy costs what it saves).
+    /// Still shadow casters kept in a map of their own, drawn again only when the shadow box moves past its margin
+    /// or one of them moves, and only the moving ones drawn each frame, into a second small map (on by default;
+    /// off, every caster is drawn every frame).
     /// </summary>
-    public static bool ShadowCache { get; set; }
+    public static bool ShadowCache { get; set; } = true;
     /// <summary>Texels along each side of the shadow map.</summary>
     public static int ShadowMapSize { get; set; } = 2048;
     /// <summary>Width in metres of the square of ground in front of the camera that receives sun shadows.</summary>

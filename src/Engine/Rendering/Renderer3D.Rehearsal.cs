@@ -85,9 +85,8 @@ internal static unsafe partial class Renderer3D
         if (!scaled && RenderSettings.Shadows && EnsureShadowTargets(Math.Clamp(RenderSettings.ShadowMapSize, 256, 4096), RenderSettings.ShadowCache)
             && RaylibGpu.Mesh(MeshShapes.Shared(MeshShape.Box)!, out var box))
         {
-            // Into the cached map: it is drawn afresh before it is used, so nothing seen is disturbed.
-            uint fbo = RenderSettings.ShadowCache ? cacheFbo : shadowFbo;
-            BeginDepthPass(fbo, shadowSize, Matrix4x4.CreateScale(0.01f));
+            // Into the shadow map, which is drawn afresh before it is used, so nothing seen is disturbed.
+            BeginDepthPass(shadowFbo, shadowSize, Matrix4x4.CreateScale(0.01f));
             R.Raylib.DrawMesh(box, depthMaterial, Matrix4x4.Identity);
             EndDepthPass();
             cacheDue = true;
@@ -120,12 +119,8 @@ internal static unsafe partial class Renderer3D
         R.Rlgl.SetMatrixProjection(Matrix4x4.CreateScale(0.1f));
         R.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         R.Rlgl.SetCullFace(0);
-        // The same kind of texture in the shadow slot as a real frame has: the shader's machine code depends on it.
-        material.Maps[(int)R.MaterialMapIndex.Occlusion].Texture = new R.Texture2D
-        {
-            Id = RenderSettings.Shadows && shadowDepth != 0 ? shadowDepth : white.Id, Width = Math.Max(1, shadowSize), Height = Math.Max(1, shadowSize),
-            Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8,
-        };
+        // The same kinds of texture in the shadow slots as a real frame has: the shader's machine code depends on them.
+        ShadowSlots(material, RenderSettings.Shadows);
         return true;
     }
 

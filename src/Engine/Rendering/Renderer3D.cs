@@ -53,6 +53,9 @@ internal static unsafe partial class Renderer3D
         uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
         uniform vec3 skyTop; uniform vec3 skyHorizon;
         uniform sampler2D shadowMap; uniform vec3 shadowParams; // on, texel size, depth bias
+        // the still casters' map: the frame's map in it (scale, offset, depth shift); the movers' map: the same, and where it lies
+        // (the squares of the frame's map with movers in, up to four, and where each lies in the movers' map)
+        uniform sampler2D moverMap; uniform vec4 stillPlace; uniform float moverScale; uniform vec4 moverBox[4]; uniform vec2 moverShift[4];
         uniform vec4 lampPos[8]; uniform vec4 lampColor[8]; uniform vec4 lampDir[8]; uniform int lampCount;
         uniform float night; uniform float time;
         // the first four reach into each quarter, for the early way out of sunShadow
@@ -62,20 +65,31 @@ internal static unsafe partial class Renderer3D
             if (d.y < 0.0) return mix(skyHorizon, groundAmbient * 1.6, clamp(-d.y * 4.0, 0.0, 1.0));
             return mix(skyHorizon, skyTop, sqrt(clamp(d.y, 0.0, 1.0)));
         }
+        #ifdef SHADOW
+        // One tap: lit unless the nearer of the still and the moving casters' depths stands before the surface.
+        float tap(vec2 q, float z, float bias, vec3 mover) {
+            float d = texture(shadowMap, q * stillPlace.x + stillPlace.yz).r - stillPlace.w;
+            if (mover.z > 0.0) d = min(d, texture(moverMap, q * moverScale + mover.xy).r);
+            return d + bias < z ? 0.0 : 1.0;
+        }
+        #endif
         float sunShadow(vec4 sp, float ndl) {
         #ifdef SHADOW
             vec3 p = sp.xyz / sp.w * 0.5 + 0.5;
             vec2 edge = min(p.xy, 1.0 - p.xy);
             if (edge.x < 0.0 || edge.y < 0.0 || p.z > 1.0) return 1.0;
             float bias = shadowParams.z * (1.0 + 3.0 * (1.0 - ndl));
+            vec3 mover = vec3(0.0);
+            for (int i = 0; i < 4; i++)
+                if (p.x > moverBox[i].x && p.y > moverBox[i].y && p.x < moverBox[i].z && p.y < moverBox[i].w) mover = vec3(moverShift[i], 1.0);
             float lit = 0.0;
             for (int i = 0; i < 4; i++)
-                lit += texture(shadowMap, p.xy + disc[i] * shadowParams.y * 1.6).r + bias < p.z ? 0.0 : 1.0;
+                lit += tap(p.xy + disc[i] * shadowParams.y * 1.6, p.z, bias, mover);
             // Wholly lit or wholly shaded by the first four taps: away from an edge, the other four would agree.
             if (lit > 3.5 || lit < 0.5) lit *= 0.25;
             else {
                 for (int i = 4; i < 8; i++)
-                    lit += texture(shadowMap, p.xy + disc[i] * shadowParams.y * 1.6).r + bias < p.z ? 0.0 : 1.0;
+                    lit += tap(p.xy + disc[i] * shadowParams.y * 1.6, p.z, bias, mover);
                 lit *= 0.125;
             }
             // fade out towards the map's rim instead of a hard line where it ends
@@ -96,7 +110,10 @@ internal static unsafe partial class Renderer3D
         #ifdef LAMPS
             for (int i = 0; i < lampCount; i++) {
                 vec3 l = lampPos[i].xyz - pos;
-                float d = length(l);
+                float d2 = dot(l, l);
+                // beyond its range a lamp adds nothing: skipping it saves the rest where no pixel of a block is lit
+                if (d2 >= lampPos[i].w * lampPos[i].w) continue;
+                float d = sqrt(d2);
                 l /= max(d, 1e-4);
                 float att = clamp(1.0 - d / lampPos[i].w, 0.0, 1.0);
                 att *= att;
@@ -291,7 +308,7 @@ internal static unsafe partial class Renderer3D
     {
         public R.Shader Shader;
         public int LightDir, LightColor, Ambient, GroundAmbient, ViewPos, FogColor, FogDensity, TileX, TileZ;
-        public int SkyTop, SkyHorizon, LightVP, ShadowParams, LampPos, LampColor, LampDir, LampCount, Night, Time, Surface, Fade;
+        public int SkyTop, SkyHorizon, LightVP, ShadowParams, StillPlace, MoverScale, MoverBox, MoverShift, LampPos, LampColor, LampDir, LampCount, Night, Time, Surface, Fade;
         public int Stamp = -1;
         public Vector4 LastSurface;
         public float LastFade;
@@ -308,10 +325,9 @@ internal static unsafe partial class Renderer3D
     static R.Material material, depthMaterial;
     static int generation;
     static R.Texture2D white;
-    static uint shadowFbo, shadowDepth;
-    static int shadowSize;
 
     /// <summary>Draw counts of the last frame (for the benchmark and tests of culling).</summary>
+    internal static int LampsLastFrame;
     internal static int DrawsLastFrame, ShadowDrawsLastFrame, CulledLastFrame, VerticesLastFrame, ShadowVerticesLastFrame;
 
     /// <summary>Shader variants compiled since the window opened (the first frame after a load should add none).</summary>
@@ -337,8 +353,6 @@ internal static unsafe partial class Renderer3D
         depthMaterial = R.Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
         white = RaylibGpu.Texture(Texture2D.White);
-        shadowFbo = 0;
-        shadowSize = 0;
         ResetShadowCache();
         generation = RaylibGpu.Generation;
     }
@@ -364,9 +378,10 @@ internal static unsafe partial class Renderer3D
         var s = R.Raylib.LoadShaderFromMemory(LitVs, Source(isTerrain ? TerrainBody : LitBody, v));
         VariantsCompiled++;
         int L(string name) => R.Raylib.GetShaderLocation(s, name);
-        // The shadow map rides in the occlusion slot (4); raylib binds the terrain's fourth layer (slot 3) only
+        // The shadow maps ride in the occlusion and emission slots (4, 5); raylib binds the terrain's fourth layer (slot 3) only
         // when the shader says where it goes.
         s.Locs[(int)R.ShaderLocationIndex.MapOcclusion] = L("shadowMap");
+        s.Locs[(int)R.ShaderLocationIndex.MapEmission] = L("moverMap");
         if (isTerrain) s.Locs[(int)R.ShaderLocationIndex.MapRoughness] = L("texture3");
         return new Lit
         {
@@ -374,6 +389,7 @@ internal static unsafe partial class Renderer3D
             LightDir = L("lightDir"), LightColor = L("lightColor"), Ambient = L("ambient"), GroundAmbient = L("groundAmbient"),
             ViewPos = L("viewPos"), FogColor = L("fogColor"), FogDensity = L("fogDensity"), TileX = L("tileX"), TileZ = L("tileZ"),
             SkyTop = L("skyTop"), SkyHorizon = L("skyHorizon"), LightVP = L("lightVP"), ShadowParams = L("shadowParams"),
+            StillPlace = L("stillPlace"), MoverScale = L("moverScale"), MoverBox = L("moverBox"), MoverShift = L("moverShift"),
             LampPos = L("lampPos"), LampColor = L("lampColor"), LampDir = L("lampDir"), LampCount = L("lampCount"),
             Night = L("night"), Time = L("time"), Surface = L("surface"), Fade = L("fade"),
         };
@@ -458,6 +474,7 @@ internal static unsafe partial class Renderer3D
         }
         lampScratch.Sort((a, b) => a.score.CompareTo(b.score));
         lampCount = Math.Min(8, lampScratch.Count);
+        LampsLastFrame = lampCount;
         for (int i = 0; i < lampCount; i++)
         {
             var l = lampScratch[i].light;
@@ -479,33 +496,6 @@ internal static unsafe partial class Renderer3D
         return cam.Transform.Position + flat * (half * 0.7f);
     }
 
-    /// <summary>
-    /// World to the sun's shadow-map clip space: an orthographic box along the sun, half metres each side of the
-    /// centre, moved in whole texels so shadow edges do not crawl as it moves.
-    /// </summary>
-    static Matrix4x4 ShadowMatrix(Vector3 centre, float half, Vector3 sunDir, out float texel, out float bias)
-    {
-        var f = sunDir;
-        var up = MathF.Abs(f.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var r = Vector3.Normalize(Vector3.Cross(up, f));
-        var u = Vector3.Cross(f, r);
-        float unit = 2f * half / Math.Max(1, RenderSettings.ShadowMapSize);
-        float cx = MathF.Round(Vector3.Dot(centre, r) / unit) * unit;
-        float cy = MathF.Round(Vector3.Dot(centre, u) / unit) * unit;
-        float cz = Vector3.Dot(centre, f);
-        float depth = 150f;
-        var view = new Matrix4x4(
-            r.X, u.X, f.X, 0,
-            r.Y, u.Y, f.Y, 0,
-            r.Z, u.Z, f.Z, 0,
-            -cx, -cy, -cz, 1);
-        var proj = Matrix4x4.CreateScale(1f / half, 1f / half, 1f / depth);
-        texel = 1f / Math.Max(1, RenderSettings.ShadowMapSize);
-        // about two texels of world depth, in the map's 0..1 depth units
-        bias = unit * 1.5f / (2f * depth);
-        return view * proj;
-    }
-
     static void SetScene(Lit l)
     {
         ref var f = ref frameLight;
@@ -522,6 +512,13 @@ internal static unsafe partial class Renderer3D
         R.Raylib.SetShaderValue(sh, l.Time, f.Time, R.ShaderUniformDataType.Float);
         R.Raylib.SetShaderValueMatrix(sh, l.LightVP, RaylibGpu.ToRaylib(f.Shadows ? f.LightVP : Matrix4x4.Identity));
         R.Raylib.SetShaderValue(sh, l.ShadowParams, new Vector3(f.Shadows && shadowFbo != 0 ? 1f : 0f, f.ShadowTexel, f.ShadowBias), R.ShaderUniformDataType.Vec3);
+        if (l.StillPlace >= 0)
+        {
+            R.Raylib.SetShaderValue(sh, l.StillPlace, stillPlace, R.ShaderUniformDataType.Vec4);
+            R.Raylib.SetShaderValue(sh, l.MoverScale, moverScale, R.ShaderUniformDataType.Float);
+            R.Raylib.SetShaderValueV(sh, l.MoverBox, moverBoxes, R.ShaderUniformDataType.Vec4, moverBoxes.Length);
+            R.Raylib.SetShaderValueV(sh, l.MoverShift, moverShifts, R.ShaderUniformDataType.Vec2, moverShifts.Length);
+        }
         R.Raylib.SetShaderValue(sh, l.LampCount, lampCount, R.ShaderUniformDataType.Int);
         if (lampCount > 0 && l.LampPos >= 0)
         {
@@ -568,7 +565,12 @@ internal static unsafe partial class Renderer3D
             ShadowPassFinish();
             ShadowPassMsLastFrame = System.Diagnostics.Stopwatch.GetElapsedTime(shadowWatch).TotalMilliseconds;
         }
-        if (rec != null) { rec.ShadowFramebuffer = shadowFbo; rec.ShadowTexture = shadowDepth; rec.ShadowSize = shadowSize; }
+        if (rec != null)
+        {
+            rec.ShadowTexture = shadowDepth; rec.ShadowSize = shadowSize;
+            rec.MoverTexture = moverIndex >= 0 ? moverDepths[moverIndex] : moverDepths[3];
+            rec.MoverSize = moverIndex >= 0 ? moverSizes[moverIndex] : moverSizes[3];
+        }
 
         bool scaled = BeginScaled(out targetWidth, out targetHeight);
         if (rec != null) { rec.Scaled = scaled ? scaledTarget : null; }
@@ -589,8 +591,7 @@ internal static unsafe partial class Renderer3D
         frameVariant = Variant.None;
         if (frameLight.Shadows && shadowFbo != 0) frameVariant |= Variant.Shadow;
         if (frameLight.FogDensity > 0f) frameVariant |= RenderSettings.VertexFog ? Variant.Fog | Variant.VertexFog : Variant.Fog;
-        var shadowTex = new R.Texture2D { Id = frameLight.Shadows ? shadowDepth : white.Id, Width = Math.Max(1, shadowSize), Height = Math.Max(1, shadowSize), Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
-        material.Maps[(int)R.MaterialMapIndex.Occlusion].Texture = shadowTex;
+        ShadowSlots(material, frameLight.Shadows);
 
         var planes = FrustumPlanes(cam);
         bool anyTransparent = DrawPass(planes, transparent: false, eye);
@@ -944,6 +945,12 @@ public static class RenderShaders
 /// <summary>One mesh drawn in a recorded frame: what raylib was handed.</summary>
 public readonly record struct RecordedDraw(R.Mesh Mesh, R.Shader Shader, int SurfaceLoc, int FadeLoc, R.Texture2D Texture, R.Color Color, Vector4 Surface, float Fade, Matrix4x4 World);
 
+/// <summary>One shadow map drawn in a recorded frame: its framebuffer, size, the sun's view and the casters.</summary>
+public sealed record RecordedDepthPass(uint Framebuffer, int Size, Matrix4x4 LightVP)
+{
+    public readonly List<RecordedDraw> Draws = new();
+}
+
 /// <summary>One terrain drawn in a recorded frame: its four layer textures and tiling.</summary>
 public readonly record struct RecordedTerrain(R.Mesh Mesh, R.Shader Shader, int TileXLoc, int TileZLoc, R.Texture2D[] Layers, R.Color Color, Vector4 TileX, Vector4 TileZ, Matrix4x4 World);
 
@@ -953,19 +960,17 @@ public readonly record struct RecordedTerrain(R.Mesh Mesh, R.Shader Shader, int 
 /// </summary>
 public sealed class FrameRecording
 {
-    /// <summary>Shadow casters drawn into the frame's map (on top of the cached map's copy when there is one), and the lit meshes.</summary>
-    public readonly List<RecordedDraw> Shadow = new(), Lit = new();
-    /// <summary>Still casters drawn into the cached shadow map, when this frame drew it again.</summary>
-    public readonly List<RecordedDraw> ShadowCacheDrawn = new();
-    /// <summary>The cached shadow map's framebuffer the frame's map was copied from (0: every caster drawn afresh).</summary>
-    public uint ShadowCache;
+    /// <summary>The shadow maps drawn this frame, in order (the still map only when it was drawn again), and the lit meshes.</summary>
+    public readonly List<RecordedDepthPass> DepthPasses = new();
+    public readonly List<RecordedDraw> Lit = new();
     public readonly List<RecordedTerrain> Terrain = new();
     public R.Shader SkyShader, DepthShader;
     public bool Shadows, Sky;
     /// <summary>The smaller picture the 3-D view was drawn into under a render scale; null at full size.</summary>
     public R.RenderTexture2D? Scaled;
-    public uint ShadowFramebuffer, ShadowTexture;
-    public int ShadowSize;
+    /// <summary>The still (or only) shadow map and the movers' map the shading read.</summary>
+    public uint ShadowTexture, MoverTexture;
+    public int ShadowSize, MoverSize;
     public Matrix4x4 LightVP, Projection, View;
     public R.Color Clear;
 }
@@ -978,9 +983,6 @@ public static unsafe class RaylibInterop
 
     /// <summary>Records the raylib calls of the next 3D frame the engine draws.</summary>
     public static FrameRecording RecordNextFrame() => Renderer3D.RecordNextFrame();
-
-    /// <summary>Copies a square depth map's framebuffer into another's, leaving drawing pointed at the second.</summary>
-    public static void CopyDepth(uint from, uint to, int size) => Renderer3D.CopyDepth(from, to, size);
 
     /// <summary>Waits until the GPU has done everything asked of it so far.</summary>
     public static void Finish()

@@ -50,6 +50,15 @@ public class ShadowCacheTests
 
         public void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Tick(1 / 60.0); }
 
+        public Picture Shot()
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"furrowfield-shadow-{Guid.NewGuid():N}.png");
+            window.Screenshot(path);
+            var picture = new Picture(path);
+            File.Delete(path);
+            return picture;
+        }
+
         /// <summary>Brightness of the floor just beyond the post's +Z face, were the post at x.</summary>
         public int FloorBehind(float x)
         {
@@ -67,6 +76,62 @@ public class ShadowCacheTests
             Runtime.Dispose();
             RenderSettings.ShadowCache = false;
         }
+    }
+
+    /// <summary>
+    /// The same frame from the still map (placed before the camera moved, so it lies offset against the frame's
+    /// box) with the movers in squares of their own, and from one map with every caster drawn afresh: the picture
+    /// must not change. Still posts stand about; two movers far apart take two squares, a third beside a still post.
+    /// </summary>
+    [WindowFact]
+    public void The_still_and_the_mover_maps_give_the_picture_that_one_map_of_every_caster_does()
+    {
+        Display.Need();
+        RenderSettings.ShadowCache = true;
+        using var stage = new Stage();
+        var posts = new List<SceneObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var p = new SceneObject("Still" + i);
+            p.Transform.Position = new Vector3(-14 + i * 5.5f, 1.5f, -8 + i % 3 * 6);
+            p.Transform.LocalScale = new Vector3(1, 3, 1 + i % 2);
+            p.AddComponent<MeshRenderer>().Shape = i % 2 == 0 ? MeshShape.Box : MeshShape.Cylinder;
+            posts.Add(p);
+        }
+        var movers = new[] { stage.Post, new SceneObject("Mover2"), new SceneObject("Mover3") };
+        for (int i = 1; i < movers.Length; i++)
+        {
+            movers[i].Transform.LocalScale = new Vector3(1.5f, 3, 1.5f);
+            movers[i].AddComponent<MeshRenderer>().Shape = MeshShape.Sphere;
+        }
+        var camera = Engine.Camera.Active!.Transform;
+        stage.Frames(40);
+        // The camera moves a few metres: the still map stays where it was drawn.
+        camera.Position += new Vector3(3.3f, 0, -2.1f);
+        void Place(float t)
+        {
+            movers[0].Transform.Position = new Vector3(-12 + t, 2, 9);
+            movers[1].Transform.Position = new Vector3(13, 1.5f, -11 + t);
+            movers[2].Transform.Position = new Vector3(-14 + 1.6f + t * 0.1f, 1.5f, -8 + 1.2f);
+        }
+        for (int f = 0; f < 5; f++) { Place(f * 0.37f); stage.Frames(1); }
+        var cached = stage.Shot();
+
+        RenderSettings.ShadowCache = false;
+        stage.Frames(1);
+        var single = stage.Shot();
+
+        int differ = 0, shaded = 0;
+        for (int y = 0; y < cached.Height; y++)
+            for (int x = 0; x < cached.Width; x++)
+            {
+                var a = cached.At(x, y);
+                var b = single.At(x, y);
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 12) differ++;
+                if (b.r < 120) shaded++;
+            }
+        Assert.True(shaded > 2000, $"shadows on the floor to compare: {shaded} dark pixels");
+        Assert.True(differ <= cached.Width * cached.Height / 2000, $"{differ} pixels differ between the two ways of drawing the shadows");
     }
 
     [WindowTheory]
