@@ -257,16 +257,24 @@ internal static unsafe partial class Renderer3D
         void main() { finalColor = vec4(1.0); }
         """;
 
+    // The view direction is worked out at the quad's corners: it is linear across the screen, so what reaches
+    // each pixel, normalised there, is what unprojecting the pixel itself would give.
     const string SkyVs = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec4 vertexColor;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform mat4 mvp; uniform mat4 invViewProj;
+        out vec3 viewDir;
+        void main() {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 a = invViewProj * vec4(gl_Position.xy / gl_Position.w, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(gl_Position.xy / gl_Position.w, 1.0, 1.0);
+            viewDir = b.xyz / b.w - a.xyz / a.w;
+        }
         """;
 
     const string SkyFs = """
         #version 330
-        uniform mat4 invViewProj; uniform vec2 screen;
+        in vec3 viewDir;
         uniform vec3 skyTop; uniform vec3 skyHorizon; uniform vec3 groundAmbient;
         uniform vec3 sunDir; uniform vec3 sunColor; uniform float night; uniform float time; uniform float clouds;
         out vec4 finalColor;
@@ -277,10 +285,7 @@ internal static unsafe partial class Renderer3D
             return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
         }
         void main() {
-            vec2 ndc = gl_FragCoord.xy / screen * 2.0 - 1.0;
-            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 d = normalize(b.xyz / b.w - a.xyz / a.w);
+            vec3 d = normalize(viewDir);
             vec3 col = d.y < 0.0 ? mix(skyHorizon, groundAmbient * 1.6, clamp(-d.y * 4.0, 0.0, 1.0))
                                  : mix(skyHorizon, skyTop, sqrt(clamp(d.y, 0.0, 1.0)));
             float s = max(dot(d, sunDir), 0.0);
@@ -292,8 +297,14 @@ internal static unsafe partial class Renderer3D
                 }
                 // clouds on a plane high above, drifting with the wind
                 vec2 uv = d.xz / (d.y + 0.12) * 1.4 + vec2(time * 0.006, time * 0.002);
-                float c = noise(uv) * 0.5 + noise(uv * 2.03 + 3.1) * 0.25 + noise(uv * 4.11 + 7.7) * 0.125 + noise(uv * 8.3) * 0.0625;
-                c = smoothstep(1.0 - clouds, 1.25 - clouds * 0.6, c) * smoothstep(0.0, 0.2, d.y);
+                // Octave by octave, stopping where the rest could not lift the sum to the clouds' edge (clear sky).
+                float edge = 1.0 - clouds;
+                float c = noise(uv) * 0.5;
+                if (c + 0.4375 > edge) {
+                    c += noise(uv * 2.03 + 3.1) * 0.25;
+                    if (c + 0.1875 > edge) c += noise(uv * 4.11 + 7.7) * 0.125 + noise(uv * 8.3) * 0.0625;
+                }
+                c = smoothstep(edge, 1.25 - clouds * 0.6, c) * smoothstep(0.0, 0.2, d.y);
                 vec3 lit = night > 0.5 ? vec3(0.10, 0.11, 0.15) : mix(vec3(0.78, 0.80, 0.85), vec3(1.0, 0.98, 0.94), s);
                 col = mix(col, lit, c * 0.85);
             }
@@ -321,7 +332,7 @@ internal static unsafe partial class Renderer3D
     static Variant frameVariant;
     static Vector3 frameEye;
     static R.Shader depthShader, skyShader;
-    static int skyInvVP, skyScreen, skyTop, skyHorizon, skyGround, skySunDir, skySunColor, skyNight, skyTime, skyClouds;
+    static int skyInvVP, skyTop, skyHorizon, skyGround, skySunDir, skySunColor, skyNight, skyTime, skyClouds;
     static R.Material material, depthMaterial;
     static int generation;
     static R.Texture2D white;
@@ -340,7 +351,6 @@ internal static unsafe partial class Renderer3D
         depthShader = R.Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
         skyShader = R.Raylib.LoadShaderFromMemory(SkyVs, SkyFs);
         skyInvVP = R.Raylib.GetShaderLocation(skyShader, "invViewProj");
-        skyScreen = R.Raylib.GetShaderLocation(skyShader, "screen");
         skyTop = R.Raylib.GetShaderLocation(skyShader, "skyTop");
         skyHorizon = R.Raylib.GetShaderLocation(skyShader, "skyHorizon");
         skyGround = R.Raylib.GetShaderLocation(skyShader, "groundAmbient");
@@ -805,7 +815,6 @@ internal static unsafe partial class Renderer3D
         view.Translation = Vector3.Zero;
         Matrix4x4.Invert(view * cam.ProjectionMatrix, out var inv);
         R.Raylib.SetShaderValueMatrix(skyShader, skyInvVP, RaylibGpu.ToRaylib(inv));
-        R.Raylib.SetShaderValue(skyShader, skyScreen, new Vector2(Math.Max(1, targetWidth), Math.Max(1, targetHeight)), R.ShaderUniformDataType.Vec2);
         R.Raylib.SetShaderValue(skyShader, skyTop, f.SkyTop, R.ShaderUniformDataType.Vec3);
         R.Raylib.SetShaderValue(skyShader, skyHorizon, f.SkyHorizon, R.ShaderUniformDataType.Vec3);
         R.Raylib.SetShaderValue(skyShader, skyGround, f.GroundAmbient, R.ShaderUniformDataType.Vec3);
