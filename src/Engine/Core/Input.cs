@@ -63,7 +63,7 @@ public static class Input
     public static void SetAcceleration(Vector3 g) => S.SetAcceleration(g);
     /// <summary>
     /// Axes a device or script sets by name and that stay until set again: the gamepad feeds "Steer" (-1 left to 1
-    /// right), "Throttle" and "Brake" (0 to 1, the triggers).
+    /// right, the left stick), "RightStickX" (the same for the right stick), "Throttle" and "Brake" (0 to 1, the triggers).
     /// </summary>
     public static void SetAxis(string name, float value) => S.SetAxis(name, value);
 
@@ -244,7 +244,7 @@ public sealed class InputState
 
     /// <summary>
     /// Axes a device or script sets by name and that stay until set again: the gamepad feeds "Steer" (-1 left to 1
-    /// right), "Throttle" and "Brake" (0 to 1, the triggers).
+    /// right, the left stick), "RightStickX" (the same for the right stick), "Throttle" and "Brake" (0 to 1, the triggers).
     /// </summary>
     public void SetAxis(string name, float value)
     {

@@ -261,8 +261,9 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
     }
 
     /// <summary>
-    /// The first gamepad, looked for every frame so one plugged in mid-game is taken up: the left stick steers,
-    /// the triggers are throttle and brake, the buttons are keys of their own. Unplugged, its axes and buttons let go.
+    /// The first gamepad, looked for every frame so one plugged in mid-game is taken up: the left stick steers, the
+    /// right stick's sideways push is "RightStickX", the triggers are throttle and brake, the buttons are keys of
+    /// their own. Unplugged, its axes and buttons let go.
     /// </summary>
     void ReadGamepad()
     {
@@ -272,6 +273,7 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
             if (!padSeen) return;
             padSeen = false;
             Input.SetAxis("Steer", 0);
+            Input.SetAxis("RightStickX", 0);
             Input.SetAxis("Throttle", 0);
             Input.SetAxis("Brake", 0);
             for (int i = 0; i < PadButtons.Length; i++)
@@ -284,6 +286,8 @@ public sealed class GameWindow : IDrawSystem, IScreenBackend, IDisposable
             R.Raylib.SetGamepadVibration(0, strength, strength, seconds);
         float steer = R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftX);
         Input.SetAxis("Steer", MathF.Abs(steer) < 0.12f ? 0 : steer);
+        float right = R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.RightX);
+        Input.SetAxis("RightStickX", MathF.Abs(right) < 0.12f ? 0 : right);
         // Triggers rest at -1 and read 1 pulled fully.
         Input.SetAxis("Throttle", Trigger(R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.RightTrigger)));
         Input.SetAxis("Brake", Trigger(R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftTrigger)));

@@ -188,16 +188,19 @@ public class SettingsPanel : Behaviour
 
     static readonly GameAction[] DrivingKeys =
         [GameAction.Drive, GameAction.Brake, GameAction.SteerLeft, GameAction.SteerRight, GameAction.HandBrake, GameAction.Camera, GameAction.Pause, GameAction.Restart];
+    // The push levels' steering keys sit under the walking ones: the left column is full.
     static readonly GameAction[] WalkingKeys =
-        [GameAction.WalkForward, GameAction.WalkBack, GameAction.WalkLeft, GameAction.WalkRight, GameAction.HitchUp, GameAction.GetIn];
+        [GameAction.WalkForward, GameAction.WalkBack, GameAction.WalkLeft, GameAction.WalkRight, GameAction.HitchUp, GameAction.GetIn,
+         GameAction.PushLeft, GameAction.PushRight];
     static readonly GameAction[] PadActions =
-        [GameAction.HandBrake, GameAction.Camera, GameAction.Pause, GameAction.Restart, GameAction.HitchUp, GameAction.GetIn];
+        [GameAction.HandBrake, GameAction.Camera, GameAction.Pause, GameAction.Restart, GameAction.HitchUp, GameAction.GetIn,
+         GameAction.PushLeft, GameAction.PushRight];
 
     void BuildKeys(Transform page)
     {
         for (int i = 0; i < DrivingKeys.Length; i++) BindingRow(page, DrivingKeys[i], new Vector2(-280, 200 - i * 50));
         for (int i = 0; i < WalkingKeys.Length; i++) BindingRow(page, WalkingKeys[i], new Vector2(270, 200 - i * 50));
-        MakeButton(page, "Reset", new Vector2(0.5f, 0.5f), new Vector2(260, 50), new Vector2(270, -150), "Reset to defaults", Slate, () =>
+        MakeButton(page, "Reset", new Vector2(0.5f, 0.5f), new Vector2(260, 50), new Vector2(420, -212), "Reset to defaults", Slate, () =>
         {
             Controls.Current.ResetToDefaults();
             Say("Keys and buttons are back to their defaults");
@@ -215,8 +218,8 @@ public class SettingsPanel : Behaviour
     {
         var note = Child(page, "Note");
         Place(note, new Vector2(0.5f, 0.5f), new Vector2(1000, 36), new Vector2(0, 205));
-        Label(note, "Right trigger drives, left trigger brakes, the left stick steers and walks; the d-pad and A work the menus", 20, Hex("#DCD3B4"), bold: false);
-        for (int i = 0; i < PadActions.Length; i++) PadRow(page, PadActions[i], new Vector2(-280 + i / 3 * 550, 140 - i % 3 * 62));
+        Label(note, "Right trigger drives, left trigger brakes, the left stick steers and walks, the right stick steers what you push; the d-pad and A work the menus", 18, Hex("#DCD3B4"), bold: false);
+        for (int i = 0; i < PadActions.Length; i++) PadRow(page, PadActions[i], new Vector2(-280 + i / 4 * 550, 160 - i % 4 * 54));
         Stepper(page, "Rumble", 4, "Rumble", () => PlayerSettings.Rumble ? "On" : "Off", _ => PlayerSettings.Rumble = !PlayerSettings.Rumble);
         MakeButton(page, "Reset", new Vector2(0.5f, 0.5f), new Vector2(260, 50), new Vector2(0, -150), "Reset to defaults", Slate, () =>
         {

@@ -8,6 +8,7 @@ public enum GameAction
 {
     Drive, Brake, SteerLeft, SteerRight, HandBrake, Camera, Pause, Restart,
     WalkForward, WalkBack, WalkLeft, WalkRight, HitchUp, GetIn,
+    PushLeft, PushRight,
 }
 
 /// <summary>
@@ -47,7 +48,7 @@ public sealed class Controls
 
     public Controls() => SetDefaults();
 
-    /// <summary>The out-of-the-box keys: W/S/A/D and the arrows, Space, C, Escape, Backspace, H and F.</summary>
+    /// <summary>The out-of-the-box keys: W/S/A/D and the arrows, Space, C, Escape, Backspace, H, F, Q and E.</summary>
     public static (KeyCode First, KeyCode Second, KeyCode Pad) Default(GameAction a) => a switch
     {
         GameAction.Drive => (KeyCode.W, KeyCode.UpArrow, KeyCode.None),
@@ -64,6 +65,8 @@ public sealed class Controls
         GameAction.WalkRight => (KeyCode.D, KeyCode.RightArrow, KeyCode.None),
         GameAction.HitchUp => (KeyCode.H, KeyCode.None, KeyCode.PadSouth),
         GameAction.GetIn => (KeyCode.F, KeyCode.None, KeyCode.PadWest),
+        GameAction.PushLeft => (KeyCode.Q, KeyCode.None, KeyCode.PadLeftShoulder),
+        GameAction.PushRight => (KeyCode.E, KeyCode.None, KeyCode.PadRightShoulder),
         _ => (KeyCode.None, KeyCode.None, KeyCode.None),
     };
 
@@ -84,6 +87,8 @@ public sealed class Controls
         GameAction.WalkRight => "Walk right",
         GameAction.HitchUp => "Hitch up",
         GameAction.GetIn => "Get in",
+        GameAction.PushLeft => "Push: steer left",
+        GameAction.PushRight => "Push: steer right",
         _ => a.ToString(),
     };
 

@@ -6,14 +6,80 @@ namespace Furrowfield.Game;
 
 /// <summary>
 /// The self-centring steering slider: after the player lets go it steps back towards 0 by 5 every 0.1 s; the hand
-/// hint over it goes the moment it is touched.
+/// hint over it goes the moment it is touched. The push-steering keys and the gamepad's right stick move it too:
+/// a held key slides it toward its end at a steady pace and, let go, back to the middle at the same pace; the stick
+/// sets it as far as it is pushed. While the pointer holds the slider the keys wait, and a key still held when the
+/// pointer lets go does nothing until it is pressed again. The hint text names the bound keys.
 /// </summary>
 public class TractorUpDown : Behaviour
 {
     public Slider? SliderGame;
     public SceneObject? Hand;
+    /// <summary>Shows which keys and buttons steer the slider (follows a rebinding).</summary>
+    public Text? KeysHint;
+    /// <summary>Seconds a held key takes from the middle to the end (and back once let go).</summary>
+    public float TravelSeconds = 0.6f;
+
+    /// <summary>The gamepad axis that sets the slider, -1 at its left end to 1 at its right.</summary>
+    public const string StickAxis = "RightStickX";
 
     static readonly WaitGameSeconds Tenth = new(0.1f);
+
+    // Where the keys have the slider, unrounded (the slider keeps whole numbers), and what they last wrote to it.
+    float keyed;
+    float written = float.NaN;
+    bool keysOwn, pointerHad;
+    (KeyCode, KeyCode, KeyCode, KeyCode) hinted = (KeyCode.Count, KeyCode.Count, KeyCode.Count, KeyCode.Count);
+
+    protected override void Update()
+    {
+        ShowKeys();
+        var slider = SliderGame;
+        if (slider == null || Time.DeltaTime <= 0) return;
+        var controls = Controls.Current;
+        int dir = (controls.Held(GameAction.PushRight) ? 1 : 0) - (controls.Held(GameAction.PushLeft) ? 1 : 0);
+        float stick = Math.Clamp(Input.Axis(StickAxis), -1f, 1f);
+        bool asked = dir != 0 || stick != 0;
+        if (UISystem.Pressed == slider)
+        {
+            pointerHad = true;
+            keysOwn = false;
+            return;
+        }
+        if (pointerHad)
+        {
+            if (asked) return;
+            pointerHad = false;
+        }
+        if (slider.Value != written) keyed = slider.Value;
+        if (!asked && !keysOwn) return;
+        if (!keysOwn)
+        {
+            keysOwn = true;
+            Hand?.Switch(false);
+            StopSequence("DecreaseSlider");
+            StopSequence("IncreaseSlider");
+        }
+        float full = SliderSteering.FullDeflection(slider);
+        if (dir == 0 && stick != 0) keyed = stick * full;
+        else keyed = FloatMath.MoveTowards(keyed, dir * full, full / MathF.Max(0.01f, TravelSeconds) * Time.DeltaTime);
+        slider.Value = keyed;
+        written = slider.Value;
+        if (!asked && keyed == 0) keysOwn = false;
+    }
+
+    /// <summary>Writes the hint only when a binding changed ("Q / E · pad LB / RB").</summary>
+    void ShowKeys()
+    {
+        if (KeysHint == null) return;
+        var c = Controls.Current;
+        var now = (c.FirstKey(GameAction.PushLeft), c.FirstKey(GameAction.PushRight), c.Pad(GameAction.PushLeft), c.Pad(GameAction.PushRight));
+        if (now == hinted) return;
+        hinted = now;
+        string keys = Controls.KeyName(now.Item1) + " / " + Controls.KeyName(now.Item2);
+        bool pad = now.Item3 != KeyCode.None || now.Item4 != KeyCode.None;
+        KeysHint.Value = pad ? keys + " \u00B7 pad " + Controls.KeyName(now.Item3) + " / " + Controls.KeyName(now.Item4) : keys;
+    }
 
     /// <summary>The slider's press.</summary>
     public void Down()

@@ -169,6 +169,7 @@ public sealed class LevelRig : IDisposable
                 component TractorUpDown
                   SliderGame = @./Slider
                   Hand = @./Hand
+                  KeysHint = @./KeysHint
                 object Slider
                   component UIRect
                     SizeDelta = 400 50
@@ -177,8 +178,14 @@ public sealed class LevelRig : IDisposable
                     MaxValue = 30
                     WholeNumbers = true
                     Value = 0
+                    OnPress += @/Canvas/SliderBus TractorUpDown.Down
+                    OnRelease += @/Canvas/SliderBus TractorUpDown.DecIncSlider
                 object Hand
                   component UIRect
+                object KeysHint
+                  use Label
+                  component Text
+                    RaycastTarget = false
               object Ticker
                 use Label
                 component ActiveText

@@ -40,7 +40,7 @@ public class SettingsTests : IDisposable
             PlayerSettings.SetFrameCap(144);
             PlayerSettings.SetVSync(true);
             Assert.Null(Controls.Current.Bind(GameAction.Drive, 0, KeyCode.K));
-            Assert.Null(Controls.Current.Bind(GameAction.Camera, 0, KeyCode.PadRightShoulder));
+            Assert.Null(Controls.Current.Bind(GameAction.Camera, 0, KeyCode.PadEast));
         }
         using (Run())
         {
@@ -57,7 +57,7 @@ public class SettingsTests : IDisposable
             Assert.Equal(144, Screen.FrameCap);
             Assert.True(Screen.VSync);
             Assert.Equal(KeyCode.K, Controls.Current.Key(GameAction.Drive, 0));
-            Assert.Equal(KeyCode.PadRightShoulder, Controls.Current.Pad(GameAction.Camera));
+            Assert.Equal(KeyCode.PadEast, Controls.Current.Pad(GameAction.Camera));
             // Out of full screen the window comes back at the size it was left at.
             PlayerSettings.FullScreen = false;
             Assert.Equal((1600, 900, false), (Screen.Width, Screen.Height, Screen.FullScreen));
@@ -137,6 +137,10 @@ public class SettingsTests : IDisposable
         { GameAction.Pause, KeyCode.W, "Drive" },               // but the pause key serves both
         { GameAction.HitchUp, KeyCode.C, "Camera" },
         { GameAction.Camera, KeyCode.PadSouth, "Hand brake" },  // a gamepad button clashes the same way
+        { GameAction.Drive, KeyCode.Q, "Push: steer left" },    // the push steering keys are driving keys
+        { GameAction.PushRight, KeyCode.D, "Steer right" },
+        { GameAction.WalkLeft, KeyCode.Q, null },
+        { GameAction.PushLeft, KeyCode.PadRightShoulder, "Push: steer right" },
         { GameAction.Restart, KeyCode.F5, "keeps it" },         // full screen, screenshots and Enter stay the game's
         { GameAction.Drive, KeyCode.Enter, "keeps it" },
     };

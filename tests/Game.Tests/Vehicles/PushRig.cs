@@ -28,6 +28,8 @@ internal sealed class PushRig : IDisposable
           object UsedUi
             object Check
           object SliderBus
+            component TractorUpDown
+              SliderGame = @./Slider
             object Slider
               component Slider
                 MinValue = -30

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Furrowfield.Engine;
 using Furrowfield.Game;
 using Xunit;
@@ -46,5 +47,27 @@ public class PushSliderTests(ITestOutputHelper output)
         Assert.True(together, "the lorry swung off the pickup's nose");
         Assert.True(bend < 15f, $"bent {bend:F1} degrees");
         Assert.True(turned > 3f, "the slider still steers");
+    }
+
+    [Theory]
+    [InlineData(KeyCode.E, 1)]
+    [InlineData(KeyCode.Q, -1)]
+    public void A_held_push_steering_key_turns_the_pushed_lorry_its_way(KeyCode key, int side)
+    {
+        using var rig = new PushRig();
+        var right = rig.Pushed.Transform.Right;
+        var from = rig.Pushed.Transform.Position;
+        Input.SetKeyState(key, true);
+        try
+        {
+            rig.Push(10f, 0f, 12f);
+        }
+        finally { Input.SetKeyState(key, false); }
+        float aside = Vector3.Dot(rig.Pushed.Transform.Position - from, right);
+        float facing = Vector3.Dot(rig.Pushed.Transform.Forward, right);
+        output.WriteLine($"{key}: slider {rig.Slider.Value}, the lorry {aside:F2} m to the right, facing {facing:F2} to the right");
+        Assert.Equal(30f * side, rig.Slider.Value);
+        Assert.True(aside * side > 0.5f, $"moved {aside:F2} m to the right");
+        Assert.True(facing * side > 0.1f, $"faces {facing:F2} to the right");
     }
 }
