@@ -40,7 +40,7 @@ public sealed class LevelRun
     public RunPhase Phase => phase;
     RunPhase phase, resumeTo;
 
-    /// <summary>The cab (inside) view is on; set-up leaves it as it was.</summary>
+    /// <summary>The cab (inside) view is on; every load of the level starts without it, in the chase view.</summary>
     public bool CabView;
 
     /// <summary>The run on screen is a replay being watched: its win pays nothing and no ad follows it.</summary>
@@ -80,11 +80,16 @@ public sealed class LevelRun
     /// <summary>Won, paused or not.</summary>
     public bool IsWon => (phase == RunPhase.Paused ? resumeTo : phase) == RunPhase.Won;
 
-    /// <summary>A fresh load of the gameplay scene; a pause from the on-foot controls of the last one is forgotten.</summary>
+    /// <summary>
+    /// A fresh load of the gameplay scene; a pause from the on-foot controls of the last one is forgotten, and so is
+    /// its cab view: a restart half-way through the barn would otherwise start in the chase view with the barn's
+    /// switch turned round, so the cab view came on leaving the barn instead of entering it.
+    /// </summary>
     public void Begin()
     {
         phase = RunPhase.Briefing;
         PausedOnFoot = false;
+        CabView = false;
         ClockStartedAt = double.NaN;
         WinSeconds = double.NaN;
         Failure = FailCause.None;
