@@ -86,7 +86,7 @@ public class RunStateTests
     }
 
     [Fact]
-    public void Parking_puts_the_level_in_parked_then_on_foot_and_a_reload_starts_at_the_briefing_keeping_the_cab_view()
+    public void Parking_puts_the_level_in_parked_then_on_foot_and_a_reload_starts_at_the_briefing_out_of_the_cab_view()
     {
         using var rig = new LevelRig(["Bus_Park", "EndPoint"]);
         rig.Play.InstExit();
@@ -101,7 +101,7 @@ public class RunStateTests
         rig.Pause.Reload();
         rig.Tick(3);
         Assert.Equal(RunPhase.Briefing, rig.Phase);
-        Assert.True(rig.Run.CabView, "the cab view lasts through a reload");
+        Assert.False(rig.Run.CabView, "a new load starts out of the cab view, as a first start does");
         Assert.False(rig.Run.PausedOnFoot, "a new load forgets the last one's on-foot pause");
     }
 
