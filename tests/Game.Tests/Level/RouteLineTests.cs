@@ -96,6 +96,8 @@ public class RouteLineTests
     [InlineData(0, 5, "SouthCorner")]
     [InlineData(1, 2, "Crossroad")]
     [InlineData(2, 4, "PondLaneCorner")]
+    [InlineData(4, 7, "NorthLaneFoot")]
+    [InlineData(10, 3, "Crossroad")]
     public void A_road_point_belongs_to_the_leg_of_the_step_it_is_named_under(int level, int leg, string bend)
     {
         using var rt = Level(level);
