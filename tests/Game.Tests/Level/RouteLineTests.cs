@@ -80,6 +80,75 @@ public class RouteLineTests
         Assert.True(faults.Count == 0, $"level {level}:\n" + string.Join("\n", faults));
     }
 
+    [Theory]
+    [MemberData(nameof(RoadLevels))]
+    public void On_the_farm_roads_every_gate_faces_the_way_the_route_line_comes_into_it_and_stands_clear_of_water(int level)
+    {
+        using var rt = Level(level);
+        var root = rt.FindByPath(LevelDefinitions.Current[level].Root)!;
+        var steps = root.Transform.Find("CheckPoints")!.Children.ToList();
+        var line = LineOf(rt, level).Points;
+        var faults = new List<string>();
+        for (int k = 0; k < steps.Count; k++)
+        {
+            var gate = steps[k].SceneObject;
+            if (!gate.HasTag("CheckPoints") && !gate.HasTag("CheckPoint2")) continue;
+            int at = LineOf(rt, level).MarkOf(k + 1);
+            var into = line[at].At - line[at - 1].At;
+            // A gate is passed either way; its face is square to the way through it.
+            float off = MathF.Abs(Autopilot.SignedAngle(steps[k].Forward, into));
+            off = MathF.Min(off, 180 - off);
+            if (off > MostSlant) faults.Add($"{gate.Name} is turned {off:0} degrees from the way into it");
+            if (NearestWater(rt, steps[k].Position) is { } wet && wet < WaterClear) faults.Add($"{gate.Name} stands {wet:0.0} m from water");
+        }
+        Assert.True(faults.Count == 0, $"level {level}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>Degrees a gate may stand turned from the way into it, and metres it keeps from a pond's edge.</summary>
+    const float MostSlant = 45f, WaterClear = 15f;
+
+    static float? NearestWater(Runtime rt, Vector3 p)
+    {
+        float? best = null;
+        foreach (var root in rt.ActiveScene.Roots)
+            foreach (var box in root.GetComponentsInChildren<BoxCollider>(includeInactive: false))
+            {
+                if (!box.SceneObject.HasTag("Water")) continue;
+                var local = box.Transform.InverseTransformPoint(p) - box.Center;
+                var half = box.Size * 0.5f;
+                var scale = Vector3.Abs(box.Transform.LossyScale);
+                float dx = MathF.Max(0, MathF.Abs(local.X) - half.X) * scale.X, dz = MathF.Max(0, MathF.Abs(local.Z) - half.Z) * scale.Z;
+                float d = MathF.Sqrt(dx * dx + dz * dz);
+                best = best is { } b ? MathF.Min(b, d) : d;
+            }
+        return best;
+    }
+
+    [Fact]
+    public void Level_0s_bay_lies_ahead_of_the_broken_truck_clear_of_the_lane_and_the_tractor_parked_there_faces_home()
+    {
+        using var rt = Level(0);
+        var truck = rt.FindByPath("/Levels/Level0/BrokenTruck")!.Transform;
+        var bay = rt.FindByPath("/Levels/Level0/CheckPoints/P3")!.Transform;
+        var park = rt.FindByPath("/Levels/Level0/Park")!.Transform;
+        var line = LineOf(rt, 0).Points;
+        // The bay is in front of the truck's nose, so its tow bar reaches the tractor parked there.
+        var ahead = truck.InverseTransformPoint(bay.Position);
+        Assert.InRange(ahead.Z, 6f, 14f);
+        Assert.InRange(MathF.Abs(ahead.X), 0f, 1f);
+        // The lane passes the truck: no leg of the line comes within a vehicle's half width of its body.
+        for (int i = 0; i + 1 < line.Count; i++)
+            for (float s = 0; s <= 1; s += 0.01f)
+            {
+                var local = truck.InverseTransformPoint(Vector3.Lerp(line[i].At, line[i + 1].At, s));
+                Assert.False(MathF.Abs(local.X) < 1.2f + 1.5f && MathF.Abs(local.Z) < 3f + 1.5f,
+                    $"leg {i} -> {i + 1} runs into the truck at {local}");
+            }
+        // Parked, the tractor faces the next gate: it drives off with the truck without turning round.
+        int bayAt = LineOf(rt, 0).MarkOf(3);
+        Assert.True(MathF.Abs(Autopilot.SignedAngle(park.Forward, line[bayAt + 1].At - park.Position)) < 20f);
+    }
+
     [Fact]
     public void The_checks_find_a_leg_through_the_barn_wall_one_through_the_pond_and_one_across_the_fields()
     {
