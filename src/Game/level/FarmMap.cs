@@ -7,7 +7,7 @@ namespace Furrowfield.Game;
 /// <summary>
 /// The map of the farm: when the game is started to draw it (<see cref="Target"/>, the --render-map option), the
 /// gameplay scene is shown from high above with every level's own scenery on, each level's route drawn over it as
-/// a line of its own colour from its start through its checkpoints to its finish, numbered at the start, with a
+/// a line of its own colour from its start through its checkpoints (round the bends of its road) to its finish, numbered at the start, with a
 /// legend beside the farm; the picture is saved to the target file and the game quits. Otherwise it does nothing.
 /// </summary>
 public class FarmMap : Behaviour
