@@ -19,7 +19,7 @@ public static class LoadProbe
     public static void Run(bool prepare, bool headless)
     {
         Log.EchoToConsole = false;
-        Log.LineWritten += line => { if (line.Contains("scene loaded") || line.Contains("first frame")) Console.WriteLine("  log: " + line.Trim()); };
+        Log.LineWritten += line => { if (line.Contains("scene loaded") || line.Contains("first frame") || line.Contains("minimap")) Console.WriteLine("  log: " + line.Trim()); };
         ComponentTypes.RegisterAssembly(typeof(GameAssembly).Assembly);
         var dataDir = Path.Combine(Path.GetTempPath(), "ff-loadprobe-" + Guid.NewGuid().ToString("N"));
         var session = HostSession.Create(new HostOptions { ContentRoot = GameplayRun.ContentRoot(), DataDir = dataDir });
