@@ -223,6 +223,7 @@ public static class FrameProbe
                 foreach (var extra in parts.Skip(1))
                 {
                     if (extra == "timed") { Set("ShadowPassTimed", true); continue; }
+                    if (extra == "skipmovers") { Set("SkipMoverPass", true); continue; }
                     var kv = extra.Split('=');
                     var prop = typeof(RenderSettings).GetProperty(kv[0])!;
                     prop.SetValue(null, Convert.ChangeType(kv[1], prop.PropertyType, CultureInfo.InvariantCulture));
@@ -254,6 +255,7 @@ public static class FrameProbe
             RenderSettings.ShadowCache = true;
             Set("ShadowPassTimed", false);
             Set("KeepShadowMap", false);
+            Set("SkipMoverPass", false);
             if (!rt.Systems.Contains(window)) rt.Systems.Add(window);
             foreach (var c in rt.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<Camera>(true))) c.Enabled = true;
             if (f < modes.Length)

@@ -67,6 +67,8 @@ internal static unsafe partial class Renderer3D
 
     /// <summary>Frames whose shadow pass drew the still map again (the benchmark counts them).</summary>
     internal static int ShadowCacheRedraws, MoverMapLastFrame;
+    /// <summary>When set, the movers are left out of the shadows (the probe's view of what their pass costs).</summary>
+    internal static bool SkipMoverPass;
 
     /// <summary>Texels the still map reaches past the frame's map on each side.</summary>
     static int StillExtra(int size) => size / 8;
@@ -269,7 +271,7 @@ internal static unsafe partial class Renderer3D
         movers.Clear();
         var lvp = frameLight.LightVP;
         DrawCasters(lvp, frame, cached: false, caching: true);
-        if (movers.Count > 0) DrawMovers(lvp, size);
+        if (movers.Count > 0 && !SkipMoverPass) DrawMovers(lvp, size);
         movers.Clear();   // no meshes held past the frame
     }
 
