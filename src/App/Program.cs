@@ -24,7 +24,7 @@ public static class Program
                                 pointer-move X Y, scroll NOTCHES (+ away from you), press KEY, hold KEY S,
                                 pad BUTTON (a gamepad button for a frame: A, B, X, Y, LB, RB, Start, Select,
                                 Up, Down, Left, Right), window-focus on|off (the window gains or loses focus),
-                                axis NAME VALUE (a gamepad axis: Steer -1..1, Throttle and Brake 0..1, held until set again),
+                                axis NAME VALUE (a gamepad axis: Steer and RightStickX -1..1, Throttle and Brake 0..1, held until set again),
                                 set-store KEY N, expect-scene NAME, expect-active PATH,
                                 expect-inactive PATH, expect-text PATH TEXT (\n is a line break), expect-store KEY N,
                                 expect-log TEXT (a log line since the start contains TEXT),

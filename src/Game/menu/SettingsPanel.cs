@@ -218,7 +218,7 @@ public class SettingsPanel : Behaviour
     {
         var note = Child(page, "Note");
         Place(note, new Vector2(0.5f, 0.5f), new Vector2(1000, 36), new Vector2(0, 205));
-        Label(note, "Right trigger drives, left trigger brakes, the left stick steers and walks, the right stick steers what you push; the d-pad and A work the menus", 18, Hex("#DCD3B4"), bold: false);
+        Label(note, "Right / left trigger: drive / brake; left stick: steer and walk; right stick: steer what you push; d-pad and A: menus", 18, Hex("#DCD3B4"), bold: false);
         for (int i = 0; i < PadActions.Length; i++) PadRow(page, PadActions[i], new Vector2(-280 + i / 4 * 550, 160 - i % 4 * 54));
         Stepper(page, "Rumble", 4, "Rumble", () => PlayerSettings.Rumble ? "On" : "Off", _ => PlayerSettings.Rumble = !PlayerSettings.Rumble);
         MakeButton(page, "Reset", new Vector2(0.5f, 0.5f), new Vector2(260, 50), new Vector2(0, -150), "Reset to defaults", Slate, () =>
