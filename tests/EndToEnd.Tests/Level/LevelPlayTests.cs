@@ -192,4 +192,32 @@ public class LevelPlayTests(ITestOutputHelper output)
         string[] names = ["clock", "water", "upset", "reload", "home", "next"];
         for (int k = 0; k < all.Length; k++) Assert.True(all[k].code == 0, $"{names[k]}:\n{all[k].output}");
     }
+
+    [Fact]
+    public void In_the_push_level_the_right_stick_steers_the_lorrys_wheels_and_the_hint_names_the_saved_keys()
+    {
+        // Z bound for the left push key in an earlier run: the hint says so.
+        var (code, log) = Play("""
+            set-store LevelToPlay 3
+            set-store CarNo 1
+            set-store Key.PushLeft.1 26
+            wait 0.5
+            expect-text /Canvas/SliderBus/KeysHint Z / E · pad LB / RB
+            tap /Canvas/InstructionPanel/Start
+            wait 0.5
+            axis RightStickX -1
+            wait-frames 3
+            expect-field /Canvas/SliderBus/Slider Slider.Value -30
+            expect-field /Levels/Level3/PushTruck/WheelFL PhysicsWheel.SteerAngle -30
+            axis RightStickX 0.5
+            wait-frames 3
+            expect-field /Canvas/SliderBus/Slider Slider.Value 15
+            axis RightStickX 0
+            wait 1
+            expect-field /Canvas/SliderBus/Slider Slider.Value 0
+            expect-field /Levels/Level3/PushTruck/WheelFL PhysicsWheel.SteerAngle 0
+            quit
+            """);
+        Assert.True(code == 0, log);
+    }
 }
