@@ -182,14 +182,14 @@ public static class FrameProbe
         var all = new Dictionary<string, Action>
         {
             ["high"] = () => RenderQuality.Apply(QualityLevel.High),
-            ["high-nocache"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = false; },
+            ["high-cache"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = true; },
             ["high-noshadow"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.Shadows = false; },
             ["high-props150"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.PropDrawDistance = 150; },
             ["high-scale75"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.RenderScale = 0.75f; },
             ["medium"] = () => RenderQuality.Apply(QualityLevel.Medium),
             ["low"] = () => RenderQuality.Apply(QualityLevel.Low),
             ["high-timed"] = () => { RenderQuality.Apply(QualityLevel.High); Set("ShadowPassTimed", true); },
-            ["nocache-timed"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = false; Set("ShadowPassTimed", true); },
+            ["cache-timed"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.ShadowCache = true; Set("ShadowPassTimed", true); },
             ["high-keepmap"] = () => { RenderQuality.Apply(QualityLevel.High); Set("KeepShadowMap", true); },
             ["no3d"] = () => { Camera.Active!.Enabled = false; },
             ["half-keepmap"] = () => { RenderQuality.Apply(QualityLevel.High); RenderSettings.RenderScale = 0.5f; Set("KeepShadowMap", true); },
@@ -252,7 +252,7 @@ public static class FrameProbe
             shadowMs[m].Add(Ms());
             moverSizes[m].Add(Count("MoverMapLastFrame"));
             r3d.GetField("ShadowPassMsLastFrame", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.SetValue(null, 0.0);
-            RenderSettings.ShadowCache = true;
+            RenderSettings.ShadowCache = false;
             Set("ShadowPassTimed", false);
             Set("KeepShadowMap", false);
             Set("SkipMoverPass", false);

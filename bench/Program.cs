@@ -21,7 +21,7 @@ public static class Program
             FramePair.ChildMain(l, q, double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture), Path.GetFullPath(path));
             return;
         }
-        if (args is ["frame-probe", var probed, ..]) { FrameProbe.Run(probed, args.Length > 2 ? int.Parse(args[2]) : 60, (args.Length > 3 ? args[3] : "high,high-nocache,high-noshadow").Split(',')); return; }
+        if (args is ["frame-probe", var probed, ..]) { FrameProbe.Run(probed, args.Length > 2 ? int.Parse(args[2]) : 60, (args.Length > 3 ? args[3] : "high,high-cache,high-noshadow").Split(',')); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

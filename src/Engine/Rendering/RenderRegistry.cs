@@ -68,10 +68,10 @@ public static class RenderSettings
     public static bool Culling { get; set; } = true;
     /// <summary>
     /// Still shadow casters kept in a map of their own, drawn again only when the shadow box moves past its margin
-    /// or one of them moves, and only the moving ones drawn each frame, into a second small map (on by default;
-    /// off, every caster is drawn every frame).
+    /// or one of them moves, and only the moving ones drawn each frame, into a second small map (off, the default:
+    /// every caster into one map every frame, which on a software GL measured about a tenth faster).
     /// </summary>
-    public static bool ShadowCache { get; set; } = true;
+    public static bool ShadowCache { get; set; }
     /// <summary>Texels along each side of the shadow map.</summary>
     public static int ShadowMapSize { get; set; } = 2048;
     /// <summary>Width in metres of the square of ground in front of the camera that receives sun shadows.</summary>

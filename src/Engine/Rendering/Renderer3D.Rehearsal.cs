@@ -24,10 +24,16 @@ internal static unsafe partial class Renderer3D
     static IEnumerable<Variant> LikelyVariants(Variant own)
     {
         var frame = Variant.None;
-        if (RenderSettings.Shadows) frame |= Variant.Shadow;
+        if (RenderSettings.Shadows) frame |= RenderSettings.ShadowCache ? Variant.Shadow | Variant.Cached : Variant.Shadow;
         frame |= RenderSettings.VertexFog ? Variant.Fog | Variant.VertexFog : Variant.Fog;
         yield return frame | own;
         yield return frame | own | Variant.Lamps;
+        if ((frame & Variant.Cached) != 0)
+        {
+            // with something moving in the shadows, as there nearly always is
+            yield return frame | own | Variant.Movers;
+            yield return frame | own | Variant.Movers | Variant.Lamps;
+        }
         if (RenderSettings.PropDrawDistance > 0f && (own & Variant.Terrain) == 0) yield return frame | own | Variant.Fade;
     }
 

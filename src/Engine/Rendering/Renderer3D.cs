@@ -66,11 +66,18 @@ internal static unsafe partial class Renderer3D
             return mix(skyHorizon, skyTop, sqrt(clamp(d.y, 0.0, 1.0)));
         }
         #ifdef SHADOW
-        // One tap: lit unless the nearer of the still and the moving casters' depths stands before the surface.
+        // One tap: lit unless the still casters' depth or (inside a movers' square) the moving ones' stands before
+        // the surface, which is what the nearer of the two in one map would say.
         float tap(vec2 q, float z, float bias, vec3 mover) {
-            float d = texture(shadowMap, q * stillPlace.x + stillPlace.yz).r - stillPlace.w;
-            if (mover.z > 0.0) d = min(d, texture(moverMap, q * moverScale + mover.xy).r);
-            return d + bias < z ? 0.0 : 1.0;
+        #ifdef CACHED
+            if (texture(shadowMap, q * stillPlace.x + stillPlace.yz).r - stillPlace.w + bias < z) return 0.0;
+        #ifdef MOVERS
+            if (mover.z > 0.0 && texture(moverMap, q * moverScale + mover.xy).r + bias < z) return 0.0;
+        #endif
+            return 1.0;
+        #else
+            return texture(shadowMap, q).r + bias < z ? 0.0 : 1.0;
+        #endif
         }
         #endif
         float sunShadow(vec4 sp, float ndl) {
@@ -80,8 +87,10 @@ internal static unsafe partial class Renderer3D
             if (edge.x < 0.0 || edge.y < 0.0 || p.z > 1.0) return 1.0;
             float bias = shadowParams.z * (1.0 + 3.0 * (1.0 - ndl));
             vec3 mover = vec3(0.0);
+        #ifdef MOVERS
             for (int i = 0; i < 4; i++)
                 if (p.x > moverBox[i].x && p.y > moverBox[i].y && p.x < moverBox[i].z && p.y < moverBox[i].w) mover = vec3(moverShift[i], 1.0);
+        #endif
             float lit = 0.0;
             for (int i = 0; i < 4; i++)
                 lit += tap(p.xy + disc[i] * shadowParams.y * 1.6, p.z, bias, mover);
@@ -186,7 +195,7 @@ internal static unsafe partial class Renderer3D
         """;
 
     /// <summary>The lit surface shader with every part in (what the rendering benchmark draws with straight through raylib).</summary>
-    internal static readonly string LitFs = Source(LitBody, Variant.Lamps | Variant.Gloss | Variant.Reflect | Variant.Water | Variant.Emission | Variant.Shadow | Variant.Fog);
+    internal static readonly string LitFs = Source(LitBody, Variant.Lamps | Variant.Gloss | Variant.Reflect | Variant.Water | Variant.Emission | Variant.Shadow | Variant.Fog | Variant.Cached | Variant.Movers);
 
     // Terrain: up to four layers tiled in world units, weighted by the vertex colour channels.
     const string TerrainBody = """
@@ -230,9 +239,13 @@ internal static unsafe partial class Renderer3D
         Fade = 512,
         /// <summary>The terrain's layered ground instead of one texture.</summary>
         Terrain = 1024,
+        /// <summary>Sun shadows from the still map (and, with <see cref="Movers"/>, the movers' map).</summary>
+        Cached = 2048,
+        /// <summary>Something moving throws a shadow this frame.</summary>
+        Movers = 4096,
     }
 
-    const int VariantCount = 2048;
+    const int VariantCount = 8192;
 
     static string Source(string body, Variant v)
     {
@@ -240,7 +253,7 @@ internal static unsafe partial class Renderer3D
         void D(Variant f, string name) { if ((v & f) != 0) sb.Append("#define ").Append(name).Append('\n'); }
         D(Variant.Lamps, "LAMPS"); D(Variant.Gloss, "GLOSS"); D(Variant.Reflect, "REFLECT"); D(Variant.Water, "WATER");
         D(Variant.Emission, "EMISSION"); D(Variant.WorldUv, "WORLD_UV"); D(Variant.Shadow, "SHADOW"); D(Variant.Fog, "FOG");
-        D(Variant.VertexFog, "VERTEX_FOG"); D(Variant.Fade, "FADE");
+        D(Variant.VertexFog, "VERTEX_FOG"); D(Variant.Fade, "FADE"); D(Variant.Cached, "CACHED"); D(Variant.Movers, "MOVERS");
         return sb.Append(Lighting).Append(body).ToString();
     }
 
@@ -599,7 +612,11 @@ internal static unsafe partial class Renderer3D
         R.Rlgl.SetCullFace(0); // front: see the class note
         frameEye = eye;
         frameVariant = Variant.None;
-        if (frameLight.Shadows && shadowFbo != 0) frameVariant |= Variant.Shadow;
+        if (frameLight.Shadows && shadowFbo != 0)
+        {
+            frameVariant |= Variant.Shadow;
+            if (RenderSettings.ShadowCache) frameVariant |= moverIndex >= 0 ? Variant.Cached | Variant.Movers : Variant.Cached;
+        }
         if (frameLight.FogDensity > 0f) frameVariant |= RenderSettings.VertexFog ? Variant.Fog | Variant.VertexFog : Variant.Fog;
         ShadowSlots(material, frameLight.Shadows);
 

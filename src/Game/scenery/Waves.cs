@@ -17,8 +17,6 @@ public class Waves : Behaviour
     {
         mesh = GetComponent<MeshFilter>()?.Mesh;
         mesh?.MarkDynamic();
-        // Its shadow would fall only on the bed it covers; as it changes every frame, it would be redrawn every frame.
-        if (GetComponent<MeshRenderer>() is { } r) r.CastShadows = false;
     }
 
     protected override void Update()
