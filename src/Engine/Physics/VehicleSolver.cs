@@ -264,7 +264,7 @@ internal static class VehicleSolver
             var wh = wheels[i];
             float radius = MathF.Max(0.01f, wh.Radius);
             float travel = MathF.Max(0f, wh.SuspensionDistance);
-            Vector3 mount = wh.Transform.Position;
+            Vector3 mount = OutOfSolids(world, b, rot, com, wh.Transform.Position);
             wh.brakeHeld = wh.BrakeTorque;
             wh.grounded = world.Cast(mount, -up, travel + radius, false, b, out var ground, out var n, out float dist);
             wh.load = 0;
@@ -308,6 +308,23 @@ internal static class VehicleSolver
             // A kinematic or frozen vehicle only reports contact; its wheels still brake and turn.
             for (int i = 0; i < wheels.Count; i++) SpinOnly(wheels[i], dt);
         }
+    }
+
+    /// <summary>
+    /// Where the suspension ray starts: the wheel's mount, or, where the mount has gone into a solid (a wheel set wider
+    /// than its body pressed into a fence), the edge of that solid seen from the body's middle at the mount's
+    /// height. A ray cast from inside the solid hits it from within and throws that corner up onto the rail; from
+    /// its edge the tyre stands on the ground beside it.
+    /// </summary>
+    static Vector3 OutOfSolids(PhysicsWorld world, RigidBody b, Quaternion rot, Vector3 com, Vector3 mount)
+    {
+        Vector3 local = Vector3.Transform(mount - com, Quaternion.Inverse(rot));
+        float across = MathF.Abs(local.X);
+        if (across < 1e-3f) return mount;
+        Vector3 middle = com + Vector3.Transform(new Vector3(0, local.Y, local.Z), rot);
+        Vector3 dir = (mount - middle) / across;
+        if (!world.Cast(middle, dir, across, false, b, out _, out _, out float clear)) return mount;
+        return middle + dir * MathF.Max(0, clear - 0.02f);
     }
 
     /// <summary>Brake, rolling resistance and tyre grip of one wheel for one inner step.</summary>

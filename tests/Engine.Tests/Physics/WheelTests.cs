@@ -162,4 +162,46 @@ public class WheelTests
         Assert.False(w.IsGrounded);
         Assert.Null(w.AttachedRigidbody);
     }
+
+    /// <summary>
+    /// A 2 t cart whose wheels stand wider than its 1.6 m box (at x = -1 and 1), like a tractor's rear tyres.
+    /// </summary>
+    static (PhysicsBody body, PhysicsWheel left, PhysicsWheel right) WideCart(Vector3 position)
+    {
+        var go = new SceneObject("WideCart");
+        go.Transform.Position = position;
+        go.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.6f, 4);
+        var rb = go.AddComponent<PhysicsBody>();
+        rb.Mass = 2000;
+        var wheels = new List<PhysicsWheel>();
+        foreach (var (x, z) in new[] { (-1f, 1.5f), (1f, 1.5f), (-1f, -1.5f), (1f, -1.5f) })
+        {
+            var w = new SceneObject("Wheel");
+            w.Transform.SetParent(go.Transform, false);
+            w.Transform.LocalPosition = new Vector3(x, -0.2f, z);
+            var wc = w.AddComponent<PhysicsWheel>();
+            wc.Spring = 40000;
+            wc.Damper = 4000;
+            wheels.Add(wc);
+        }
+        return (rb, wheels[0], wheels[1]);
+    }
+
+    [Fact]
+    public void A_wheel_whose_mount_is_inside_a_thin_rail_stands_on_the_ground_beside_it_not_on_the_rail()
+    {
+        using var rt = PhysicsKit.NewRuntime();
+        PhysicsKit.Ground(1000);
+        // A fence rail 0.2 m thick and 1.3 m tall along z, just clear of the box's left side but round the left wheels' mounts.
+        var rail = PhysicsKit.Box("Rail", new Vector3(-1f, 0.65f, 0), new Vector3(0.2f, 1.3f, 20), body: false);
+        var (body, left, right) = WideCart(new Vector3(0, 1.0f, 0));
+        rt.Seconds(2);
+        Assert.True(left.TryGetGroundContact(out var hit), "the left wheel stands on something");
+        Assert.NotSame(rail.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.True(hit.Point.X > -0.9f, $"it stands at x {hit.Point.X:0.00}, inside the rail");
+        Assert.True(right.IsGrounded);
+        // Both sides on the ground: level, not thrown up on one side.
+        Assert.True(body.Transform.Up.Y > 0.999f, $"tilted to {body.Transform.Up.Y:0.000}");
+        Assert.InRange(body.Transform.Position.Y, 0.8f, 1.2f);
+    }
 }
