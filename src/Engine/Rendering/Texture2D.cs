@@ -59,6 +59,13 @@ public sealed class Texture2D
         return Color.Lerp(a, b, ty);
     }
 
+    /// <summary>Replaces every pixel from R, G, B, A bytes, row by row from the bottom.</summary>
+    public void CopyPixels(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != pixels.Length) throw new ArgumentException($"{Width}x{Height} takes {pixels.Length} bytes, not {rgba.Length}", nameof(rgba));
+        rgba.CopyTo(pixels);
+    }
+
     public void Fill(Color c)
     {
         for (int y = 0; y < Height; y++)

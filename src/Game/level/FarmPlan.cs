@@ -4,46 +4,27 @@ using Furrowfield.Engine;
 namespace Furrowfield.Game;
 
 /// <summary>
-/// The farm seen straight from above, painted once into a picture (north up, east right) from the triangles of the
-/// renderers under the given roots: the highest surface at each pixel wins, faces that slope are shaded darker and
-/// a drop of more than a metre gets a dark edge, so roads, fields, hedges and buildings read on a small map. It is a
-/// painting in memory, not a camera: it costs one pass when a level is set up and nothing per frame.
+/// What a plan is painted from: the triangles, colours and placings of the renderers under some roots, copied off
+/// the scene objects on the frame's thread so that the painting itself can run on another.
 /// </summary>
-public sealed class FarmPlan
+public sealed class PlanLayer
 {
-    /// <summary>Pixels along each side.</summary>
-    public int Size { get; }
-    /// <summary>Metres of ground along each side, centred on the world's origin.</summary>
-    public float Span { get; }
-    public float MetresPerPixel => Span / Size;
-    public Texture2D Picture { get; }
+    internal readonly record struct Part(Vector3[] Vertices, int[] Triangles, Color[]? Colours, Matrix4x4 ToWorld, Color Tint);
 
-    /// <summary>Beyond the farm's banks: dark rough ground.</summary>
-    public static readonly Color Outside = new(0.2f, 0.26f, 0.15f);
+    internal readonly List<Part> Parts = new();
 
-    readonly float[] heights;
-    readonly Color[] colours;
+    public static readonly PlanLayer Empty = new();
 
-    public FarmPlan(int size = 1024, float span = 1200f)
-    {
-        Size = size;
-        Span = span;
-        Picture = new Texture2D(size, size) { Name = "farm plan" };
-        heights = new float[size * size];
-        colours = new Color[size * size];
-    }
-
-    /// <summary>Where a world point falls on the picture, in its pixels from the top-left.</summary>
-    public Vector2 PixelOf(Vector3 world) => new((world.X + Span / 2) / MetresPerPixel, (Span / 2 - world.Z) / MetresPerPixel);
+    /// <summary>Triangles drawn under the roots.</summary>
+    public int TriangleCount => Parts.Sum(p => p.Triangles.Length / 3);
 
     /// <summary>
-    /// Paints the plan of what is switched on under <paramref name="roots"/>, leaving out the subtrees for which
+    /// The renderers switched on under <paramref name="roots"/>, leaving out the subtrees for which
     /// <paramref name="leaveOut"/> says so (the route's gates and the vehicles, which the map marks itself).
     /// </summary>
-    public void Paint(IEnumerable<SceneObject> roots, Func<SceneObject, bool> leaveOut)
+    public static PlanLayer Of(IEnumerable<SceneObject> roots, Func<SceneObject, bool> leaveOut)
     {
-        Array.Fill(heights, float.NegativeInfinity);
-        Array.Fill(colours, Outside);
+        var layer = new PlanLayer();
         var meshes = new Dictionary<Mesh, (Vector3[] Vertices, int[] Triangles, Color[]? Colours)>();
         var averages = new Dictionary<Texture2D, Color>();
         var renderers = new List<MeshRenderer>();
@@ -60,12 +41,9 @@ public sealed class FarmPlan
                 if (!averages.TryGetValue(tex, out var avg)) averages[tex] = avg = Average(tex);
                 tint *= new Color(avg.R, avg.G, avg.B, 1);
             }
-            PaintMesh(m.Vertices, m.Triangles, m.Colours, r.Transform.LocalToWorldMatrix, tint);
+            layer.Parts.Add(new Part(m.Vertices, m.Triangles, m.Colours, r.Transform.LocalToWorldMatrix, tint));
         }
-        Edges();
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++) Picture.SetPixel(x, y, colours[y * Size + x]);
-        Picture.Apply();
+        return layer;
     }
 
     static void Collect(SceneObject o, Func<SceneObject, bool> leaveOut, List<MeshRenderer> into)
@@ -94,6 +72,110 @@ public sealed class FarmPlan
                 r += c.R; g += c.G; b += c.B; n++;
             }
         return new Color(r / n, g / n, b / n);
+    }
+
+}
+
+/// <summary>
+/// The farm seen straight from above, painted into a picture (north up, east right) from the triangles of
+/// <see cref="PlanLayer"/>s: the highest surface at each pixel wins, faces that slope are shaded darker and a drop of
+/// more than a metre gets a dark edge, so roads, fields, hedges and buildings read on a small map. The farm's own
+/// scenery is painted once (<see cref="PaintFarm"/>); each level's few props go over a copy of it
+/// (<see cref="PaintLevel"/>). Both are plain work on arrays that may run on any one thread at a time;
+/// <see cref="Show"/> hands the result to the picture on the frame's thread.
+/// </summary>
+public sealed class FarmPlan
+{
+    /// <summary>Pixels along each side.</summary>
+    public int Size { get; }
+    /// <summary>Metres of ground along each side, centred on the world's origin.</summary>
+    public float Span { get; }
+    public float MetresPerPixel => Span / Size;
+    public Texture2D Picture { get; }
+
+    /// <summary>Beyond the farm's banks: dark rough ground.</summary>
+    public static readonly Color Outside = new(0.2f, 0.26f, 0.15f);
+
+    /// <summary>Times the farm's scenery has been painted into this plan.</summary>
+    public int FarmPaints => farmPaints;
+    /// <summary>The managed thread the farm's scenery was last painted on.</summary>
+    public int PaintedOnThread { get; private set; }
+    public bool HasFarm => farmPaints > 0;
+
+    volatile int farmPaints;
+    readonly float[] farmHeights;
+    readonly Color[] farmColours;
+    readonly float[] heights;
+    readonly Color[] colours;
+    readonly byte[] painted;
+
+    public FarmPlan(int size = 1024, float span = 1200f)
+    {
+        Size = size;
+        Span = span;
+        Picture = new Texture2D(size, size) { Name = "farm plan" };
+        farmHeights = new float[size * size];
+        farmColours = new Color[size * size];
+        heights = new float[size * size];
+        colours = new Color[size * size];
+        painted = new byte[size * size * 4];
+        Array.Fill(farmHeights, float.NegativeInfinity);
+        Array.Fill(farmColours, Outside);
+    }
+
+    /// <summary>Where a world point falls on the picture, in its pixels from the top-left.</summary>
+    public Vector2 PixelOf(Vector3 world) => new((world.X + Span / 2) / MetresPerPixel, (Span / 2 - world.Z) / MetresPerPixel);
+
+    /// <summary>Paints the plan of what is switched on under the roots now, all on this thread (farm and level in one).</summary>
+    public void Paint(IEnumerable<SceneObject> roots, Func<SceneObject, bool> leaveOut)
+    {
+        PaintFarm(PlanLayer.Of(roots, leaveOut));
+        PaintLevel(PlanLayer.Empty);
+        Show();
+    }
+
+    /// <summary>Paints the farm's own scenery, which the levels of a run share.</summary>
+    public void PaintFarm(PlanLayer farm)
+    {
+        Array.Fill(heights, float.NegativeInfinity);
+        Array.Fill(colours, Outside);
+        PaintLayer(farm);
+        heights.CopyTo(farmHeights, 0);
+        colours.CopyTo(farmColours, 0);
+        PaintedOnThread = Environment.CurrentManagedThreadId;
+        farmPaints++;
+    }
+
+    /// <summary>The farm's plan with one level's props over it, edged and made ready for <see cref="Show"/>.</summary>
+    public void PaintLevel(PlanLayer level)
+    {
+        farmHeights.CopyTo(heights, 0);
+        farmColours.CopyTo(colours, 0);
+        PaintLayer(level);
+        Edges();
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var c = colours[i];
+            int b = i * 4;
+            painted[b] = ToByte(c.R);
+            painted[b + 1] = ToByte(c.G);
+            painted[b + 2] = ToByte(c.B);
+            painted[b + 3] = 255;
+        }
+    }
+
+    /// <summary>Puts the last <see cref="PaintLevel"/> into the picture; the next draw uploads it.</summary>
+    public void Show()
+    {
+        Picture.CopyPixels(painted);
+        Picture.Apply();
+    }
+
+    static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+
+    void PaintLayer(PlanLayer layer)
+    {
+        foreach (var p in layer.Parts) PaintMesh(p.Vertices, p.Triangles, p.Colours, p.ToWorld, p.Tint);
     }
 
     void PaintMesh(Vector3[] v, int[] tris, Color[]? vertexColours, Matrix4x4 toWorld, Color tint)

@@ -91,8 +91,8 @@ public sealed class MinimapMarks
 }
 
 /// <summary>
-/// The minimap in a corner of the driving screen: the farm from above (a <see cref="FarmPlan"/> painted once per
-/// level, the first time it is drawn), the level's route as a line with the next target marked in the compass's
+/// The minimap in a corner of the driving screen: the farm from above (a <see cref="FarmPlan"/>: the farm painted once per
+/// run, each level's props over it, away from the frame), the level's route as a line with the next target marked in the compass's
 /// colour (held at the edge when it is off the map), passed steps dimmed, the player's vehicle (or the walker) as
 /// the compass's arrow and what it tows, pulls or pushes. North up, or turning with the vehicle when the save
 /// store's "MinimapTurns" is 1. Drawn in the GUI pass inside this object's rectangle.
@@ -114,11 +114,19 @@ public class Minimap : Behaviour
         RouteShadow = new(0f, 0f, 0f, 0.55f), Passed = new(0.55f, 0.55f, 0.55f, 0.7f), MovedColour = new(1f, 0.6f, 0.1f),
         WalkerColour = new(0.25f, 0.5f, 0.95f);
 
-    /// <summary>The plan of the farm is the run's: painted again for each level into the same picture.</summary>
+    /// <summary>
+    /// The plan is the run's: the farm's scenery painted once, each level's props over it, both off the frame's
+    /// thread (one painting after another); the frame only copies the finished picture in.
+    /// </summary>
     sealed class PlanOfRun
     {
+        /// <summary>Made by the first painting (its pictures are large; headless runs never make one).</summary>
         public FarmPlan? Plan;
-        public GamePlay? PaintedFor;
+        public Task Painting = Task.CompletedTask;
+        public bool FarmAsked;
+        /// <summary>The level the last painting asked for is painted for, and the one the picture shows.</summary>
+        public GamePlay? AskedFor, ShownFor;
+        public double FarmMs, LevelMs;
     }
 
     public static bool TurnsWithVehicle => SaveStore.GetInt(SaveKeys.MinimapTurns) == 1;
@@ -131,7 +139,62 @@ public class Minimap : Behaviour
             markedFor = gp;
             Marks = MinimapMarks.Of(gp);
             night = NightMode.IsOn;
+            // Headless nothing draws the map, so nothing paints it.
+            if (Application.HasWindow) AskForPlan(gp);
         }
+        ShowPlanWhenPainted();
+    }
+
+    /// <summary>Copies what the painting needs off the scene now (the level is set up) and paints it on a worker.</summary>
+    void AskForPlan(GamePlay gp)
+    {
+        var held = PerRun.Get<PlanOfRun>();
+        if (held.AskedFor == gp) return;
+        var farm = held.FarmAsked ? null : PlanLayer.Of(Scenery, LeftOffThePlan);
+        held.FarmAsked = true;
+        var level = Runtime.Current?.FindByPath(LevelDefinitions.Current[gp.LevelIndex].Root) is { } root
+            ? PlanLayer.Of([root], LeftOffThePlan) : PlanLayer.Empty;
+        held.AskedFor = gp;
+        held.Painting = held.Painting.ContinueWith(_ =>
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var plan = held.Plan ??= new FarmPlan();
+            if (farm != null) plan.PaintFarm(farm);
+            long between = System.Diagnostics.Stopwatch.GetTimestamp();
+            plan.PaintLevel(level);
+            held.FarmMs = farm != null ? System.Diagnostics.Stopwatch.GetElapsedTime(start, between).TotalMilliseconds : 0;
+            held.LevelMs = System.Diagnostics.Stopwatch.GetElapsedTime(between).TotalMilliseconds;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    void ShowPlanWhenPainted()
+    {
+        var held = PerRun.Get<PlanOfRun>();
+        if (held.ShownFor == held.AskedFor || !held.Painting.IsCompleted) return;
+        held.ShownFor = held.AskedFor;
+        if (held.Painting.Exception is { } e)
+        {
+            Log.Warning($"minimap: the farm plan could not be painted ({e.InnerException?.Message ?? e.Message}); the map shows no ground");
+            return;
+        }
+        held.Plan!.Show();
+        Log.Info($"minimap: farm plan painted in {held.FarmMs:0} ms, the level's part in {held.LevelMs:0} ms, away from the frame");
+    }
+
+    /// <summary>The run's plan, and whether its picture shows the running level yet.</summary>
+    public FarmPlan? Plan(GamePlay gp)
+    {
+        var held = PerRun.Get<PlanOfRun>();
+        return held.ShownFor == gp ? held.Plan : null;
+    }
+
+    /// <summary>Waits for the painting asked for and shows it (a test's or a screenshot's wait; the game never waits).</summary>
+    public void FinishPlan()
+    {
+        var held = PerRun.Get<PlanOfRun>();
+        try { held.Painting.Wait(); }
+        catch (AggregateException) { }
+        ShowPlanWhenPainted();
     }
 
     /// <summary>The view for the running level now: centred on whoever the compass reads from.</summary>
@@ -146,23 +209,6 @@ public class Minimap : Behaviour
         return new MinimapView(square, from.Position, Compass.Heading(from.Forward), TurnsWithVehicle, MetresAcross);
     }
 
-    /// <summary>The plan for the running level, painted now if this level has none yet.</summary>
-    FarmPlan PlanFor(GamePlay gp)
-    {
-        var held = PerRun.Get<PlanOfRun>();
-        held.Plan ??= new FarmPlan();
-        if (held.PaintedFor != gp)
-        {
-            held.PaintedFor = gp;
-            var roots = new List<SceneObject>(Scenery);
-            if (Runtime.Current?.FindByPath(LevelDefinitions.Current[gp.LevelIndex].Root) is { } root) roots.Add(root);
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            held.Plan.Paint(roots, LeftOffThePlan);
-            Log.Info($"minimap: farm plan painted in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms");
-        }
-        return held.Plan;
-    }
-
     /// <summary>The route's gates and the vehicles move or go; the map marks them itself.</summary>
     static bool LeftOffThePlan(SceneObject o) =>
         o.Name == "CheckPoints" || o.HasTag("Towed") || o.HasTag("Pushed") || o.HasTag("CubeFinish") || o.GetComponent<PhysicsBody>() is { Kinematic: false };
@@ -171,13 +217,14 @@ public class Minimap : Behaviour
     {
         // A full-screen ad covers the driving screen, the map with it.
         if (!GUI.Drawing || Input.CapturedBy != null || Marks == null || GamePlay.Live is not { } gp || View() is not { } view) return;
-        var plan = PlanFor(gp);
+        var plan = Plan(gp);
         var a = view.Area;
         GUI.DrawRect(new Rect(a.X - 4, a.Y - 4, a.Width + 8, a.Height + 8), Frame);
         GUI.Clip(a);
         var was = GUI.Color;
         if (night) GUI.Color = was * NightTint;
-        DrawPlan(plan, view);
+        // Until its painting is done the map is drawn plain: the frame's colour, the route and marks on it.
+        if (plan != null) DrawPlan(plan, view);
         GUI.Color = was;
         DrawRoute(view, gp);
         DrawMoved(view);

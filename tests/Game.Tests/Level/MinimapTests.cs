@@ -109,6 +109,51 @@ public class MinimapTests
         Assert.Equal(At(40, 0), At(50, 0), new ColourNear(0.08f));
     }
 
+    [Fact]
+    public void The_farm_is_painted_once_and_each_levels_props_go_over_it_without_the_last_levels()
+    {
+        using var rt = Level0();
+        var plan = new FarmPlan(512, 1200);
+        var farm = PlanLayer.Of([rt.FindByPath("/AllGameEnvironment")!], _ => false);
+        plan.PaintFarm(farm);
+        Color At(float x, float z)
+        {
+            var p = plan.PixelOf(new Vector3(x, 0, z));
+            return plan.Picture.GetPixel((int)p.X, plan.Size - 1 - (int)p.Y);
+        }
+        SceneObject Slab(string name, Vector3 at, Color colour)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            o.Transform.LocalScale = new Vector3(30, 1, 30);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Shape = MeshShape.Box;
+            r.Color = colour;
+            return o;
+        }
+        var red = new Color(1, 0, 0);
+        var blue = new Color(0, 0, 1);
+        var first = Slab("first level's slab", new Vector3(-150, 20, -250), red);
+        var second = Slab("second level's slab", new Vector3(200, 20, 250), blue);
+
+        plan.PaintLevel(PlanLayer.Empty);
+        plan.Show();
+        var grassHere = At(-150, -250);
+        var groundThere = At(200, 250);
+
+        plan.PaintLevel(PlanLayer.Of([first], _ => false));
+        plan.Show();
+        Assert.True(At(-150, -250).R > 0.5f && At(-150, -250).G < 0.1f, $"first slab {At(-150, -250)}");
+        Assert.Equal(groundThere, At(200, 250), new ColourNear());
+
+        // The next level: its own slab over the farm, the first level's gone, and the farm not painted again.
+        plan.PaintLevel(PlanLayer.Of([second], _ => false));
+        plan.Show();
+        Assert.True(At(200, 250).B > 0.5f && At(200, 250).R < 0.1f, $"second slab {At(200, 250)}");
+        Assert.Equal(grassHere, At(-150, -250), new ColourNear());
+        Assert.Equal(1, plan.FarmPaints);
+    }
+
     sealed class ColourNear(float by = 0.01f) : IEqualityComparer<Color>
     {
         public bool Equals(Color a, Color b) =>
