@@ -8,7 +8,8 @@ namespace Furrowfield.Game;
 /// controls (keyboard always, on-screen pedals, buttons, steering wheel or tilt when shown) and turns them into
 /// motor torque, brake torque and steer angle on the wheels, through an engine with a torque curve and an
 /// automatic gearbox (<see cref="Drivetrain"/>). Holding the brake at rest reverses. Air drag and engine braking
-/// slow it off the throttle; a hard hit bounces it back a little with a thud.
+/// slow it off the throttle; pulling another vehicle with no pedal pressed, it comes to a stop and stands, on a slope
+/// too. A hard hit bounces it back a little with a thud.
 /// </summary>
 public class VehiclePhysics : Behaviour
 {
@@ -84,6 +85,10 @@ public class VehiclePhysics : Behaviour
     /// and the share shrinks from here to the towing top speed, where a heavy pair starts to sway.
     /// </summary>
     public float TowingFullGripSpeed = 25f;
+    /// <summary>With no pedal pressed, the brakes hold the driven vehicle while it pulls or tows another on a bar,
+    /// once it is slower than HoldBelowSpeed (m/s) the way its gear drives, or rolls the other way.</summary>
+    public bool HoldWhenLetGo = true;
+    public float HoldBelowSpeed = 0.3f;
     /// <summary>Parking brake (space): brakes all wheels at once.</summary>
     public bool HandbrakeInput;
 
@@ -390,7 +395,15 @@ public class VehiclePhysics : Behaviour
                 if (-speed * 3.6f < MaxReverseSpeed) pedal = 1;
             }
         }
-        else if (speed > -rest) Reversing = false;
+        else
+        {
+            if (speed > -rest) Reversing = false;
+            // Nothing pressed while pulling: once the pair has all but stopped, or rolls against its gear, the brakes
+            // hold it, so it waits on a rise instead of rolling back down it, folding on its bar, its steering the
+            // wrong way round. A vehicle on its own still rolls back.
+            float with = Reversing ? -speed : speed;
+            if (HoldWhenLetGo && coupled && PlayerControlled && with < HoldBelowSpeed) brake = BrakeTorque;
+        }
 
         if (HandbrakeInput)
         {
