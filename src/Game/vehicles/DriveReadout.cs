@@ -4,10 +4,10 @@ using Furrowfield.Engine;
 namespace Furrowfield.Game;
 
 /// <summary>
-/// Speed and distance of a vehicle on a label, e.g. "42 km/h   118 m" ("on foot" without one), and its gear and
-/// engine rpm on a second, e.g. "gear 3   1850 rpm" ("gear R" backing, "gear 3 >" while changing). The distance is
-/// the ground covered since the vehicle was first shown, summed flat each physics step. The texts are rebuilt only
-/// when a shown figure changes. Without the distance and the rpm (a level's speedometer) they read "42 km/h" and
+/// Speed and distance of a vehicle on a label, e.g. "42 km/h   118 m" ("12 km/h R" backing or rolling back, "on foot"
+/// without one), and its gear and engine rpm on a second, e.g. "gear 3   1850 rpm" ("gear R" backing, "gear 3 >"
+/// while changing). The distance is the ground covered since the vehicle was first shown, summed flat each physics
+/// step. The texts are rebuilt only when a shown figure changes. Without the distance and the rpm (a level's speedometer) they read "42 km/h" and
 /// "gear 3", from texts made once, so a steady drive makes no strings.
 /// </summary>
 public class DriveReadout : Behaviour
@@ -73,7 +73,8 @@ public class DriveReadout : Behaviour
         }
         int speed = (int)MathF.Round(Vehicle.SpeedKmh);
         int distance = ShowDistance ? (int)Distance : 0;
-        bool reverse = Vehicle.Reversing;
+        // Rolling back in a forward gear reads as backing too: a bare speed there looks like driving on.
+        bool reverse = Vehicle.Reversing || Vehicle.ForwardSpeed < -0.5f;
         if (speed == shownSpeed && distance == shownDistance && reverse == shownReverse) return;
         shownSpeed = speed;
         shownDistance = distance;

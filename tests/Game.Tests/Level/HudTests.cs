@@ -48,6 +48,23 @@ public class HudTests
         Assert.Equal((int)MathF.Round(left.Length()) + " m", TextAt(rt, "/Canvas/UsedUi/CompassDistance"));
     }
 
+    [Fact]
+    public void The_speedometer_marks_a_vehicle_rolling_back_in_a_forward_gear_as_backing()
+    {
+        using var rt = Level(2);
+        var gp = GamePlay.Live!;
+        gp.InstExit();
+        for (int i = 0; i < 5; i++) rt.Tick(0.02);
+        var vp = gp.GetComponent<VehiclePhysics>()!;
+        // Let go on a slope: it runs backwards at 18 km/h without the reverse gear.
+        vp.Body!.Velocity = -5f * gp.Transform.Forward;
+        rt.Tick(0.02);
+        Assert.False(vp.Reversing);
+        Assert.True(vp.ForwardSpeed < -4f);
+        Assert.Equal($"{MathF.Round(vp.SpeedKmh):F0} km/h R", TextAt(rt, "/Canvas/CanvasVehicle/Speedometer/Speed"));
+        Assert.StartsWith("gear ", TextAt(rt, "/Canvas/CanvasVehicle/Speedometer/Gear"));
+    }
+
     [Theory]
     // camera yaw from the vehicle's heading (right positive), its pitch (down negative)
     [InlineData(0f, -20f)]      // behind the vehicle, or the cab
