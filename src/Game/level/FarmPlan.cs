@@ -98,7 +98,7 @@ public sealed class FarmPlan
 
     /// <summary>Times the farm's scenery has been painted into this plan.</summary>
     public int FarmPaints => farmPaints;
-    /// <summary>The managed thread the farm's scenery was last painted on.</summary>
+    /// <summary>The managed thread the plan (the farm or a level's part) was last painted on.</summary>
     public int PaintedOnThread { get; private set; }
     public bool HasFarm => farmPaints > 0;
 
@@ -153,6 +153,7 @@ public sealed class FarmPlan
         farmColours.CopyTo(colours, 0);
         PaintLayer(level);
         Edges();
+        PaintedOnThread = Environment.CurrentManagedThreadId;
         for (int i = 0; i < colours.Length; i++)
         {
             var c = colours[i];

@@ -127,6 +127,27 @@ public class Minimap : Behaviour
         /// <summary>The level the last painting asked for is painted for, and the one the picture shows.</summary>
         public GamePlay? AskedFor, ShownFor;
         public double FarmMs, LevelMs;
+        public PlanAtLoad? Hook;
+    }
+
+    /// <summary>Starts the farm's painting at the end of the gameplay scene's load, before its first frame.</summary>
+    sealed class PlanAtLoad : IEngineSystem
+    {
+        public Minimap? Waiting;
+
+        public void SceneLoaded()
+        {
+            if (Waiting is { } map && !map.SceneObject.IsDestroyed) map.AskForFarm(PerRun.Get<PlanOfRun>());
+            Waiting = null;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        var held = PerRun.Get<PlanOfRun>();
+        if (!Application.HasWindow || held.FarmAsked || Runtime.Current is not { } rt) return;
+        if (held.Hook == null) rt.AddSystem(held.Hook = new PlanAtLoad());
+        held.Hook.Waiting = this;
     }
 
     public static bool TurnsWithVehicle => SaveStore.GetInt(SaveKeys.MinimapTurns) == 1;
@@ -150,20 +171,29 @@ public class Minimap : Behaviour
     {
         var held = PerRun.Get<PlanOfRun>();
         if (held.AskedFor == gp) return;
-        var farm = held.FarmAsked ? null : PlanLayer.Of(Scenery, LeftOffThePlan);
-        held.FarmAsked = true;
+        AskForFarm(held);
         var level = Runtime.Current?.FindByPath(LevelDefinitions.Current[gp.LevelIndex].Root) is { } root
             ? PlanLayer.Of([root], LeftOffThePlan) : PlanLayer.Empty;
         held.AskedFor = gp;
         held.Painting = held.Painting.ContinueWith(_ =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            var plan = held.Plan ??= new FarmPlan();
-            if (farm != null) plan.PaintFarm(farm);
-            long between = System.Diagnostics.Stopwatch.GetTimestamp();
-            plan.PaintLevel(level);
-            held.FarmMs = farm != null ? System.Diagnostics.Stopwatch.GetElapsedTime(start, between).TotalMilliseconds : 0;
-            held.LevelMs = System.Diagnostics.Stopwatch.GetElapsedTime(between).TotalMilliseconds;
+            held.Plan!.PaintLevel(level);
+            held.LevelMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>The farm's own scenery, copied once a run and painted on a worker.</summary>
+    void AskForFarm(PlanOfRun held)
+    {
+        if (held.FarmAsked) return;
+        held.FarmAsked = true;
+        var farm = PlanLayer.Of(Scenery, LeftOffThePlan);
+        held.Painting = held.Painting.ContinueWith(_ =>
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            (held.Plan ??= new FarmPlan()).PaintFarm(farm);
+            held.FarmMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
@@ -178,7 +208,10 @@ public class Minimap : Behaviour
             return;
         }
         held.Plan!.Show();
-        Log.Info($"minimap: farm plan painted in {held.FarmMs:0} ms, the level's part in {held.LevelMs:0} ms, away from the frame");
+        Log.Info(held.FarmMs > 0
+            ? $"minimap: farm plan painted in {held.FarmMs:0} ms and the level's part in {held.LevelMs:0} ms, away from the frame"
+            : $"minimap: the level's part of the farm plan painted in {held.LevelMs:0} ms, away from the frame");
+        held.FarmMs = 0;
     }
 
     /// <summary>The run's plan, and whether its picture shows the running level yet.</summary>

@@ -43,6 +43,7 @@ public class MinimapPlanTests
         var next = PlayLevel(1);
         Assert.Same(first, next);
         Assert.Equal(1, next.FarmPaints);
+        Assert.NotEqual(frameThread, next.PaintedOnThread);
         Assert.Equal(road, RoadAt(next));
     }
 
