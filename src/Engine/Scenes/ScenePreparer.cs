@@ -6,7 +6,8 @@ namespace Furrowfield.Engine;
 /// Makes a scene's content before the scene loads, so its load and its first frame do not: reads the scene file
 /// (kept for the load), generates the textures and named materials its fields give, takes the built-in shapes its
 /// renderers draw and what component types register (a model's meshes), and with a window open puts all of them
-/// on the GPU and draws each material once off screen, so its shaders are compiled and ready. It works a few milliseconds each frame, so a loading screen keeps moving;
+/// on the GPU, draws each material once off screen, so its shaders are compiled and ready, and makes the atlases of
+/// the fonts its text is drawn in. It works a few milliseconds each frame, so a loading screen keeps moving;
 /// a load that comes first simply makes the rest itself, as it always did.
 /// </summary>
 public sealed class ScenePreparer : IEngineSystem
@@ -75,6 +76,8 @@ public sealed class ScenePreparer : IEngineSystem
         {
             // Shaders first: the first frame with anything 3D needs them whatever else it draws.
             work.Enqueue(Upload);
+            // Text without a font of its own is drawn in the default one.
+            Take(Font.Default);
             foreach (var root in def.Roots) Walk(root);
         }
     }
@@ -110,7 +113,7 @@ public sealed class ScenePreparer : IEngineSystem
                 if (member == null) continue;
                 var t = member.MemberType;
                 var elem = t.IsArray ? t.GetElementType()! : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : t;
-                if (elem != typeof(Texture2D) && elem != typeof(Material) && elem != typeof(MeshShape)) continue;
+                if (elem != typeof(Texture2D) && elem != typeof(Material) && elem != typeof(MeshShape) && elem != typeof(Font)) continue;
                 string text = f.Value.Trim();
                 if (elem != t)
                 {
@@ -188,6 +191,14 @@ public sealed class ScenePreparer : IEngineSystem
                     Take(mat);
                     // Drawn once with a mesh of the part's own vertex layout: the GPU's code depends on it too.
                     if (layouts.Add((mat, part.Mesh.Colors != null))) work.Enqueue(() => Renderer3D.Rehearse(mat, part.Mesh));
+                }
+                break;
+            case Font font:
+                // Every atlas size: which ones text uses depends on the window's size.
+                for (int tier = 0; tier < UIRenderer.TierCount; tier++)
+                {
+                    int t = tier;
+                    work.Enqueue(() => UIRenderer.Rehearse(font, t));
                 }
                 break;
             case string materialName:

@@ -55,6 +55,15 @@ internal static unsafe class UIRenderer
         return (g.Atlas[tier], g.Index[tier]);
     }
 
+    /// <summary>Atlas sizes each font is made at.</summary>
+    internal static int TierCount => Tiers.Length;
+
+    /// <summary>Makes one of a font's atlases now, so the first text drawn at that size does not.</summary>
+    internal static void Rehearse(Font f, int tier)
+    {
+        if (RaylibGpu.Ready) Atlas(f, Tiers[tier]);
+    }
+
     static int Glyph(int[] index, char c)
     {
         if (c == '\t') c = ' ';
