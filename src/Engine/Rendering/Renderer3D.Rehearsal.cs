@@ -106,6 +106,23 @@ internal static unsafe partial class Renderer3D
     {
         if (!RaylibGpu.Ready) return;
         foreach (var t in RenderRegistry.Terrains) RaylibGpu.Mesh(t.GetMesh(), out _);
+        if (RenderRegistry.Terrains.Count == 0) return;
+        // And drawn once off screen with their own layer textures, which the machine code depends on as well.
+        RehearseTerrains(scaled: false);
+        if (RenderSettings.RenderScale < 0.999f) RehearseTerrains(scaled: true);
+    }
+
+    static void RehearseTerrains(bool scaled)
+    {
+        if (!BeginRehearsal(scaled)) return;
+        foreach (var t in RenderRegistry.Terrains)
+            foreach (var v in LikelyVariants(Variant.Terrain))
+            {
+                var l = DrawTerrain(t, v, Matrix4x4.CreateScale(0.001f));
+                if (l != null) l.Stamp = -1;   // the frame's light goes in again when a real frame first uses it
+            }
+        R.Rlgl.DrawRenderBatchActive();
+        EndRehearsal();
     }
 
     static bool BeginRehearsal(bool scaled)

@@ -930,8 +930,16 @@ internal static unsafe partial class Renderer3D
 
     static void DrawTerrain(Terrain t)
     {
+        var world = Matrix4x4.CreateTranslation(t.Transform.Position);
         var mesh = t.GetMesh();
-        if (!RaylibGpu.Mesh(mesh, out var gpu)) return;
+        var lamps = lampCount > 0 && LampsReach(Vector3.Transform(mesh.Bounds.Center, world), mesh.Bounds.Extents.Length()) ? Variant.Lamps : Variant.None;
+        DrawTerrain(t, frameVariant | Variant.Terrain | lamps, world);
+    }
+
+    static Lit? DrawTerrain(Terrain t, Variant variant, Matrix4x4 world)
+    {
+        var mesh = t.GetMesh();
+        if (!RaylibGpu.Mesh(mesh, out var gpu)) return null;
         var layers = t.TerrainData.TerrainLayers;
         Vector4 tx = Vector4.One, tz = Vector4.One;
         for (int i = 0; i < 4; i++)
@@ -945,9 +953,7 @@ internal static unsafe partial class Renderer3D
             tx[i] = Math.Max(0.01f, tile.X);
             tz[i] = Math.Max(0.01f, tile.Y);
         }
-        var world = Matrix4x4.CreateTranslation(t.Transform.Position);
-        var lamps = lampCount > 0 && LampsReach(Vector3.Transform(mesh.Bounds.Center, world), mesh.Bounds.Extents.Length()) ? Variant.Lamps : Variant.None;
-        var l = Use(frameVariant | Variant.Terrain | lamps);
+        var l = Use(variant);
         R.Raylib.SetShaderValue(l.Shader, l.TileX, tx, R.ShaderUniformDataType.Vec4);
         R.Raylib.SetShaderValue(l.Shader, l.TileZ, tz, R.ShaderUniformDataType.Vec4);
         material.Shader = l.Shader;
@@ -958,6 +964,7 @@ internal static unsafe partial class Renderer3D
         recording?.Terrain.Add(new RecordedTerrain(gpu, l.Shader, l.TileX, l.TileZ, [material.Maps[0].Texture, material.Maps[1].Texture, material.Maps[2].Texture, material.Maps[3].Texture],
             material.Maps[0].Color, tx, tz, RaylibGpu.ToRaylib(world)));
         for (int i = 1; i < 4; i++) material.Maps[i].Texture = default;
+        return l;
     }
 }
 

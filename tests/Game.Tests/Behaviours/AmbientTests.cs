@@ -145,6 +145,25 @@ public class AmbientTests
     }
 
     [Fact]
+    public void A_scene_files_terrain_textures_are_laid_on_with_the_load_before_the_first_frame()
+    {
+        var options = new RuntimeOptions();
+        options.SceneTexts["Hills"] = """
+            object Hill
+              component Terrain
+                Size = 100 10 100
+                Resolution = 9
+              component TerrainTextures
+                tex2 = ["solid #336633", "solid #777777"]
+                Ground = @.
+            """;
+        using var rt = new Runtime(options);
+        rt.LoadSceneNow("Hills");
+        var layers = SceneObject.Find("Hill")!.GetComponent<Terrain>()!.TerrainData.TerrainLayers;
+        Assert.Equal([0x33, 0x77], layers.Select(l => (int)MathF.Round(l.DiffuseTexture!.GetPixel(0, 0).R * 255)));
+    }
+
+    [Fact]
     public void Waves_lift_each_vertex_on_a_sine_of_time_and_position_and_freeze_when_time_stands_still()
     {
         var bases = new[] { new Vector3(1, 0, 2) };
