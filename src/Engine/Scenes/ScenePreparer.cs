@@ -192,6 +192,15 @@ public sealed class ScenePreparer : IEngineSystem
                     // Drawn once with a mesh of the part's own vertex layout: the GPU's code depends on it too.
                     if (layouts.Add((mat, part.Mesh.Colors != null))) work.Enqueue(() => Renderer3D.Rehearse(mat, part.Mesh));
                 }
+                // Its shadow: the opaque parts merged into one mesh, as the shadow pass first asks for it.
+                ulong opaque = 0;
+                for (int i = 0; i < model.Parts.Count && model.Parts.Count <= 64; i++)
+                    if (!Material.Named(model.Parts[i].MaterialName).IsTransparent) opaque |= 1UL << i;
+                if (opaque != 0) work.Enqueue(() =>
+                {
+                    var depth = model.DepthMesh(opaque);
+                    if (RaylibGpu.Ready) RaylibGpu.Mesh(depth, out _);
+                });
                 break;
             case Font font:
                 // Every atlas size: which ones text uses depends on the window's size.

@@ -14,6 +14,9 @@ public class PrepareScenes : Behaviour
     {
         // A farm model is built from its kind alone, so it can be made before its object exists.
         ScenePreparer.ForComponent<FarmModel>(field => [FarmModels.Get(field("Kind")?.Trim().Trim('"') ?? "")]);
+        // The compass and the minimap draw the arrow painted in code.
+        ScenePreparer.ForComponent<HudCompass>(_ => [HudArrow.Picture]);
+        ScenePreparer.ForComponent<Minimap>(_ => [HudArrow.Picture]);
     }
 
     protected override void OnEnable()
