@@ -57,6 +57,9 @@ public sealed partial class Runtime
         // The cap keeps a stall from running a burst of physics steps; real time still counts the whole stall.
         double real = unscaledSeconds > 0 ? unscaledSeconds : 0;
         double dt = Math.Min(real, Options.MaxFrameTime);
+        // The frame that loaded a scene lasted as long as the load: the new scene did not live through that time.
+        if (loadEndedLastFrame) dt = Math.Min(dt, Clock.FixedDeltaTime);
+        loadEndedLastFrame = false;
         Clock.FrameCount++;
         Clock.UnscaledDeltaTime = (float)dt;
         Clock.RealTime += real;

@@ -89,7 +89,10 @@ public sealed partial class Runtime
             name = BuildList[index];
         }
         LoadSceneNow(name);
+        loadEndedLastFrame = true;
     }
+
+    bool loadEndedLastFrame;
 
     /// <summary>Replaces the active scene at once (kept objects stay). Throws SceneLoadException on bad content.</summary>
     public void LoadSceneNow(string name)

@@ -62,6 +62,24 @@ public class FrameContractTests
     }
 
     [Theory]
+    // the length of the frame that ended with the load, of the frames after it; steps in the first and second frame after
+    [InlineData(0.3, 0.1, 1, 5)]
+    [InlineData(0.06, 0.06, 1, 3)]
+    [InlineData(0.01, 0.02, 0, 1)]   // shorter than a step: it carries over as always
+    public void The_frame_after_a_load_lives_through_at_most_one_step_not_the_loads_time(double loading, double after, int first, int second)
+    {
+        var (rt, _) = Start();
+        using var run = rt;
+        Scenes.Load("Test");
+        rt.Tick(0.02);   // the load is applied at this frame's end; the host measures the frame with it
+        var probe = SceneObject.Find("Probe")!.GetComponent<Probe>()!;
+        rt.Tick(loading);
+        Assert.Equal(first, probe.FixedCalls);
+        rt.Tick(after);
+        Assert.Equal(first + second, probe.FixedCalls);
+    }
+
+    [Theory]
     [InlineData(0.05, 1.0)]
     [InlineData(1.0 / 60, 1.0)]
     [InlineData(0.02, 0.5)]
