@@ -73,24 +73,8 @@ internal static class JunctionRig
     /// </summary>
     public static List<SteerSample> Steering(string vehicle, float kmh, Func<float, float> steer, float seconds)
     {
-        var options = new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") };
-        options.SceneTexts["Junction"] = SceneText(vehicle, false);
-        using var rt = new Runtime(options);
-        rt.LoadSceneNow("Junction");
-        var vp = SceneObject.Find("Player")!.GetComponent<VehiclePhysics>()!;
-        vp.PlayerControlled = false;
-        rt.Seconds(1.5);
-        void Hold()
-        {
-            float v = vp.SpeedKmh;
-            vp.ThrottleInput = v < kmh ? 1 : 0;
-            vp.BrakeInput = v > kmh + 2;
-        }
-        for (int i = 0; i < 3000 && vp.Transform.Position.Z < 150; i++)
-        {
-            Hold();
-            rt.Tick(Step);
-        }
+        var (rt, vp, Hold) = RunUp(vehicle, false, kmh);
+        using var _ = rt;
         float Heading() => Compass.Heading(vp.Transform.Forward);
         float start = Heading();
         var samples = new List<SteerSample>();
@@ -114,26 +98,9 @@ internal static class JunctionRig
     /// </summary>
     public static Turn RightAngle(string vehicle, bool towing, float kmh)
     {
-        var options = new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") };
-        options.SceneTexts["Junction"] = SceneText(vehicle, towing);
-        using var rt = new Runtime(options);
-        rt.LoadSceneNow("Junction");
-        var vp = SceneObject.Find("Player")!.GetComponent<VehiclePhysics>()!;
-        vp.PlayerControlled = false;
+        var (rt, vp, Hold) = RunUp(vehicle, towing, kmh);
+        using var _ = rt;
         float halfWidth = vp.GetComponent<BoxCollider>()!.Size.X / 2 + 0.1f;
-        rt.Seconds(1.5);
-
-        void Hold()
-        {
-            float v = vp.SpeedKmh;
-            vp.ThrottleInput = v < kmh ? 1 : 0;
-            vp.BrakeInput = v > kmh + 2;
-        }
-        for (int i = 0; i < 3000 && vp.Transform.Position.Z < 150; i++)
-        {
-            Hold();
-            rt.Tick(Step);
-        }
         var start = TruckKit.Flat(vp.Transform.Position);
         var path = new List<Vector2>();
         float peak = 0, heading = 0;
@@ -154,6 +121,33 @@ internal static class JunctionRig
         var end = path[^1];
         float radius = (end.X + end.Y) / 2;
         return new Turn(FitWidth(path, halfWidth), radius, peak, upright && heading >= 90);
+    }
+
+    /// <summary>
+    /// The junction field with the vehicle (and, towing, its load) settled, then driven straight up to
+    /// <paramref name="kmh"/>; the returned step holds that speed with the pedals. The caller disposes the runtime.
+    /// </summary>
+    static (Runtime rt, VehiclePhysics vp, Action hold) RunUp(string vehicle, bool towing, float kmh)
+    {
+        var options = new RuntimeOptions { ContentRoot = Path.Combine(AppContext.BaseDirectory, "content") };
+        options.SceneTexts["Junction"] = SceneText(vehicle, towing);
+        var rt = new Runtime(options);
+        rt.LoadSceneNow("Junction");
+        var vp = SceneObject.Find("Player")!.GetComponent<VehiclePhysics>()!;
+        vp.PlayerControlled = false;
+        rt.Seconds(1.5);
+        void Hold()
+        {
+            float v = vp.SpeedKmh;
+            vp.ThrottleInput = v < kmh ? 1 : 0;
+            vp.BrakeInput = v > kmh + 2;
+        }
+        for (int i = 0; i < 3000 && vp.Transform.Position.Z < 150; i++)
+        {
+            Hold();
+            rt.Tick(Step);
+        }
+        return (rt, vp, Hold);
     }
 
     /// <summary>
